@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Text;
+
+namespace RarUvud.Engine;
+
+/// <summary>
+/// Appends timestamped lines to a file ("2026-12-23T10:00:00.123Z INFO  line"). Lines are buffered and
+/// reach the file at the first write after a second has passed, at once for every error line, and on
+/// <see cref="Flush"/> and <see cref="Dispose"/>. A file that cannot be opened or written costs one line
+/// on standard error, after which the sink does nothing; it never throws.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    /// <summary>A file larger than this when opened is moved to "name.1" (replacing the older copy).</summary>
+    public const long RotateAtBytes = 5L * 1024 * 1024;
+
+    static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
+
+    readonly TimeProvider _time;
+    readonly TextWriter? _errors;
+    readonly char[] _stamp = new char[32];
+    StreamWriter? _writer;
+    long _lastFlush;
+
+    public FileLogSink(string path)
+        : this(path, TimeProvider.System, null)
+    {
+    }
+
+    internal FileLogSink(string path, TimeProvider time, TextWriter? errors)
+    {
+        _time = time;
+        _errors = errors;
+        FilePath = path;
+        try
+        {
+            FilePath = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            RotateIfLarge();
+            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            _writer = new StreamWriter(stream, new UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
+            _lastFlush = _time.GetTimestamp();
+        }
+        catch (Exception e)
+        {
+            Fail($"cannot be opened ({e.Message})");
+        }
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>False once the file could not be opened or written.</summary>
+    public bool IsOpen => _writer != null;
+
+    public void Write(LogLevel level, string line)
+    {
+        var writer = _writer;
+        if (writer == null)
+            return;
+        try
+        {
+            var now = _time.GetUtcNow().UtcDateTime;
+            now.TryFormat(_stamp, out var n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            writer.Write(_stamp, 0, n);
+            writer.Write(level == LogLevel.Error ? " ERROR " : " INFO  ");
+            writer.Write(line);
+            writer.Write('\n');
+            var timestamp = _time.GetTimestamp();
+            if (level == LogLevel.Error || _time.GetElapsedTime(_lastFlush, timestamp) >= FlushInterval)
+            {
+                writer.Flush();
+                _lastFlush = timestamp;
+            }
+        }
+        catch (Exception e)
+        {
+            Fail($"cannot be written ({e.Message})");
+        }
+    }
+
+    public void Flush()
+    {
+        var writer = _writer;
+        if (writer == null)
+            return;
+        try
+        {
+            writer.Flush();
+            _lastFlush = _time.GetTimestamp();
+        }
+        catch (Exception e)
+        {
+            Fail($"cannot be written ({e.Message})");
+        }
+    }
+
+    public void Dispose()
+    {
+        Flush();
+        Close();
+    }
+
+    void RotateIfLarge()
+    {
+        var info = new FileInfo(FilePath);
+        if (!info.Exists || info.Length <= RotateAtBytes)
+            return;
+        try
+        {
+            File.Move(FilePath, FilePath + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Appending to the large file still beats losing the lines.
+            (_errors ?? Console.Error).WriteLine($"error: log file {FilePath} could not be moved to {FilePath}.1 ({e.Message}); appending to it.");
+        }
+    }
+
+    void Fail(string what)
+    {
+        Close();
+        try
+        {
+            (_errors ?? Console.Error).WriteLine($"error: log file {FilePath} {what}; file logging is off.");
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    void Close()
+    {
+        var writer = _writer;
+        _writer = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The lines still buffered are lost with the file; the failure was already reported.
+        }
+    }
+}

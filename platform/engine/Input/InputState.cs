@@ -1,0 +1,196 @@
+using System.Numerics;
+
+namespace RarUvud.Engine;
+
+public enum Key
+{
+    None,
+    Escape,
+    Enter,
+    Backspace,
+    Delete,
+    Tab,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    F11,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Count,
+}
+
+/// <summary>One touch: id, position in pixels (origin bottom-left) and movement since the last frame.</summary>
+public readonly record struct Touch(int Id, Vector2 Position, Vector2 DeltaPosition);
+
+/// <summary>
+/// The input of the current frame. A backend sets the raw state (pointer position and button,
+/// touches, keys held, typed characters) once a frame; the engine works out what went down or up.
+/// Screen points are pixels with the origin at the bottom left, y up.
+/// </summary>
+public sealed class InputState
+{
+    public const int MaxTouches = 10;
+    const int MaxTyped = 64;
+
+    readonly bool[] _keysHeld = new bool[(int)Key.Count];
+    readonly bool[] _keysPrev = new bool[(int)Key.Count];
+    readonly bool[] _keysPressedEdge = new bool[(int)Key.Count];
+    readonly Touch[] _touches = new Touch[MaxTouches];
+    readonly char[] _typed = new char[MaxTyped];
+    bool _pointerHeldPrev;
+    bool _pointerPressedEdge;
+    Vector2 _lastPointer;
+    bool _nanReported;
+
+    // ----- what the backend sets -----
+
+    /// <summary>Pointer position in pixels, origin bottom-left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Whether the primary button is held now.</summary>
+    public bool PointerButton { get; set; }
+
+    /// <summary>Scroll wheel notches this frame (positive away from the user).</summary>
+    public float Wheel { get; set; }
+
+    public int TouchCount { get; private set; }
+
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        TouchCount = Math.Min(touches.Length, MaxTouches);
+        for (var i = 0; i < TouchCount; i++)
+            _touches[i] = touches[i];
+    }
+
+    public void SetKey(Key key, bool held)
+    {
+        if (key > Key.None && key < Key.Count)
+            _keysHeld[(int)key] = held;
+    }
+
+    /// <summary>Marks a press that may have come and gone within one frame (the backend saw the edge).</summary>
+    public void PressKey(Key key)
+    {
+        if (key > Key.None && key < Key.Count)
+            _keysPressedEdge[(int)key] = true;
+    }
+
+    /// <summary>A click shorter than a frame: reported as down this frame and up the next.</summary>
+    public void PressPointer() => _pointerPressedEdge = true;
+
+    public void Type(char c)
+    {
+        if (TypedCount < MaxTyped && !char.IsControl(c))
+            _typed[TypedCount++] = c;
+    }
+
+    // ----- what components read -----
+
+    public bool PointerWentDown { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerWentUp { get; private set; }
+
+    /// <summary>Pointer movement this frame, in pixels.</summary>
+    public Vector2 PointerDelta { get; private set; }
+    public Vector3 PointerPosition3 => new(PointerPosition.X, PointerPosition.Y, 0f);
+
+    public int TypedCount { get; private set; }
+    public ReadOnlySpan<char> Typed => _typed.AsSpan(0, TypedCount);
+
+    public Touch GetTouch(int index) => index >= 0 && index < TouchCount ? _touches[index] : default;
+
+    public bool GetKey(Key key) => key > Key.None && key < Key.Count && _keysHeld[(int)key];
+
+    public bool GetKeyDown(Key key) => key > Key.None && key < Key.Count && KeyDown((int)key);
+
+    bool KeyDown(int k) => (_keysHeld[k] && !_keysPrev[k]) || _keysDownLatched[k];
+
+    readonly bool[] _keysDownLatched = new bool[(int)Key.Count];
+
+    internal void BeginFrame()
+    {
+    }
+
+    /// <summary>Typed text and wheel notches are used up by the frame that saw them; held keys become last frame's.</summary>
+    internal void EndFrame()
+    {
+        Array.Copy(_keysHeld, _keysPrev, _keysHeld.Length);
+        TypedCount = 0;
+        Wheel = 0f;
+    }
+
+    internal void EndPoll(DebugLog log)
+    {
+        var p = PointerPosition;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y))
+        {
+            if (!_nanReported)
+            {
+                log.Error("Pointer position is not a number; the last good position is kept.");
+                _nanReported = true;
+            }
+            PointerPosition = _lastPointer;
+        }
+        PointerDelta = PointerPosition - _lastPointer;
+        _lastPointer = PointerPosition;
+
+        var held = PointerButton;
+        PointerWentDown = (held && !_pointerHeldPrev) || (_pointerPressedEdge && !_pointerHeldPrev);
+        PointerWentUp = !held && _pointerHeldPrev;
+        // A press and release inside one frame: down now, up next frame.
+        if (_pointerPressedEdge && !held && !_pointerHeldPrev)
+        {
+            PointerHeld = true;
+            _pointerHeldPrev = true;
+            PointerButton = false;
+        }
+        else
+        {
+            PointerHeld = held;
+            _pointerHeldPrev = held;
+        }
+        _pointerPressedEdge = false;
+
+        for (var k = 0; k < _keysHeld.Length; k++)
+        {
+            _keysDownLatched[k] = _keysPressedEdge[k] && !(_keysHeld[k] && !_keysPrev[k]);
+            _keysPressedEdge[k] = false;
+        }
+    }
+
+    /// <summary>Lets go of everything (a scene load): no press carries into the new scene.</summary>
+    internal void ReleaseAll()
+    {
+        PointerWentDown = false;
+        PointerWentUp = false;
+    }
+
+    /// <summary>"Mouse X" and "Mouse Y": pointer movement this frame in pixels times 0.1, positive right and up.</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Mouse X" => PointerDelta.X * 0.1f,
+        "Mouse Y" => PointerDelta.Y * 0.1f,
+        "Mouse ScrollWheel" => Wheel * 0.1f,
+        _ => 0f,
+    };
+}
+
+/// <summary>The current world's input, for components.</summary>
+public static class Input
+{
+    static InputState S => World.Require().Input;
+
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerWentDown;
+    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerWentUp;
+    public static Vector3 MousePosition => S.PointerPosition3;
+    public static float GetAxis(string name) => S.GetAxis(name);
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static float Wheel => S.Wheel;
+}

@@ -1,0 +1,300 @@
+using System.Numerics;
+
+namespace RarUvud.Engine;
+
+/// <summary>A ray: origin and a normalised direction.</summary>
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        var len = direction.Length();
+        Direction = len > 1e-12f && float.IsFinite(len) ? direction / len : Vector3.UnitZ;
+    }
+
+    public Vector3 Origin { get; }
+    public Vector3 Direction { get; }
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+    public override string ToString() => $"Ray({Origin} -> {Direction})";
+}
+
+/// <summary>What a ray cast hit: the collider, its object, the world point and the distance along the ray.</summary>
+public struct RaycastHit
+{
+    public BoxCollider? Collider;
+    public Vector3 Point;
+    public float Distance;
+    public Vector3 Normal;
+
+    public readonly SceneObject? Object => Collider?.Object;
+    public readonly Transform? Transform => Collider?.Object.Transform;
+}
+
+/// <summary>An oriented box collider: centre and size in the object's own space.</summary>
+public sealed class BoxCollider : Component
+{
+    Vector3 _center;
+    Vector3 _size = Vector3.One;
+    int _cachedVersion = -1;
+    Vector3 _aabbMin;
+    Vector3 _aabbMax;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            _cachedVersion = -1;
+        }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = Vector3.Abs(value);
+            _cachedVersion = -1;
+        }
+    }
+
+    /// <summary>World bounds of the oriented box.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get
+        {
+            Refresh();
+            return (_aabbMin, _aabbMax);
+        }
+    }
+
+    /// <summary>The box's centre in world space.</summary>
+    public Vector3 WorldCenter => Transform.TransformPoint(_center);
+
+    internal bool Intersect(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0;
+        normal = default;
+        Refresh();
+        if (!SlabTest(ray.Origin, ray.Direction, _aabbMin, _aabbMax, maxDistance, out _, out _))
+            return false;
+        // Test in the box's own space, where it is axis-aligned; distances scale back by the direction's length.
+        var toLocal = Transform.WorldToLocalMatrix;
+        var o = Vector3.Transform(ray.Origin, toLocal);
+        var d = Vector3.TransformNormal(ray.Direction, toLocal);
+        var half = _size * 0.5f;
+        if (!SlabTest(o, d, _center - half, _center + half, float.PositiveInfinity, out var tNear, out var axis))
+            return false;
+        var hitLocal = o + d * tNear;
+        var hitWorld = Vector3.Transform(hitLocal, Transform.LocalToWorldMatrix);
+        distance = Vector3.Distance(ray.Origin, hitWorld);
+        if (distance > maxDistance)
+            return false;
+        var n = Vector3.Zero;
+        if (axis >= 0)
+        {
+            var sign = d.GetElement(axis) > 0 ? -1f : 1f;
+            n = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), _ => new Vector3(0, 0, sign) };
+        }
+        var nw = Vector3.TransformNormal(n, Matrix4x4.Transpose(toLocal));
+        normal = nw.LengthSquared() > 0 ? Vector3.Normalize(nw) : -ray.Direction;
+        return true;
+    }
+
+    void Refresh()
+    {
+        var v = Transform.Version;
+        if (v == _cachedVersion)
+            return;
+        _cachedVersion = v;
+        var m = Transform.LocalToWorldMatrix;
+        var half = _size * 0.5f;
+        var c = Vector3.Transform(_center, m);
+        // Extent of an oriented box: sum of the absolute axis vectors.
+        var ex = new Vector3(
+            MathF.Abs(m.M11 * half.X) + MathF.Abs(m.M21 * half.Y) + MathF.Abs(m.M31 * half.Z),
+            MathF.Abs(m.M12 * half.X) + MathF.Abs(m.M22 * half.Y) + MathF.Abs(m.M32 * half.Z),
+            MathF.Abs(m.M13 * half.X) + MathF.Abs(m.M23 * half.Y) + MathF.Abs(m.M33 * half.Z));
+        _aabbMin = c - ex;
+        _aabbMax = c + ex;
+    }
+
+    static bool SlabTest(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT, out float tNear, out int axis)
+    {
+        tNear = 0f;
+        var tFar = maxT;
+        axis = -1;
+        for (var i = 0; i < 3; i++)
+        {
+            var oi = o.GetElement(i);
+            var di = d.GetElement(i);
+            var lo = min.GetElement(i);
+            var hi = max.GetElement(i);
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi)
+                    return false;
+                continue;
+            }
+            var inv = 1f / di;
+            var t1 = (lo - oi) * inv;
+            var t2 = (hi - oi) * inv;
+            if (t1 > t2)
+                (t1, t2) = (t2, t1);
+            if (t1 > tNear)
+            {
+                tNear = t1;
+                axis = i;
+            }
+            if (t2 < tFar)
+                tFar = t2;
+            if (tNear > tFar)
+                return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// A rigid body that turns: mass, angular drag and torque. Inertia comes from the object's box
+/// collider (a solid box of that size and mass). Torque added with <see cref="AddTorque"/> acts
+/// like a force held for one physics step; the body keeps turning and slows by its drag.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    Vector3 _torque;
+
+    public float Mass { get; set; } = 1f;
+    public float AngularDrag { get; set; } = 0.05f;
+
+    /// <summary>Radians per second about world axes.</summary>
+    public Vector3 AngularVelocity { get; set; }
+
+    /// <summary>Highest spin in radians per second.</summary>
+    public float MaxAngularVelocity { get; set; } = 7f;
+
+    /// <summary>Axes that may turn (1) or are locked (0), in world axes.</summary>
+    public Vector3 FreeAxes { get; set; } = Vector3.One;
+
+    public void AddTorque(Vector3 torque)
+    {
+        if (float.IsFinite(torque.X) && float.IsFinite(torque.Y) && float.IsFinite(torque.Z))
+            _torque += torque;
+    }
+
+    /// <summary>Principal moments of inertia in the body's own axes.</summary>
+    public Vector3 InertiaTensor
+    {
+        get
+        {
+            var box = Object.GetComponent<BoxCollider>();
+            var size = (box?.Size ?? Vector3.One) * Vector3.Abs(Transform.LossyScale);
+            var m = MathF.Max(Mass, 1e-6f) / 12f;
+            return new Vector3(
+                m * (size.Y * size.Y + size.Z * size.Z),
+                m * (size.X * size.X + size.Z * size.Z),
+                m * (size.X * size.X + size.Y * size.Y));
+        }
+    }
+
+    internal void Integrate(float dt)
+    {
+        var rot = Transform.Rotation;
+        var inertia = Vector3.Max(InertiaTensor, new Vector3(1e-9f));
+        if (_torque != Vector3.Zero)
+        {
+            // Solve in body axes, where the inertia is diagonal.
+            var local = Vector3.Transform(_torque, Quaternion.Inverse(rot));
+            var accel = Vector3.Transform(local / inertia, rot);
+            AngularVelocity += accel * dt;
+            _torque = Vector3.Zero;
+        }
+        var w = AngularVelocity * FreeAxes;
+        w *= 1f / (1f + dt * MathF.Max(0f, AngularDrag));
+        var speed = w.Length();
+        if (speed > MaxAngularVelocity)
+            w *= MaxAngularVelocity / speed;
+        AngularVelocity = w;
+        if (speed > 1e-6f)
+        {
+            var angle = w.Length() * dt;
+            var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle);
+            Transform.Rotation = Quaternion.Normalize(q * rot);
+        }
+    }
+}
+
+/// <summary>The colliders and rigid bodies of the world, and ray casts against them.</summary>
+public sealed class PhysicsWorld
+{
+    /// <summary>Every layer but 2, which objects use to stay out of ray casts.</summary>
+    public const int DefaultLayers = ~(1 << 2);
+
+    readonly List<BoxCollider> _colliders = new(256);
+    readonly List<Rigidbody> _bodies = new(16);
+
+    internal PhysicsWorld(World world)
+    {
+    }
+
+    public int ColliderCount => _colliders.Count;
+
+    internal void Register(Component c)
+    {
+        if (c is BoxCollider b)
+            _colliders.Add(b);
+        else if (c is Rigidbody r)
+            _bodies.Add(r);
+    }
+
+    internal void RemoveDestroyed()
+    {
+        _colliders.RemoveAll(c => c.IsDestroyed);
+        _bodies.RemoveAll(b => b.IsDestroyed);
+    }
+
+    internal void Integrate(float dt)
+    {
+        foreach (var b in _bodies)
+            if (b.IsActiveAndEnabled)
+                b.Integrate(dt);
+    }
+
+    /// <summary>The nearest enabled collider on an active object along the ray, within the length and layers.</summary>
+    public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultLayers)
+    {
+        hit = default;
+        if (float.IsNaN(maxDistance) || maxDistance < 0f)
+            return false;
+        var best = float.PositiveInfinity;
+        var n = _colliders.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            if (!c.Enabled || c.IsDestroyed || (layerMask & (1 << c.Object.Layer)) == 0 || !c.Object.ActiveInHierarchy)
+                continue;
+            if (c.Intersect(ray, maxDistance, out var d, out var normal) && d < best)
+            {
+                best = d;
+                hit.Collider = c;
+                hit.Distance = d;
+                hit.Point = ray.GetPoint(d);
+                hit.Normal = normal;
+            }
+        }
+        return hit.Collider != null;
+    }
+}
+
+/// <summary>Ray casts in the current world, for components.</summary>
+public static class Physics
+{
+    public const int DefaultLayers = PhysicsWorld.DefaultLayers;
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultLayers) =>
+        World.Require().Physics.Raycast(ray, out hit, maxDistance, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultLayers) =>
+        World.Require().Physics.Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
+}

@@ -1,0 +1,338 @@
+using System.Numerics;
+
+namespace RarUvud.Engine;
+
+/// <summary>
+/// The root of a UI tree: a reference size of 1920 x 1080 units scaled to fit the screen (the
+/// smaller of the two ratios, so nothing designed for the reference size leaves the screen).
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceWidth { get; set; } = 1920f;
+    public float ReferenceHeight { get; set; } = 1080f;
+
+    /// <summary>Higher orders draw on top and get the pointer first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var w = Object.World.ScreenWidth;
+            var h = Object.World.ScreenHeight;
+            return MathF.Max(0.01f, MathF.Min(w / ReferenceWidth, h / ReferenceHeight));
+        }
+    }
+
+    /// <summary>The canvas size in its own units: the reference size, widened or heightened to the screen's shape.</summary>
+    public Vector2 Size => new(Object.World.ScreenWidth / ScaleFactor, Object.World.ScreenHeight / ScaleFactor);
+}
+
+/// <summary>
+/// The layout rectangle of a UI element, relative to its parent's rectangle: anchors (0-1 of the
+/// parent), a pivot (0-1 of its own size), the pivot's position from the anchors, and a size
+/// added to the anchors' span. The object's local scale scales it about the pivot.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    public Vector3 LocalScale
+    {
+        get => Transform.LocalScale;
+        set => Transform.LocalScale = value;
+    }
+
+    /// <summary>Screen rectangle (pixels, origin bottom-left) from the last layout pass.</summary>
+    public Vector2 ScreenMin { get; internal set; }
+    public Vector2 ScreenMax { get; internal set; }
+    public Vector2 ScreenSize => ScreenMax - ScreenMin;
+    public Vector2 ScreenCenter => (ScreenMin + ScreenMax) * 0.5f;
+
+    /// <summary>Screen pixels per local unit, from the canvas scale and every local scale above.</summary>
+    public Vector2 ScreenScale { get; internal set; } = Vector2.One;
+
+    /// <summary>The element's size in its own units.</summary>
+    public Vector2 Size { get; internal set; }
+
+    /// <summary>Set once the element is in a layout pass (under an active canvas).</summary>
+    public bool HasLayout { get; internal set; }
+
+    public bool Contains(Vector2 screenPoint) =>
+        HasLayout && screenPoint.X >= ScreenMin.X && screenPoint.X <= ScreenMax.X && screenPoint.Y >= ScreenMin.Y && screenPoint.Y <= ScreenMax.Y;
+
+    /// <summary>Stretches over the whole parent.</summary>
+    public RectTransform Stretch(float inset = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = new Vector2(-2 * inset, -2 * inset);
+        AnchoredPosition = Vector2.Zero;
+        return this;
+    }
+
+    /// <summary>Anchors and pivots at one point of the parent (0-1 each), at an offset, with a size.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        Pivot = pivot ?? anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        return this;
+    }
+}
+
+/// <summary>Something the UI draws: an image or a text. It can take the pointer unless told not to.</summary>
+public abstract class Graphic : Component
+{
+    /// <summary>RGBA 0-1.</summary>
+    public Vector4 Color { get; set; } = Vector4.One;
+
+    /// <summary>Whether the pointer can land on it (and so on the button it belongs to).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform? Rect => Object.GetComponent<RectTransform>();
+}
+
+public enum FillMethod
+{
+    /// <summary>Drawn whole.</summary>
+    None,
+
+    /// <summary>Fills from the left edge to the right.</summary>
+    Horizontal,
+
+    /// <summary>Fills clockwise from the top, as a pie.</summary>
+    Radial360,
+}
+
+/// <summary>A picture the renderer knows by name, or pixels of our own.</summary>
+public sealed class Sprite
+{
+    public Sprite(string name) => Name = name;
+
+    public Sprite(string name, int width, int height, byte[] rgba)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>RGBA8 pixels, top row first; none for the renderer's own drawn icons.</summary>
+    public byte[]? Pixels { get; }
+}
+
+/// <summary>A filled, optionally rounded rectangle, optionally with a picture drawn over it.</summary>
+public sealed class Image : Graphic
+{
+    float _fill = 1f;
+
+    public Sprite? Picture { get; set; }
+
+    /// <summary>Colour of the picture (the rectangle uses <see cref="Graphic.Color"/>).</summary>
+    public Vector4 PictureColor { get; set; } = Vector4.One;
+
+    /// <summary>Share of the picture or rectangle drawn, 0 to 1.</summary>
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _fill;
+    }
+
+    public FillMethod FillMethod { get; set; }
+
+    /// <summary>Corner radius in the element's units; 0 draws square corners.</summary>
+    public float CornerRadius { get; set; }
+
+    public Vector4 BorderColor { get; set; }
+    public float BorderWidth { get; set; }
+
+    /// <summary>Picture inset from the rectangle's edges, in the element's units.</summary>
+    public float PicturePadding { get; set; }
+
+    /// <summary>Draws only the picture, not the rectangle behind it.</summary>
+    public bool PictureOnly { get; set; }
+}
+
+public enum TextAlign
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>A UI text in the vendored font.</summary>
+public sealed class Text : Graphic
+{
+    public Text()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Value { get; set; } = "";
+
+    /// <summary>Text size in the element's units.</summary>
+    public float FontSize { get; set; } = 32f;
+
+    public bool Bold { get; set; }
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+
+    /// <summary>Breaks lines at spaces to fit the width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Extra space between lines, as a share of the font size.</summary>
+    public float LineSpacing { get; set; } = 0.25f;
+}
+
+/// <summary>
+/// A button: click, pointer-down and pointer-up listeners. A click is a press and a release over
+/// the button while it is enabled and interactable.
+/// </summary>
+public sealed class Button : Component
+{
+    readonly List<Action> _click = new(2);
+    readonly List<Action> _down = new(1);
+    readonly List<Action> _up = new(1);
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The pointer is over the button (for the renderer's hover look).</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>The pointer went down on the button and is still held.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Names of the handlers bound to the click, for scripted runs and diagnostics.</summary>
+    public List<string> HandlerNames { get; } = new(2);
+
+    public void AddClickListener(Action handler, string? name = null)
+    {
+        _click.Add(handler);
+        if (name != null)
+            HandlerNames.Add(name);
+    }
+
+    public void AddPointerDownListener(Action handler) => _down.Add(handler);
+    public void AddPointerUpListener(Action handler) => _up.Add(handler);
+
+    public bool IsUsable => IsActiveAndEnabled && Interactable;
+
+    /// <summary>Runs the click listeners as a click on the button would.</summary>
+    public void Click()
+    {
+        if (!IsUsable)
+            return;
+        Invoke(_click, "click");
+    }
+
+    internal void PointerDown() => Invoke(_down, "pointer-down");
+    internal void PointerUp() => Invoke(_up, "pointer-up");
+
+    void Invoke(List<Action> list, string what)
+    {
+        // Index loop: a listener may add another.
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Button \"{Object.Name}\" {what} listener failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+}
+
+/// <summary>A one-line text input: focus by click, typing, backspace, caret.</summary>
+public sealed class InputField : Component
+{
+    string _text = "";
+    int _caret;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var v = value ?? "";
+            if (v.Length > CharacterLimit)
+                v = v[..CharacterLimit];
+            if (v == _text)
+                return;
+            _text = v;
+            _caret = Math.Clamp(_caret, 0, _text.Length);
+            if (IsFocused)
+                _caret = _text.Length;
+            ValueChanged?.Invoke(_text);
+        }
+    }
+
+    public string Placeholder { get; set; } = "";
+    public float FontSize { get; set; } = 30f;
+    public Vector4 TextColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    public int CharacterLimit { get; set; } = 200;
+    public bool Interactable { get; set; } = true;
+    public bool IsFocused { get; internal set; }
+    public int CaretPosition => _caret;
+
+    public event Action<string>? ValueChanged;
+
+    public void Focus()
+    {
+        var ui = Object.World.Ui;
+        ui.SetFocus(this);
+    }
+
+    internal void TypeText(ReadOnlySpan<char> chars)
+    {
+        if (chars.IsEmpty)
+            return;
+        var room = CharacterLimit - _text.Length;
+        if (room <= 0)
+            return;
+        var add = chars.Length > room ? chars[..room] : chars;
+        var caret = _caret;
+        _text = string.Concat(_text.AsSpan(0, caret), add, _text.AsSpan(caret));
+        _caret = caret + add.Length;
+        ValueChanged?.Invoke(_text);
+    }
+
+    internal void Backspace()
+    {
+        if (_caret == 0)
+            return;
+        _text = _text.Remove(_caret - 1, 1);
+        _caret--;
+        ValueChanged?.Invoke(_text);
+    }
+
+    internal void DeleteForward()
+    {
+        if (_caret >= _text.Length)
+            return;
+        _text = _text.Remove(_caret, 1);
+        ValueChanged?.Invoke(_text);
+    }
+
+    internal void MoveCaret(int by) => _caret = Math.Clamp(_caret + by, 0, _text.Length);
+    internal void CaretTo(int at) => _caret = Math.Clamp(at, 0, _text.Length);
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace RarUvud.Engine.Tests;
+
+public class CameraAndUiTests
+{
+    [Fact]
+    public void Screen_and_world_conversions_round_trip()
+    {
+        using var w = new TestWorld(1280, 720);
+        Camera? cam = null;
+        w.Load("s", _ =>
+        {
+            var o = w.Camera(new Vector3(1, 2, -10));
+            o.Transform.EulerAngles = new Vector3(10, 20, 0);
+            cam = o.GetComponent<Camera>();
+            cam!.FieldOfView = 50f;
+        });
+        var world = new Vector3(0.5f, 1f, 3f);
+        var screen = cam!.WorldToScreenPoint(world);
+        Assert.True(screen.Z > 0);
+        var back = cam.ScreenToWorldPoint(screen);
+        Assert.True(Vector3.Distance(world, back) < 1e-3f, $"{back}");
+
+        var ray = cam.ScreenPointToRay(screen);
+        var along = Vector3.Dot(world - ray.Origin, ray.Direction);
+        Assert.True(Vector3.Distance(ray.GetPoint(along), world) < 1e-3f);
+
+        var centre = cam.WorldToScreenPoint(cam.Transform.Position + cam.Transform.Forward * 5f);
+        Assert.Equal(640f, centre.X, 2);
+        Assert.Equal(360f, centre.Y, 2);
+        // Up in the world is up on the screen (origin bottom-left).
+        Assert.True(cam.WorldToScreenPoint(world + Vector3.UnitY).Y > screen.Y);
+    }
+
+    static (Button button, Image picture, Text caption) MakeButton(Transform canvas, string name, Vector2 at)
+    {
+        var o = new SceneObject(name, canvas);
+        o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), at, new Vector2(200, 100));
+        var img = o.AddComponent<Image>();
+        var b = o.AddComponent<Button>();
+        var label = new SceneObject(name + "-caption", o.Transform);
+        label.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(200, 30), new Vector2(0.5f, 1f));
+        var text = label.AddComponent<Text>();
+        text.RaycastTarget = true;
+        return (b, img, text);
+    }
+
+    [Fact]
+    public void Topmost_enabled_graphic_takes_the_click_and_a_label_still_reaches_its_button()
+    {
+        using var w = new TestWorld(1920, 1080);
+        Button? under = null, over = null;
+        Image? overPicture = null;
+        var clicks = new List<string>();
+        w.Load("s", scene =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            (under, _, _) = MakeButton(canvas.Transform, "under", Vector2.Zero);
+            (over, overPicture, _) = MakeButton(canvas.Transform, "over", Vector2.Zero);
+            under.AddClickListener(() => clicks.Add("under"));
+            over.AddClickListener(() => clicks.Add("over"));
+        });
+        Click(w, new Vector2(960, 540));
+        Assert.Equal(new[] { "over" }, clicks);
+
+        // Without its picture the upper button lets the click through to the one below...
+        overPicture!.Enabled = false;
+        Click(w, new Vector2(960, 540));
+        // ...but its caption, hanging below the picture, still belongs to it.
+        Click(w, new Vector2(960, 540 - 50 - 15));
+        Assert.Equal(new[] { "over", "under", "over" }, clicks);
+
+        over!.Interactable = false;
+        under!.Enabled = false;
+        Click(w, new Vector2(960, 540 - 65));
+        Click(w, new Vector2(960, 540));
+        Assert.Equal(3, clicks.Count);
+    }
+
+    [Fact]
+    public void Canvas_scales_the_reference_layout_to_the_screen()
+    {
+        using var w = new TestWorld(1280, 720);
+        RectTransform? rt = null;
+        w.Load("s", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = new SceneObject("corner", canvas.Transform);
+            rt = o.AddComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(300, 150));
+            o.Transform.LocalScale = new Vector3(0.5f, 1f, 0f);
+        });
+        w.Step();
+        var s = 1280f / 1920f;
+        Assert.Equal(1280f - 20 * s, rt!.ScreenMax.X, 2);
+        Assert.Equal(1280f - 20 * s - 150 * s, rt.ScreenMin.X, 2);
+        Assert.Equal(720f - 20 * s - 150 * s, rt.ScreenMin.Y, 2);
+    }
+
+    [Fact]
+    public void Text_input_takes_focus_typing_and_backspace()
+    {
+        using var w = new TestWorld(1920, 1080);
+        InputField? field = null;
+        w.Load("s", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = new SceneObject("inputText", canvas.Transform);
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60));
+            o.AddComponent<Image>();
+            field = o.AddComponent<InputField>();
+        });
+        Click(w, new Vector2(960, 540));
+        Assert.True(field!.IsFocused);
+        foreach (var c in "pausex")
+            w.World.Input.Type(c);
+        w.World.Input.SetKey(Key.Backspace, true);
+        w.Step();
+        w.World.Input.SetKey(Key.Backspace, false);
+        w.Step();
+        Assert.Equal("pause", field.Text);
+        Click(w, new Vector2(10, 10));
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void NaN_pointer_keeps_the_last_position_with_one_error_line()
+    {
+        using var w = new TestWorld();
+        w.Load("s", _ => { });
+        w.World.Input.PointerPosition = new Vector2(100, 50);
+        w.Step();
+        w.World.Input.PointerPosition = new Vector2(float.NaN, 3);
+        w.Step(3);
+        Assert.Equal(new Vector2(100, 50), w.World.Input.PointerPosition);
+        Assert.Equal(0f, Input.GetAxis("Mouse X"));
+        Assert.Single(w.World.LogMemory.Recent, l => l.Item1 == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Mouse_axes_are_a_tenth_of_the_pixels_moved()
+    {
+        using var w = new TestWorld();
+        w.Load("s", _ => { });
+        w.World.Input.PointerPosition = new Vector2(100, 100);
+        w.Step();
+        w.World.Input.PointerPosition = new Vector2(130, 80);
+        w.Step();
+        Assert.Equal(3f, Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(-2f, Input.GetAxis("Mouse Y"), 4);
+    }
+
+    internal static void Click(TestWorld w, Vector2 at)
+    {
+        w.World.Input.PointerPosition = at;
+        w.World.Input.PointerButton = true;
+        w.Step();
+        w.World.Input.PointerButton = false;
+        w.Step();
+    }
+}

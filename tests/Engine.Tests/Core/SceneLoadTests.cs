@@ -1,0 +1,95 @@
+namespace RarUvud.Engine.Tests;
+
+public class SceneLoadTests
+{
+    sealed class Keeper : Component
+    {
+        protected override void Created() => Object.KeepAcrossLoads();
+    }
+
+    sealed class LoadOnUpdate : Component
+    {
+        public string Target = "";
+        public int UpdatesAfterRequest;
+        bool _requested;
+
+        protected override void Update()
+        {
+            if (_requested)
+                UpdatesAfterRequest++;
+            SceneManager.LoadScene(Target);
+            _requested = true;
+        }
+    }
+
+    [Fact]
+    public void Load_takes_effect_after_the_frame_ends_routines_and_keeps_the_kept_object()
+    {
+        using var w = new TestWorld();
+        w.World.Catalogue.Register("A", _ =>
+        {
+            new SceneObject("kept").AddComponent<Keeper>();
+            var p = new SceneObject("a-probe").AddComponent<Probe>();
+            new SceneObject("loader").AddComponent<LoadOnUpdate>().Target = "B";
+        });
+        w.World.Catalogue.Register("B", _ => new SceneObject("b-object"));
+        w.World.LoadNow("A");
+        var probe = w.World.Find("a-probe")!.GetComponent<Probe>()!;
+        var ran = 0;
+        probe.StartRoutine(Forever(() => ran++));
+
+        w.Step();
+        // The frame that asked for the load ran to its end in the old scene.
+        Assert.Equal("B", w.World.ActiveScene.Name);
+        Assert.Equal(1, w.World.ActiveScene.BuildIndex);
+        Assert.Contains("destroyed", probe.Calls);
+        Assert.NotNull(w.World.Find("kept"));
+        Assert.Null(w.World.Find("a-probe"));
+        var before = ran;
+        w.Step(3);
+        Assert.Equal(before, ran);
+        Assert.Equal(0, w.World.RunningRoutineCount);
+    }
+
+    static IEnumerator<Wait> Forever(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return Wait.Frame;
+        }
+    }
+
+    [Theory]
+    [InlineData("Nowhere", -1)]
+    [InlineData(null, 7)]
+    [InlineData(null, -3)]
+    public void Unknown_scene_writes_an_error_and_changes_nothing(string? name, int index)
+    {
+        using var w = new TestWorld();
+        w.Load("A", _ => new SceneObject("x"));
+        if (name != null)
+            SceneManager.LoadScene(name);
+        else
+            SceneManager.LoadScene(index);
+        w.Step(2);
+        Assert.Equal("A", w.World.ActiveScene.Name);
+        Assert.NotNull(w.World.Find("x"));
+        Assert.Contains(w.World.LogMemory.Recent, l => l.Item1 == LogLevel.Error && l.Item2.Contains("Unknown scene"));
+    }
+
+    [Fact]
+    public void Reload_by_build_index_builds_a_fresh_copy()
+    {
+        using var w = new TestWorld();
+        w.World.Catalogue.Register("Zero", _ => { });
+        w.Load("Level", _ => new SceneObject("marker").AddComponent<Probe>());
+        var first = w.World.Find("marker");
+        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex);
+        w.Step();
+        var second = w.World.Find("marker");
+        Assert.NotSame(first, second);
+        Assert.True(first!.IsDestroyed);
+        Assert.Equal("Level", w.World.ActiveScene.Name);
+    }
+}

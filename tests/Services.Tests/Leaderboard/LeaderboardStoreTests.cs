@@ -1,0 +1,315 @@
+using Microsoft.Data.Sqlite;
+
+namespace RarUvud.Services.Tests.Leaderboard;
+
+public sealed class LeaderboardStoreTests : IDisposable
+{
+    const string Board = "valve-fill";
+    static readonly DateTime T0 = new(2025, 3, 14, 9, 26, 53, DateTimeKind.Utc);
+
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "rarUvud-lb-" + Guid.NewGuid().ToString("N"));
+    readonly List<string> _errors = [];
+
+    string DbPath => Path.Combine(_folder, "data", "leaderboard.db");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    LeaderboardStore OpenStore(string? path = null) => LeaderboardStore.Open(path ?? DbPath, _errors.Add);
+
+    [Fact]
+    public void Post_then_read_back_survives_reopening()
+    {
+        using (var store = OpenStore())
+        {
+            Assert.True(store.TryPost(Board, "Ana", 420, T0));
+        }
+
+        using var reopened = OpenStore();
+        var page = reopened.TryRead(Board, "Ana");
+
+        Assert.NotNull(page);
+        var expected = new LeaderboardEntry(1, "Ana", 420, T0);
+        Assert.Equal([expected], page.Top);
+        Assert.Equal(expected, page.Own);
+        Assert.Equal(1, page.TotalPlayers);
+        Assert.Equal(DateTimeKind.Utc, page.Own?.PostedUtc.Kind);
+        Assert.Null(reopened.TryRead("other-board", "Ana")!.Own);
+        Assert.Empty(_errors);
+    }
+
+    // Each post is "player score minute" (minutes after T0); each expected row is "player best minute".
+    public static TheoryData<string, string[], string[]> RankingCases => new()
+    {
+        {
+            "best post counts, and its date is the earliest post that reached it, even when posted late",
+            ["Ana 10 0", "Ana 30 5", "Ana 20 6", "Ana 30 9", "Ana 30 2", "Ben 25 1"],
+            ["Ana 30 2", "Ben 25 1"]
+        },
+        {
+            "equal best scores: earlier time first, then name",
+            ["Cid 50 3", "Bea 50 3", "Abe 50 4", "Dan 50 1", "Eve 60 9"],
+            ["Eve 60 9", "Dan 50 1", "Bea 50 3", "Cid 50 3", "Abe 50 4"]
+        },
+        {
+            "negative scores are kept and ranked as numbers",
+            ["Ana -5 0", "Ben -50 1", "Cid 0 2", "Ana -7 3"],
+            ["Cid 0 2", "Ana -5 0", "Ben -50 1"]
+        },
+        {
+            "64-bit extremes are kept exactly",
+            [$"Min {long.MinValue} 0", $"Max {long.MaxValue} 1", $"Max {long.MaxValue - 1} 0", "Mid 0 2"],
+            [$"Max {long.MaxValue} 1", "Mid 0 2", $"Min {long.MinValue} 0"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(RankingCases))]
+    public void Ranks_players_by_their_best_post(string scenario, string[] posts, string[] expected)
+    {
+        using var store = OpenStore();
+        foreach (var post in posts)
+        {
+            var (player, score, minute) = Parse(post);
+            Assert.True(store.TryPost(Board, player, score, T0.AddMinutes(minute)), scenario);
+        }
+
+        var page = store.TryRead(Board, "Nobody");
+
+        Assert.NotNull(page);
+        var wanted = expected.Select((row, i) =>
+        {
+            var (player, score, minute) = Parse(row);
+            return new LeaderboardEntry(i + 1, player, score, T0.AddMinutes(minute));
+        });
+        Assert.Equal(wanted, page.Top);
+        Assert.Equal(expected.Length, page.TotalPlayers);
+        Assert.Null(page.Own);
+
+        static (string, long, int) Parse(string text)
+        {
+            var parts = text.Split(' ');
+            return (parts[0], long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Fact]
+    public void Own_row_is_given_when_outside_the_top()
+    {
+        using var store = OpenStore();
+        for (var i = 0; i <= 10; i++)
+        {
+            Assert.True(store.TryPost(Board, $"P{i:00}", 100 - i, T0.AddSeconds(i)));
+        }
+
+        // Mia ties on score with all of these: Zoe and Zed were earlier, Lea was as early with a lower
+        // name; Abe was later, Noa as early with a higher name, Low scored less.
+        (string Player, long Score, int Second)[] field =
+        [
+            ("Abe", 80, 30), ("Noa", 80, 20), ("Mia", 80, 20), ("Lea", 80, 20), ("Zoe", 80, 10), ("Zed", 80, 5),
+            ("Low", 79, 0), ("Mia", 80, 40), ("Mia", 79, 3600),
+        ];
+        foreach (var (player, score, second) in field)
+        {
+            Assert.True(store.TryPost(Board, player, score, T0.AddSeconds(second)));
+        }
+
+        var page = store.TryRead(Board, "Mia");
+        var inTop = store.TryRead(Board, "P03", top: 5);
+
+        Assert.NotNull(page);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"P{i:00}"), page.Top.Select(e => e.Player));
+        Assert.Equal(Enumerable.Range(1, 10), page.Top.Select(e => e.Rank));
+        Assert.Equal(new LeaderboardEntry(15, "Mia", 80, T0.AddSeconds(20)), page.Own);
+        Assert.Equal(18, page.TotalPlayers);
+        Assert.NotNull(inTop);
+        Assert.Equal(5, inTop.Top.Count);
+        Assert.Equal(new LeaderboardEntry(4, "P03", 97, T0.AddSeconds(3)), inTop.Own);
+        Assert.Same(inTop.Top[3], inTop.Own);
+    }
+
+    [Fact]
+    public void Every_post_is_kept_with_its_time()
+    {
+        using var store = OpenStore();
+        var local = new DateTime(2025, 6, 1, 12, 0, 0, DateTimeKind.Local);
+        Assert.True(store.TryPost(Board, "Ana", 7, T0));
+        Assert.True(store.TryPost(Board, "Ana", 7, T0));
+        Assert.True(store.TryPost(Board, "Ana", 3, T0.AddDays(1)));
+        Assert.True(store.TryPost("other", "Ana", 9, local));
+
+        using var check = new SqliteConnection($"Data Source={DbPath};Pooling=False;Mode=ReadOnly");
+        check.Open();
+        using var query = check.CreateCommand();
+        query.CommandText = "SELECT leaderboard_id, player, score, posted_utc FROM scores ORDER BY id";
+        using var reader = query.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read())
+        {
+            rows.Add($"{reader.GetString(0)} {reader.GetString(1)} {reader.GetInt64(2)} {reader.GetString(3)}");
+        }
+
+        var localAsUtc = local.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(
+            [
+                $"{Board} Ana 7 2025-03-14T09:26:53.0000000Z",
+                $"{Board} Ana 7 2025-03-14T09:26:53.0000000Z",
+                $"{Board} Ana 3 2025-03-15T09:26:53.0000000Z",
+                $"other Ana 9 {localAsUtc}.0000000Z",
+            ],
+            rows);
+    }
+
+    const string Family = "\U0001F468\u200D\U0001F469\u200D\U0001F467";
+
+    public static TheoryData<string?, string> Names => new()
+    {
+        { "Robert'); DROP TABLE scores;--", "Robert'); DROP TABLE scores;--" },
+        { "x\" OR 1=1 --", "x\" OR 1=1 --" },
+        { "  Ана 李 🙂\t ", "Ана 李 🙂" },
+        { " \t ", "Player" },
+        { null, "Player" },
+        { "abcdefghijklmnopqrstuvwxyz0123456789", "abcdefghijklmnopqrstuvwxyz012345" },
+        // Length counts what a reader sees as one character, so a cut never splits an emoji or an accent.
+        { string.Concat(Enumerable.Repeat(Family, 33)), string.Concat(Enumerable.Repeat(Family, 32)) },
+        { string.Concat(Enumerable.Repeat("e\u0301", 40)), string.Concat(Enumerable.Repeat("e\u0301", 32)) },
+        { new string('a', 31) + "  b", new string('a', 31) },
+        { "nul\0inside", "nul\0inside" },
+        { "lone \uD800 half", "lone \uFFFD half" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Player_names_are_stored_verbatim_after_trimming(string? name, string stored)
+    {
+        using var store = OpenStore();
+        Assert.True(store.TryPost(Board, "Zed", 1, T0));
+
+        Assert.True(store.TryPost(Board, name!, 5, T0));
+        var page = store.TryRead(Board, name!);
+
+        Assert.NotNull(page);
+        Assert.Equal(stored, page.Own?.Player);
+        Assert.Equal([stored, "Zed"], page.Top.Select(e => e.Player));
+        Assert.Equal(stored, LeaderboardStore.NormalizePlayerName(name));
+    }
+
+    public static TheoryData<string, Func<string, byte[]>> DamagedFiles => new()
+    {
+        { "garbage bytes", _ => [.. Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 % 251))] },
+        { "truncated database", TruncatedDatabase },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void Damaged_file_is_set_aside_and_a_new_store_starts(string kind, Func<string, byte[]> makeFile)
+    {
+        var bytes = makeFile(Path.Combine(_folder, "source"));
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        File.WriteAllBytes(DbPath, bytes);
+
+        using var store = OpenStore();
+
+        var error = Assert.Single(_errors);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "leaderboard.db.corrupt-*"));
+        Assert.Matches(@"\.corrupt-\d{14}$", aside);
+        Assert.Contains(aside, error);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.True(store.TryPost(Board, "Ana", 1, T0), kind);
+        Assert.Equal(1, store.TryRead(Board, "Ana")?.TotalPlayers);
+        Assert.Single(_errors);
+    }
+
+    // A real store with enough posts to span many pages, cut to its first half.
+    static byte[] TruncatedDatabase(string folder)
+    {
+        var path = Path.Combine(folder, "full.db");
+        using (var store = LeaderboardStore.Open(path, message => Assert.Fail(message)))
+        {
+            for (var i = 0; i < 3000; i++)
+            {
+                store.TryPost(Board, $"Player {i % 300}", i, T0.AddSeconds(i));
+            }
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length > 16 * 4096, "the source database should span many pages");
+        return bytes[..(bytes.Length / 2)];
+    }
+
+    public static TheoryData<string, Func<string, string>> UnusablePaths => new()
+    {
+        { "a folder where the file should be", folder => Directory.CreateDirectory(Path.Combine(folder, "taken.db")).FullName },
+        {
+            "a path under a regular file",
+            folder =>
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, "file.db"), "not a folder");
+                return Path.Combine(folder, "file.db", "ab.db");
+            }
+        },
+        { "an empty path", _ => "" },
+        {
+            "a store written by a newer version",
+            folder =>
+            {
+                var path = Path.Combine(folder, "newer.db");
+                Directory.CreateDirectory(folder);
+                using var newer = new SqliteConnection($"Data Source={path};Pooling=False");
+                newer.Open();
+                using var command = newer.CreateCommand();
+                command.CommandText = "PRAGMA user_version = 99";
+                command.ExecuteNonQuery();
+                return path;
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePaths))]
+    public void Unusable_path_reports_failure_without_throwing(string kind, Func<string, string> makePath)
+    {
+        var path = makePath(_folder);
+        var before = Directory.Exists(_folder) ? Directory.GetFileSystemEntries(_folder, "*", SearchOption.AllDirectories) : [];
+
+        using var store = OpenStore(path);
+        var opened = _errors.Count;
+        var posted = store.TryPost(Board, "Ana", 1, T0);
+        var afterPost = _errors.Count;
+        var page = store.TryRead(Board, "Ana");
+
+        Assert.False(store.IsOpen, kind);
+        Assert.Equal(1, opened);
+        Assert.False(posted);
+        Assert.Equal(2, afterPost);
+        Assert.Null(page);
+        Assert.Equal(3, _errors.Count);
+        Assert.All(_errors, e => Assert.Contains("Leaderboard", e));
+        var after = Directory.Exists(_folder) ? Directory.GetFileSystemEntries(_folder, "*", SearchOption.AllDirectories) : [];
+        Assert.Equal(before.Order(), after.Order());
+    }
+
+    [Fact]
+    public void Store_recovers_once_the_obstacle_is_gone_and_fails_after_dispose()
+    {
+        Directory.CreateDirectory(DbPath);
+        var store = OpenStore();
+        Assert.False(store.TryPost(Board, "Ana", 1, T0));
+
+        Directory.Delete(DbPath);
+        Assert.True(store.TryPost(Board, "Ana", 2, T0));
+        Assert.Equal(2, store.TryRead(Board, "Ana")?.Own?.Score);
+
+        store.Dispose();
+        var logged = _errors.Count;
+        Assert.False(store.TryPost(Board, "Ana", 3, T0));
+        Assert.Null(store.TryRead(Board, "Ana"));
+        Assert.Equal(logged + 2, _errors.Count);
+    }
+}
