@@ -1,0 +1,216 @@
+using System.Text.RegularExpressions;
+
+namespace RarUvud.Engine.Tests;
+
+public sealed class DebugLogTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "raruvud-log-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void EverySinkGetsEachLineAndAFailingSinkIsDroppedWithoutStoppingTheOthers()
+    {
+        var log = new DebugLog();
+        var memory = new MemoryLogSink();
+        var text = new StringWriter();
+        var failing = new FailingSink();
+        log.AddSink(failing);
+        log.AddSink(memory);
+        log.AddSink(new StderrLogSink(text));
+        log.AddSink(memory);
+
+        log.Info("one");
+        log.Error("two");
+        log.Info("three");
+
+        Assert.Equal([(LogLevel.Info, "one"), (LogLevel.Error, "two"), (LogLevel.Info, "three")], memory.Recent);
+        Assert.Equal("info: one\nerror: two\ninfo: three\n", text.ToString().ReplaceLineEndings("\n"));
+        Assert.Equal(1, failing.Calls);
+
+        Assert.True(log.RemoveSink(memory));
+        Assert.False(log.RemoveSink(memory));
+        log.Info("four");
+        Assert.Equal(3, memory.Count);
+    }
+
+    [Fact]
+    public void MemorySinkAnswersExactLinesAndClears()
+    {
+        var memory = new MemoryLogSink();
+        memory.Write(LogLevel.Info, "Scene \"Menu\" loaded.");
+        memory.Write(LogLevel.Error, "boom");
+        memory.Write(LogLevel.Error, "boom");
+
+        Assert.True(memory.Contains("Scene \"Menu\" loaded."));
+        Assert.True(memory.Contains("boom"));
+        Assert.False(memory.Contains("Scene"));
+        Assert.False(memory.Contains("boom "));
+        Assert.Equal(3, memory.Count);
+        Assert.Equal(2, memory.ErrorCount);
+
+        memory.Clear();
+        Assert.False(memory.Contains("boom"));
+        Assert.Empty(memory.Recent);
+        Assert.Equal(0, memory.Count);
+        Assert.Equal(0, memory.ErrorCount);
+
+        memory.Write(LogLevel.Info, "after");
+        Assert.Equal([(LogLevel.Info, "after")], memory.Recent);
+    }
+
+    [Fact]
+    public void MemoryRingKeepsTheNewestLinesButContainsRemembersEveryLine()
+    {
+        var memory = new MemoryLogSink();
+        var total = MemoryLogSink.DefaultCapacity + 5;
+        for (var i = 0; i < total; i++)
+            memory.Write(i % 2 == 0 ? LogLevel.Info : LogLevel.Error, "line " + i);
+
+        Assert.Equal(MemoryLogSink.DefaultCapacity, memory.Recent.Count);
+        Assert.Equal("line 5", memory.Recent[0].Line);
+        Assert.Equal(LogLevel.Error, memory.Recent[0].Level);
+        Assert.Equal("line " + (total - 1), memory.Recent[^1].Line);
+        Assert.Equal(memory.Recent.Select(e => e.Line), Enumerable.Range(5, MemoryLogSink.DefaultCapacity).Select(i => "line " + i));
+        Assert.True(memory.Contains("line 0"));
+        Assert.Equal(total, memory.Count);
+    }
+
+    [Fact]
+    public void RepeatingALineAllocatesNothing()
+    {
+        var time = new ManualTime();
+        using var log = new DebugLog();
+        var memory = new MemoryLogSink();
+        log.AddSink(memory);
+        log.AddSink(new FileLogSink(Path.Combine(_dir, "raruvud.log"), time, new StringWriter()));
+        var line = "Valve pressure 2.5 bar";
+        for (var i = 0; i < 20; i++)
+        {
+            time.Advance(TimeSpan.FromMilliseconds(100));
+            log.Info(line);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            // Crosses the once-a-second flush a hundred times as well.
+            time.Advance(TimeSpan.FromMilliseconds(10));
+            log.Info(line);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1020, memory.Count);
+    }
+
+    [Fact]
+    public void FileSinkStampsLinesAndFlushesOnErrorsAfterASecondAndOnDispose()
+    {
+        var time = new ManualTime();
+        var path = Path.Combine(_dir, "nested", "raruvud.log");
+        var errors = new StringWriter();
+        var sink = new FileLogSink(path, time, errors);
+
+        sink.Write(LogLevel.Info, "first");
+        Assert.Equal("", ReadShared(path));
+
+        sink.Write(LogLevel.Error, "boom");
+        Assert.Equal("2026-12-23T10:00:00.123Z INFO  first\n2026-12-23T10:00:00.123Z ERROR boom\n", ReadShared(path));
+
+        time.Advance(TimeSpan.FromMilliseconds(400));
+        sink.Write(LogLevel.Info, "soon");
+        Assert.DoesNotContain("soon", ReadShared(path));
+        time.Advance(TimeSpan.FromMilliseconds(700));
+        sink.Write(LogLevel.Info, "a second later");
+        Assert.EndsWith("00.523Z INFO  soon\n2026-12-23T10:00:01.223Z INFO  a second later\n", ReadShared(path));
+
+        sink.Write(LogLevel.Info, "last");
+        sink.Dispose();
+        Assert.EndsWith("INFO  last\n", ReadShared(path));
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void FileSinkThatCannotOpenReportsOnceAndDoesNothing()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        var errors = new StringWriter();
+        using var log = new DebugLog();
+        var sink = new FileLogSink(Path.Combine(blocker, "raruvud.log"), new ManualTime(), errors);
+        log.AddSink(sink);
+
+        log.Info("one");
+        log.Error("two");
+        log.Flush();
+        log.Dispose();
+
+        Assert.False(sink.IsOpen);
+        var lines = errors.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        var line = Assert.Single(lines);
+        Assert.StartsWith("error: log file " + Path.Combine(blocker, "raruvud.log") + " cannot be opened", line);
+    }
+
+    [Fact]
+    public void FileSinkStartsAFreshFileWhenTheOldOneIsTooLarge()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "raruvud.log");
+        using (var big = File.Create(path))
+            big.SetLength(FileLogSink.RotateAtBytes + 1);
+        File.WriteAllText(path + ".1", "older copy");
+
+        using (var sink = new FileLogSink(path, new ManualTime(), new StringWriter()))
+            sink.Write(LogLevel.Info, "fresh");
+
+        Assert.Equal(FileLogSink.RotateAtBytes + 1, new FileInfo(path + ".1").Length);
+        Assert.Matches(new Regex(@"^\S+Z INFO  fresh\n$"), File.ReadAllText(path));
+
+        // A file under the limit is appended to.
+        using (var sink = new FileLogSink(path, new ManualTime(), new StringWriter()))
+            sink.Write(LogLevel.Error, "again");
+        Assert.Equal(2, File.ReadAllLines(path).Length);
+    }
+
+    static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}
+
+file sealed class FailingSink : ILogSink
+{
+    public int Calls;
+
+    public void Write(LogLevel level, string line)
+    {
+        Calls++;
+        throw new InvalidOperationException("sink broke");
+    }
+
+    public void Flush()
+    {
+    }
+}
+
+/// <summary>A clock that moves only when told, starting at 2026-12-23T10:00:00.123Z.</summary>
+file sealed class ManualTime : TimeProvider
+{
+    DateTimeOffset _now = new(2026, 12, 23, 10, 0, 0, 123, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public override long GetTimestamp() => _now.UtcTicks;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public void Advance(TimeSpan by) => _now += by;
+}
