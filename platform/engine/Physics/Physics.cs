@@ -125,34 +125,28 @@ public sealed class BoxCollider : Component
         tNear = 0f;
         var tFar = maxT;
         axis = -1;
-        for (var i = 0; i < 3; i++)
+        return Slab(o.X, d.X, min.X, max.X, 0, ref tNear, ref tFar, ref axis)
+            && Slab(o.Y, d.Y, min.Y, max.Y, 1, ref tNear, ref tFar, ref axis)
+            && Slab(o.Z, d.Z, min.Z, max.Z, 2, ref tNear, ref tFar, ref axis);
+    }
+
+    static bool Slab(float o, float d, float lo, float hi, int index, ref float tNear, ref float tFar, ref int axis)
+    {
+        if (MathF.Abs(d) < 1e-12f)
+            return o >= lo && o <= hi;
+        var inv = 1f / d;
+        var t1 = (lo - o) * inv;
+        var t2 = (hi - o) * inv;
+        if (t1 > t2)
+            (t1, t2) = (t2, t1);
+        if (t1 > tNear)
         {
-            var oi = o.GetElement(i);
-            var di = d.GetElement(i);
-            var lo = min.GetElement(i);
-            var hi = max.GetElement(i);
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < lo || oi > hi)
-                    return false;
-                continue;
-            }
-            var inv = 1f / di;
-            var t1 = (lo - oi) * inv;
-            var t2 = (hi - oi) * inv;
-            if (t1 > t2)
-                (t1, t2) = (t2, t1);
-            if (t1 > tNear)
-            {
-                tNear = t1;
-                axis = i;
-            }
-            if (t2 < tFar)
-                tFar = t2;
-            if (tNear > tFar)
-                return false;
+            tNear = t1;
+            axis = index;
         }
-        return true;
+        if (t2 < tFar)
+            tFar = t2;
+        return tNear <= tFar;
     }
 }
 
