@@ -1,0 +1,19 @@
+using RarUvud.App.Assets;
+using RarUvud.App.Scenes;
+using RarUvud.App.Scenes.Kit;
+using RarUvud.Engine;
+
+namespace RarUvud.App;
+
+/// <summary>Everything the app brings to a world, in one place: its scenes, its sounds and its model pictures.</summary>
+public static class AppSetup
+{
+    /// <summary>Call once, before the first scene loads.</summary>
+    public static void Register(World world)
+    {
+        // The music takes a moment to make; it is ready before anyone misses it.
+        AppSounds.WarmUpMusic();
+        SceneModels.RegisterPictures();
+        Catalogue.Register(world);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using RarUvud.Engine;
+
+namespace RarUvud.App.Scenes.Kit;
+
+/// <summary>
+/// The 3D side of a scene: the main camera, something for the model to stand on, and framing a
+/// model in the view whatever its size (1 unit = 10 mm).
+/// </summary>
+public static class Stage
+{
+    static readonly Material TopMaterial = new("Stage top", Palette.StageTop, shininess: 12f, specular: 0.15f);
+    static readonly Material EdgeMaterial = new("Stage edge", Palette.StageEdge, shininess: 24f, specular: 0.3f);
+    static readonly Material AccentMaterial = new("Stage accent", Palette.Accent, shininess: 24f, specular: 0.3f);
+
+    /// <summary>The camera tagged "MainCamera" at <paramref name="position"/>, looking at <paramref name="lookAt"/>.</summary>
+    public static Camera MainCamera(Vector3 position, Vector3 lookAt, float fieldOfView = 35f)
+    {
+        var o = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        o.Transform.Position = position;
+        o.Transform.LookAt(lookAt);
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = fieldOfView;
+        cam.BackgroundColor = Palette.Background;
+        cam.NearClipPlane = 0.5f;
+        cam.FarClipPlane = 2000f;
+        return cam;
+    }
+
+    /// <summary>
+    /// A round turntable with its top face at <paramref name="position"/>; it has an amber rim line
+    /// so that its turning can be seen. Put the model under the returned object to turn both.
+    /// </summary>
+    public static SceneObject Turntable(string name, Transform? parent, Vector3 position, float radius)
+    {
+        var root = new SceneObject(name, parent);
+        root.Transform.LocalPosition = position;
+        var height = MathF.Max(0.4f, radius * 0.08f);
+        var plinth = new SceneObject("Plinth", root.Transform);
+        plinth.Transform.LocalPosition = new Vector3(0f, -height, 0f);
+        plinth.Add(new MeshRenderer(Geometry.Revolve(
+            [new(0f, 0f), new(radius * 0.96f, 0f), new(radius, height * 0.3f), new(radius, height * 0.85f), new(radius * 0.98f, height), new(0f, height)],
+            96), EdgeMaterial));
+        var top = new SceneObject("Top", root.Transform);
+        top.Transform.LocalPosition = new Vector3(0f, -height * 0.02f, 0f);
+        top.Add(new MeshRenderer(Geometry.Cylinder(radius * 0.92f, height * 0.04f, 96), TopMaterial));
+        var rim = new SceneObject("Rim", root.Transform);
+        rim.Transform.LocalPosition = new Vector3(0f, -height * 0.5f, 0f);
+        rim.Add(new MeshRenderer(Geometry.Torus(radius * 1.0f, MathF.Max(0.05f, radius * 0.012f), 96, 8), AccentMaterial));
+        return root;
+    }
+
+    /// <summary>A flat desk (a slab) with its top face at <paramref name="position"/>.</summary>
+    public static SceneObject Desk(string name, Transform? parent, Vector3 position, Vector3 size)
+    {
+        var desk = new SceneObject(name, parent);
+        desk.Transform.LocalPosition = position - new Vector3(0f, size.Y / 2f, 0f);
+        desk.Add(new MeshRenderer(Geometry.Box(size), TopMaterial));
+        return desk;
+    }
+
+    /// <summary>World-space bounds of every mesh under <paramref name="root"/>, active or not; none gives a zero box at the root.</summary>
+    public static Bounds WorldBounds(SceneObject root)
+    {
+        var any = false;
+        var result = new Bounds(root.Transform.Position, root.Transform.Position);
+        Span<Vector3> corners = stackalloc Vector3[8];
+        foreach (var r in Renderers(root))
+        {
+            if (r.Meshes.Count == 0)
+                continue;
+            var b = r.LocalBounds;
+            var m = r.Transform.LocalToWorldMatrix;
+            for (var i = 0; i < 8; i++)
+            {
+                var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                corners[i] = Vector3.Transform(c, m);
+            }
+            var wb = Bounds.FromPoints(corners);
+            result = any ? result.Encapsulate(wb) : wb;
+            any = true;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Points the camera at the model along <paramref name="viewDirection"/> and backs it off until
+    /// the model's bounding sphere fills <paramref name="heightShare"/> of the view's height. A
+    /// <paramref name="shiftX"/> of 0.5 then shows the model half the view's half-height right of the
+    /// centre (negative: left), which keeps it clear of a text column on any window shape.
+    /// </summary>
+    public static void Frame(Camera camera, SceneObject model, Vector3 viewDirection, float heightShare = 0.7f, float shiftX = 0f, float shiftY = 0f)
+    {
+        var b = WorldBounds(model);
+        Frame(camera, b.Center, MathF.Max(0.5f, b.Size.Length() * 0.5f), viewDirection, heightShare, shiftX, shiftY);
+    }
+
+    /// <summary>As <see cref="Frame(Camera, SceneObject, Vector3, float, float, float)"/>, for a sphere given by centre and radius.</summary>
+    public static void Frame(Camera camera, Vector3 center, float radius, Vector3 viewDirection, float heightShare = 0.7f, float shiftX = 0f, float shiftY = 0f)
+    {
+        var dir = viewDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(viewDirection) : Vector3.UnitZ;
+        var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var share = Math.Clamp(heightShare, 0.05f, 1.5f);
+        var distance = radius / (tan * share);
+        var t = camera.Transform;
+        t.Position = center - dir * distance;
+        t.LookAt(center);
+        var halfHeight = tan * distance;
+        t.Position -= (t.Right * shiftX + t.Up * shiftY) * halfHeight;
+    }
+
+    /// <summary>Moves <paramref name="model"/> up or down so that its lowest point is at height <paramref name="y"/>.</summary>
+    public static void StandOn(SceneObject model, float y)
+    {
+        var b = WorldBounds(model);
+        model.Transform.Position += new Vector3(0f, y - b.Min.Y, 0f);
+    }
+
+    static IEnumerable<MeshRenderer> Renderers(SceneObject root)
+    {
+        var stack = new Stack<Transform>();
+        stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            foreach (var c in t.Object.Components)
+                if (c is MeshRenderer r && !r.IsDestroyed)
+                    yield return r;
+            for (var i = 0; i < t.ChildCount; i++)
+                stack.Push(t.GetChild(i));
+        }
+    }
+}

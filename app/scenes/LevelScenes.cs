@@ -1,0 +1,165 @@
+using System.Numerics;
+using RarUvud.App.Assembly;
+using RarUvud.App.Levels;
+using RarUvud.App.Models;
+using RarUvud.App.Scenes.Kit;
+using RarUvud.App.Scenes.Levels;
+using RarUvud.App.Services;
+using RarUvud.Engine;
+
+namespace RarUvud.App.Scenes;
+
+/// <summary>
+/// The three knowledge-test levels on the bolt joint: washer, bolt and nut; the same with the lock
+/// nut; then all five parts, whose total goes to the leaderboard. Each is a level manager with its
+/// UI, the joint with its places left of centre, and the tray of loose parts on the right.
+/// </summary>
+public static class LevelScenes
+{
+    static readonly LevelCopy Level1 = new("Level 1 of 3", "Washer, bolt and nut", "Level complete",
+        "All three parts are in place. You take {0} points on to level 2.");
+
+    static readonly LevelCopy Level2 = new("Level 2 of 3", "Washer, bolt and lock nut", "Level complete",
+        "The lock nut holds the joint. You take {0} points on to the last level.");
+
+    static readonly LevelCopy Level3 = new("Level 3 of 3", "The whole joint: five parts", "Test complete",
+        "The joint is assembled. Your total of {0} points goes to the leaderboard.");
+
+    /// <summary>"TestYrKnw": washer, bolt and nut; its points are stored for level 2.</summary>
+    public static void BuildLevel1(Scene scene)
+    {
+        var (lm, nav) = LevelUi.Build(Level1, (lm, nav) =>
+        [
+            new PopupAction("GotoNextLevel", "Next level", Icons.Next, lm.GotoNextLevel, ButtonLook.Primary),
+            new PopupAction("OnReplay", "Replay", Icons.Replay, nav.OnReplay),
+            new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
+        ]);
+        var game = new SceneObject("TouchMove").AddComponent<TouchMove>();
+        var s = ThreeStepSite(lockNut: false);
+        (game.ValveParts, game.bxc, game.washerCube, game.Washer, game.Bolt, game.Nut, game.BoltMesh, game.NutMesh) =
+            (s.Cards, s.Places, s.WasherGhost, s.Washer, s.Bolt, s.Nut, s.BoltMesh, s.NutMesh);
+        lm.ScorePoint = 0;
+    }
+
+    /// <summary>"TestYrKnwNext": the same steps with the lock nut as the nut, from level 1's points.</summary>
+    public static void BuildLevel2(Scene scene)
+    {
+        var (lm, _) = LevelUi.Build(Level2, (lm, nav) =>
+        [
+            new PopupAction("GotoLastLevel", "Last level", Icons.Next, lm.GotoLastLevel, ButtonLook.Primary),
+            new PopupAction("OnReplay", "Replay", Icons.Replay, nav.OnReplay),
+            new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
+        ]);
+        var game = new SceneObject("TouchMoveLockNut").AddComponent<TouchMoveLockNut>();
+        var s = ThreeStepSite(lockNut: true);
+        (game.ValveParts, game.bxc, game.washerCube, game.Washer, game.Bolt, game.Nut, game.BoltMesh, game.NutMesh) =
+            (s.Cards, s.Places, s.WasherGhost, s.Washer, s.Bolt, s.Nut, s.BoltMesh, s.NutMesh);
+        lm.ScorePoint = 0;
+    }
+
+    /// <summary>"TestYrKnwNext1": five parts from level 2's points; the total is posted at the end.</summary>
+    public static void BuildLevel3(Scene scene)
+    {
+        var gui = new SceneObject("GUIManager").AddComponent<GUIManager>();
+        var (lm, _) = LevelUi.Build(Level3, (lm, nav) =>
+        [
+            new PopupAction("OnClickShowLeaderboard", "Leaderboard", Icons.Leaderboard, gui.OnClickShowLeaderboard, ButtonLook.Primary),
+            new PopupAction("OnClickPostToLeaderboard", "Post score", Icons.Check, gui.OnClickPostToLeaderboard),
+            new PopupAction("OnReplay", "Replay", Icons.Replay, nav.OnReplay),
+            new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
+        ]);
+        new SceneObject("PlayGamesController").AddComponent<PlayGamesController>();
+        var game = new SceneObject("DragDrop").AddComponent<DragDrop>();
+        lm.ScorePoint = 0;
+
+        BoltJointStage.Camera();
+        var joint = BoltJointStage.Joint(withLockNut: true, withSpringWasher: true);
+        // Index order of the game: 0 bolt, 1 washer, 2 nut, 3 lock nut, 4 spring washer.
+        foreach (var (place, fitted) in new[]
+        {
+            ("Bolt", joint.Bolt),
+            ("Washer", joint.Washer),
+            ("Nut", joint.Nut),
+            ("LockNut", joint.LockNut!),
+            ("SpringWasher", joint.SpringWasher!),
+        })
+        {
+            var box = BoltJointStage.Place(place, fitted);
+            fitted.Transform.SetParent(box.Transform, true);
+            game.bxc.Add(box);
+            game.items.Add(BoltJointStage.Shell(fitted, box.Transform));
+        }
+
+        BoltJointStage.Tray();
+        BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart", BoltJointParts.Bolt, new Vector2(BoltJointStage.TrayLeftX, -0.3f), new Vector2(3.2f, 9.4f));
+        var small = new Vector2(3.2f, 2.15f);
+        var x = BoltJointStage.TrayRightX;
+        BoltJointStage.TrayCard("WasherCard", "Washer", "WasherPart", BoltJointParts.Washer, new Vector2(x, 3.4f), small);
+        BoltJointStage.TrayCard("SpringWasherCard", "Spring washer", "SpringWasherPart", BoltJointParts.SpringWasher, new Vector2(x, 0.85f), small);
+        BoltJointStage.TrayCard("NutCard", "Nut", "NutPart", BoltJointParts.Nut, new Vector2(x, -1.7f), small);
+        BoltJointStage.TrayCard("LockNutCard", "Lock nut", "LockNutPart", BoltJointParts.LockNut, new Vector2(x, -4.25f), small);
+    }
+
+    sealed record ThreeStep(List<SceneObject> Cards, List<BoxCollider> Places, SceneObject WasherGhost, SceneObject Washer,
+        SceneObject Bolt, SceneObject Nut, MeshRenderer BoltMesh, MeshRenderer NutMesh);
+
+    /// <summary>
+    /// The site of levels 1 and 2. The washer's place holds its ghost and goes when the washer is
+    /// placed, showing the fitted washer beside it; the bolt's and the nut's places come later, each
+    /// with its ghost and the real part, drawn once the part is placed.
+    /// </summary>
+    static ThreeStep ThreeStepSite(bool lockNut)
+    {
+        BoltJointStage.Camera();
+        var joint = BoltJointStage.Joint(withLockNut: false, withSpringWasher: false);
+        var nutFitted = joint.Nut;
+        if (lockNut)
+        {
+            // The lock nut takes the nut's place, right under the plates, its nylon crown away from them.
+            var lockNutFitted = BoltJointParts.LockNut("LockNutFitted", joint.Root.Transform);
+            lockNutFitted.Transform.LocalPosition = new Vector3(0f, -2f * BoltJointParts.PlateThickness - BoltJointParts.LockNutHeight, 0f) * PartMesh.UnitsPerMm;
+            lockNutFitted.GetComponent<BoxCollider>()!.Enabled = false;
+            nutFitted.Destroy();
+            nutFitted = lockNutFitted;
+        }
+
+        var washerPlace = BoltJointStage.Place("Washer", joint.Washer);
+        BoltJointStage.Ghost(joint.Washer, washerPlace.Transform);
+        var washer = BoltJointStage.PlacedState("Washer", joint.Washer);
+        washer.SetActive(false);
+
+        var boltPlace = BoltJointStage.Place("Bolt", joint.Bolt);
+        joint.Bolt.Transform.SetParent(boltPlace.Transform, true);
+        BoltJointStage.Ghost(joint.Bolt, boltPlace.Transform);
+        var boltMesh = joint.Bolt.GetComponent<MeshRenderer>()!;
+        boltMesh.Enabled = false;
+        boltPlace.Object.SetActive(false);
+
+        var nutPlace = BoltJointStage.Place("Nut", nutFitted);
+        nutFitted.Transform.SetParent(nutPlace.Transform, true);
+        BoltJointStage.Ghost(nutFitted, nutPlace.Transform);
+        var nutMesh = nutFitted.GetComponent<MeshRenderer>()!;
+        nutMesh.Enabled = false;
+        var insert = nutFitted.Transform.Children.Select(c => c.Object.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        if (insert.Count > 0)
+        {
+            var follow = nutFitted.AddComponent<RendererFollower>();
+            follow.leader = nutMesh;
+            follow.followers = insert;
+        }
+        nutPlace.Object.SetActive(false);
+
+        BoltJointStage.Tray();
+        var (boltCard, _) = BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart2", BoltJointParts.Bolt,
+            new Vector2(BoltJointStage.TrayLeftX, -0.3f), new Vector2(3.2f, 9.4f));
+        var small = new Vector2(3.2f, 3.0f);
+        var (washerCard, _) = BoltJointStage.TrayCard("WasherCard", "Washer", "WasherPart1", BoltJointParts.Washer,
+            new Vector2(BoltJointStage.TrayRightX, 2.6f), small);
+        var (nutCard, _) = lockNut
+            ? BoltJointStage.TrayCard("NutCard", "Lock nut", "NutPart3", BoltJointParts.LockNut, new Vector2(BoltJointStage.TrayRightX, -2.2f), small)
+            : BoltJointStage.TrayCard("NutCard", "Nut", "NutPart3", BoltJointParts.Nut, new Vector2(BoltJointStage.TrayRightX, -2.2f), small);
+
+        return new ThreeStep([washerCard, boltCard, nutCard], [washerPlace, boltPlace, nutPlace], washerPlace.Object, washer,
+            boltPlace.Object, nutPlace.Object, boltMesh, nutMesh);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using RarUvud.App.Assets;
+using RarUvud.App.Levels;
+using RarUvud.App.Scenes.Kit;
+using RarUvud.App.Shell;
+using RarUvud.Engine;
+
+namespace RarUvud.App.Scenes.Levels;
+
+/// <summary>The words of one level: its heading and what its complete popup says ({0} takes the points).</summary>
+public sealed record LevelCopy(string Title, string Subtitle, string CompleteTitle, string CompleteMessage);
+
+/// <summary>
+/// The level manager of a level with everything it shows: the countdown top centre, the points top
+/// right, home and pause top left, the one-second hint, and the centred popups.
+/// </summary>
+public static class LevelUi
+{
+    public const string Hint = "Drag each part onto its place";
+
+    /// <summary>Icons the renderer draws that the kit does not name.</summary>
+    const string TrophyIcon = "trophy";
+    const string CrossIcon = "cross";
+
+    static readonly Vector2 FeedbackCard = new(600f, 220f);
+
+    /// <summary>
+    /// Builds the level manager first, so it starts before the game of the level; then the navigation
+    /// and the canvas. <paramref name="completeActions"/> gives the buttons of the complete popup.
+    /// </summary>
+    public static (LabelManager Manager, BacktoWelcomeScript Navigation) Build(LevelCopy copy,
+        Func<LabelManager, BacktoWelcomeScript, IReadOnlyList<PopupAction>> completeActions)
+    {
+        var lm = new SceneObject("LevelManager").AddComponent<LabelManager>();
+        var nav = UiKit.Navigation();
+        var canvas = UiKit.Canvas().Transform;
+
+        lm.backBtn = UiKit.Button("backBtn", canvas, "Home", Icons.Home, nav.BacktoHome, At.TopLeft, new Vector2(24f, -20f),
+            new Vector2(210f, UiKit.TouchHeight)).Object;
+        lm.pauseBtn = UiKit.Button("pauseBtn", canvas, null, Icons.Pause, lm.Pause, At.TopLeft, new Vector2(254f, -20f),
+            new Vector2(UiKit.TouchHeight, UiKit.TouchHeight));
+        lm.pauseImage = lm.pauseBtn.Object.GetComponent<Image>()!;
+        UiKit.Label("LevelTitle", canvas, copy.Title, 38f, At.TopLeft, new Vector2(372f, -22f), new Vector2(560f, 48f),
+            TextAlign.MiddleLeft, bold: true);
+        UiKit.Label("LevelSubtitle", canvas, copy.Subtitle, 27f, At.TopLeft, new Vector2(372f, -72f), new Vector2(560f, 40f),
+            TextAlign.MiddleLeft, color: Palette.TextDim);
+
+        var clock = UiKit.Panel("Countdown", canvas, At.Top, new Vector2(0f, -16f), new Vector2(190f, 156f));
+        clock.BorderColor = Palette.Accent;
+        clock.BorderWidth = 3f;
+        lm.time = UiKit.Label("time", clock.Transform, "Time", 25f, At.Top, new Vector2(0f, -12f), new Vector2(170f, 32f),
+            TextAlign.MiddleCenter, color: Palette.TextDim);
+        lm.startText = UiKit.Label("startText", clock.Transform, "10", 76f, At.Bottom, new Vector2(0f, 10f), new Vector2(170f, 100f),
+            TextAlign.MiddleCenter, bold: true);
+
+        var points = UiKit.Panel("ScoreCard", canvas, At.TopRight, new Vector2(-24f, -16f), new Vector2(250f, 156f));
+        lm.ScoreTxt = UiKit.Label("ScoreTxt", points.Transform, "Score", 25f, At.Top, new Vector2(0f, -12f), new Vector2(230f, 32f),
+            TextAlign.MiddleCenter, color: Palette.TextDim);
+        lm.score = UiKit.Label("score", points.Transform, "0", 68f, At.Bottom, new Vector2(0f, 10f), new Vector2(230f, 100f),
+            TextAlign.MiddleCenter, bold: true, color: Palette.Accent);
+
+        var hint = UiKit.Panel("HintBar", canvas, At.Bottom, new Vector2(0f, 36f), new Vector2(780f, 86f), Palette.Card, 43f);
+        hint.BorderColor = Palette.Accent;
+        hint.BorderWidth = 2f;
+        UiKit.Picture("HintIcon", hint.Transform, "hand", At.Left, new Vector2(34f, 0f), new Vector2(52f, 52f), Palette.Accent);
+        UiKit.Label("Hint", hint.Transform, Hint, 34f, At.Left, new Vector2(104f, 0f), new Vector2(650f, 70f), TextAlign.MiddleLeft);
+        hint.Object.AddComponent<DisableObject>();
+
+        var welldone = UiKit.Popup("welldone", canvas, "Well done!", "Right part, right place.", [], FeedbackCard, dim: false);
+        Badge(welldone, Icons.Check, Palette.Success);
+        lm.welldone = welldone.Root;
+        var tryagain = UiKit.Popup("tryagain", canvas, "Try again", "That is not where this part goes.", [], FeedbackCard, dim: false);
+        Badge(tryagain, CrossIcon, Palette.Danger);
+        tryagain.Title.Color = Palette.Danger;
+        lm.tryagain = tryagain.Root;
+
+        var paused = UiKit.Popup("PausePopup", canvas, "Paused", "The clock has stopped. Resume when you are ready.",
+        [
+            new PopupAction("Resume", "Resume", Icons.Play, lm.Resume, ButtonLook.Primary),
+            new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
+        ]);
+        Badge(paused, Icons.Pause, Palette.Accent);
+        lm.PausePopup = paused.Root;
+
+        var timeUp = UiKit.Popup("UncompletePopup", canvas, "Time's up", "The 10 seconds are over. Play the level again, or go back to the menu.",
+        [
+            new PopupAction("OnReplay", "Replay", Icons.Replay, nav.OnReplay, ButtonLook.Primary),
+            new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
+        ]);
+        Badge(timeUp, Icons.Replay, Palette.Accent);
+        lm.UncompletePopup = timeUp.Root;
+
+        var actions = completeActions(lm, nav);
+        var width = actions.Count > 3 ? 1040f : 860f;
+        var complete = UiKit.Popup("CompletePopup", canvas, copy.CompleteTitle, "", actions, new Vector2(width, 480f));
+        Badge(complete, TrophyIcon, Palette.Accent);
+        var summary = complete.Root.AddComponent<CompleteSummary>();
+        summary.message = complete.Message;
+        summary.template = copy.CompleteMessage;
+        lm.CompletePopup = complete.Root;
+
+        var sound = new SceneObject("audioSource").AddComponent<AudioSource>();
+        sound.PlayOnCreation = false;
+        lm.audioSource = sound;
+        lm.CorrectSound = AppSounds.Correct;
+        lm.WrongSound = AppSounds.Wrong;
+        return (lm, nav);
+    }
+
+    // A round picture at the popup's top left, so each popup reads at a glance.
+    static void Badge(Popup popup, string icon, Vector4 color)
+    {
+        var ring = UiKit.Panel("Badge", popup.Card, At.TopLeft, new Vector2(28f, -24f), new Vector2(76f, 76f), Palette.Raised, 38f);
+        ring.BorderColor = color;
+        ring.BorderWidth = 3f;
+        UiKit.Picture("Icon", ring.Transform, icon, At.Center, Vector2.Zero, new Vector2(44f, 44f), color);
+    }
+}

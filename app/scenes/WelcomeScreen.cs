@@ -1,0 +1,130 @@
+using System.Numerics;
+using RarUvud.App.Scenes.Kit;
+using RarUvud.App.Services;
+using RarUvud.App.Shell;
+using RarUvud.App.Viewing;
+using RarUvud.Engine;
+
+namespace RarUvud.App.Scenes;
+
+/// <summary>
+/// The main menu: the title, six mode tiles with their loading indicators, the showcase button
+/// and its panel, the valve turning slowly on the right, and the music that plays on through
+/// every scene.
+/// </summary>
+public static class WelcomeScreen
+{
+    static readonly Vector2 TileSize = new(300f, 268f);
+    static readonly Vector2 TileGap = new(32f, 32f);
+    const float GridLeft = 110f;
+    const float GridTop = -318f;
+
+    public static void Build(Scene scene)
+    {
+        // The valve on its turntable, right of the menu.
+        var camera = Stage.MainCamera(new Vector3(0f, 20f, -80f), Vector3.Zero);
+        var turntable = Stage.Turntable("Turntable", null, Vector3.Zero, 9f);
+        // RotateAnim turns about its own z axis: lay that axis upright so the valve spins on its own axis.
+        var spin = new SceneObject("ValveSpin", turntable.Transform);
+        spin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        var rotateAnim = spin.AddComponent<RotateAnim>();
+        rotateAnim.speed = 14f;
+        var valve = SceneModels.Valve(spin.Transform);
+        valve.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        Stage.Frame(camera, valve, new Vector3(-0.3f, -0.32f, 1f), heightShare: 0.8f, shiftX: 1.05f, shiftY: 0.02f);
+
+        // The music object outlives the menu; DontDestroy comes first so a second copy never starts its music.
+        var music = new SceneObject("BackgroundMusic");
+        music.AddComponent<DontDestroy>();
+        var musicSource = music.AddComponent<AudioSource>();
+        musicSource.PlayOnCreation = false;
+        musicSource.Loop = true;
+        musicSource.Volume = 0.35f;
+        var musicFeed = music.AddComponent<BackgroundMusic>();
+
+        // Signs the player in to the games service, so the leaderboard is ready by the end of the test.
+        new SceneObject("PlayGamesController").AddComponent<PlayGamesController>();
+
+        var canvas = UiKit.Canvas();
+        var menu = new SceneObject("WelcomeScript").AddComponent<WelcomeScript>();
+
+        // The menu panel: title, tiles, showcase button.
+        var mainScreen = UiKit.Fill("MainScreen", canvas.Transform);
+        UiKit.Label("Title", mainScreen.Transform, "RarUvud", 118f, At.TopLeft, new Vector2(GridLeft - 6f, -48f), new Vector2(900f, 150f),
+            TextAlign.MiddleLeft, bold: true, color: Palette.Accent);
+        UiKit.Label("Subtitle", mainScreen.Transform, "Filling valve and bolt joint: see how they are built, then test what you know.",
+            34f, At.TopLeft, new Vector2(GridLeft, -196f), new Vector2(1000f, 100f), TextAlign.UpperLeft, color: Palette.TextDim);
+
+        var (withoutAR, withoutARLoading) = Tile(mainScreen.Transform, 0, 0, "OnWithoutAR", "Without AR", "Turn, zoom, explode", Icons.Cube, menu.OnWithoutAR);
+        var (withAR, withARLoading) = Tile(mainScreen.Transform, 1, 0, "OnWithAR", "With AR", "The valve on a marker", Icons.AR, menu.OnWithAR);
+        var (imageTarget, imageTargetLoading) = Tile(mainScreen.Transform, 2, 0, "OnImageTarget", "Image target", "One part per card", Icons.Target, menu.OnImageTarget);
+        var (test, testLoading) = Tile(mainScreen.Transform, 0, 1, "OnTestYourKnw", "Test your knowledge", "Three timed levels", Icons.Question, menu.OnTestYourKnw);
+        var (tutorial, tutorialLoading) = Tile(mainScreen.Transform, 1, 1, "OnTutorial", "Tutorial", "How it all works", Icons.Book, menu.OnTutorial);
+        var (about, aboutLoading) = Tile(mainScreen.Transform, 2, 1, "OnAbout", "About", "Credits and licences", Icons.Info, menu.OnAbout);
+
+        var vellBtn = UiKit.Button("vellBtn", mainScreen.Transform, null, null, menu.OnVellBtn, At.BottomRight, new Vector2(-64f, 56f), new Vector2(560f, 120f));
+        var vellImage = UiKit.Picture("vellImage", vellBtn.Transform, Icons.Beer, At.Left, new Vector2(26f, 0f), new Vector2(76f, 76f), Palette.Accent);
+        UiKit.Label("Caption", vellBtn.Transform, "Beer filler showcase", UiKit.CaptionSize, At.Left, new Vector2(124f, 0f), new Vector2(410f, 100f),
+            TextAlign.MiddleLeft, bold: true);
+
+        // The showcase panel, shown in place of the menu while the showcase loads.
+        var beer = UiKit.Fill("beer", canvas.Transform);
+        beer.Object.AddComponent<Image>().Color = Palette.Dim;
+        var beerCard = UiKit.Panel("Card", beer.Transform, At.Center, Vector2.Zero, new Vector2(760f, 380f), Palette.Card, 32f);
+        beerCard.BorderColor = Palette.Accent;
+        beerCard.BorderWidth = 3f;
+        UiKit.Picture("Picture", beerCard.Transform, Icons.Beer, At.Top, new Vector2(0f, -40f), new Vector2(140f, 140f), Palette.Accent);
+        UiKit.Label("Title", beerCard.Transform, "Beer filler showcase", 46f, At.Top, new Vector2(0f, -196f), new Vector2(700f, 64f),
+            TextAlign.MiddleCenter, bold: true);
+        UiKit.Label("Message", beerCard.Transform, "Filling the first bottles...", UiKit.BodySize, At.Top, new Vector2(0f, -266f), new Vector2(700f, 60f),
+            TextAlign.MiddleCenter, color: Palette.TextDim);
+        beer.Object.SetActive(false);
+
+        // References.
+        musicFeed.source = musicSource;
+        menu.SelectionBtn = [about, test, imageTarget, aboutLoading, testLoading, imageTargetLoading, tutorial, tutorialLoading, withAR, withARLoading, withoutAR, withoutARLoading];
+        menu.vellBtn = vellBtn;
+        menu.vellImage = vellImage;
+        menu.MainScreen = mainScreen.Object;
+        menu.beer = beer.Object;
+    }
+
+    /// <summary>
+    /// A mode tile: a card, the mode's button (its image is the picture the menu hides when the
+    /// mode is chosen), the caption, which takes presses for the button too, and the indicator.
+    /// </summary>
+    static (SceneObject Button, SceneObject Loading) Tile(Transform parent, int column, int row, string handler, string caption, string hint, string icon, Action onClick)
+    {
+        var position = new Vector2(GridLeft + column * (TileSize.X + TileGap.X), GridTop - row * (TileSize.Y + TileGap.Y));
+        var card = UiKit.Panel(caption + " Tile", parent, At.TopLeft, position, TileSize, Palette.Card, 28f);
+        card.BorderColor = Palette.Border;
+        card.BorderWidth = 2f;
+
+        var button = UiKit.Element(handler, card.Transform, At.Top, new Vector2(0f, -14f), new Vector2(TileSize.X - 28f, 150f)).Object;
+        var picture = button.AddComponent<Image>();
+        picture.Color = Palette.Raised;
+        picture.CornerRadius = 22f;
+        picture.Picture = new Sprite(icon);
+        picture.PictureColor = Palette.Accent;
+        picture.PicturePadding = 34f;
+        var label = UiKit.Label("Caption", button.Transform, caption, 30f, At.Bottom, new Vector2(0f, -8f), new Vector2(TileSize.X - 20f, 52f),
+            TextAlign.MiddleCenter, bold: true, pivot: new Vector2(0.5f, 1f));
+        label.RaycastTarget = true;
+        var hintText = UiKit.Label("Hint", button.Transform, hint, 22f, At.Bottom, new Vector2(0f, -58f), new Vector2(TileSize.X - 20f, 36f),
+            TextAlign.MiddleCenter, color: Palette.TextDim, pivot: new Vector2(0.5f, 1f));
+        hintText.RaycastTarget = true;
+        button.AddComponent<Button>().AddClickListener(onClick, handler);
+        UiKit.AddTapSound(button);
+
+        var loading = UiKit.Element(caption + " Loading", card.Transform, At.Top, new Vector2(0f, -26f), new Vector2(126f, 126f)).Object;
+        var ring = loading.AddComponent<Image>();
+        ring.Color = Palette.Accent;
+        ring.CornerRadius = 63f;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0f;
+        ring.RaycastTarget = false;
+        loading.AddComponent<LodingAnimation>().loading = ring;
+        loading.SetActive(false);
+        return (button, loading);
+    }
+}

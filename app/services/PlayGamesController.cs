@@ -1,0 +1,122 @@
+using RarUvud.Engine;
+using EngineServices = RarUvud.Engine.Services;
+
+namespace RarUvud.App.Services;
+
+/// <summary>
+/// Signs the player in to the games service half a second after its scene starts, and posts scores
+/// and opens the leaderboard for any component. A missing or failing service counts as a refusal:
+/// its line goes to the log and the game goes on.
+/// </summary>
+public sealed class PlayGamesController : Component
+{
+    static readonly Action<bool> PostCallback = OnScorePosted;
+
+    public bool IsConnectedToGooglePlayService;
+
+    protected override void Start() => StartRoutine(WaitForGoogleplayAuthentication());
+
+    /// <summary>Asks for sign-in unless this instance is signed in; true once it is.</summary>
+    public bool SignIn()
+    {
+        if (IsConnectedToGooglePlayService)
+            return true;
+        var games = EngineServices.Games;
+        if (games == null)
+        {
+            OnSignedIn(false);
+            return IsConnectedToGooglePlayService;
+        }
+        try
+        {
+            games.Authenticate(OnSignedIn);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Games service failed to sign in: " + e.Message);
+            OnSignedIn(false);
+        }
+        return IsConnectedToGooglePlayService;
+    }
+
+    /// <summary>Reports a score to the leaderboard and returns at once; the outcome shows in the log.</summary>
+    public static void PostToLeaderboard(long newScore)
+    {
+        var games = EngineServices.Games;
+        if (games == null)
+        {
+            OnScorePosted(false);
+            return;
+        }
+        try
+        {
+            games.ReportScore(newScore, GamesSettings.leaderboard_raruvud, PostCallback);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Games service failed to take the score: " + e.Message);
+            OnScorePosted(false);
+        }
+    }
+
+    /// <summary>Asks the games service to show the leaderboard.</summary>
+    public static void ShowLeaderboardUI()
+    {
+        var games = EngineServices.Games;
+        if (games == null)
+        {
+            Log.Error("The leaderboard cannot be shown: there is no games service.");
+            return;
+        }
+        try
+        {
+            games.ShowLeaderboard(GamesSettings.leaderboard_raruvud);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Games service failed to show the leaderboard: " + e.Message);
+        }
+    }
+
+    void AuthenticateUser()
+    {
+        var games = EngineServices.Games;
+        if (games != null)
+        {
+            try
+            {
+                var configuration = games.BuildDefaultConfiguration();
+                games.Initialize(configuration);
+                games.Activate();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Games service failed to start: " + e.Message);
+            }
+        }
+        SignIn();
+    }
+
+    void OnSignedIn(bool success)
+    {
+        IsConnectedToGooglePlayService = success;
+        if (success)
+            Log.Info("logged in to Google Play Games Services");
+        else
+            Log.Error("unable to sign in to Google Play Games Services");
+    }
+
+    static void OnScorePosted(bool success)
+    {
+        if (success)
+            Log.Info("Posted new score to Leaderboard");
+        else
+            Log.Error("Unable to post new score to Leaderboard");
+    }
+
+    IEnumerator<Wait> WaitForGoogleplayAuthentication()
+    {
+        yield return Wait.Seconds(0.5f);
+        AuthenticateUser();
+    }
+}

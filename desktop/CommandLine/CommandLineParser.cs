@@ -1,0 +1,160 @@
+using System.Globalization;
+
+namespace RarUvud.Desktop.CommandLine;
+
+/// <summary>
+/// Reads the options ("--scene NAME" or "--scene=NAME"). Scene names are checked later, against
+/// the catalogue the app registers; everything else is checked here, with one message per mistake.
+/// </summary>
+public static class CommandLineParser
+{
+    public const int MinSide = 100;
+    public const int MaxSide = 10000;
+
+    public const string OptionList =
+        "--scene NAME, --size WxH, --fullscreen, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --verbose, --benchmark, --help";
+
+    public static string Usage(IEnumerable<string> scenes) => $"""
+        Usage: RarUvud [options]
+
+          --scene NAME       first scene (default {DesktopOptions.DefaultScene}); one of: {string.Join(", ", scenes)}
+          --size WxH         window or screen size in pixels (default 1280x720)
+          --fullscreen       start in full screen (F11 toggles it)
+          --headless         no window: a fixed frame time of 1/60 s, as fast as it goes
+          --frames N         quit after N frames
+          --screenshot FILE  save a PNG of the window after the last frame (not headless)
+          --scenario FILE    run a scripted scenario; exit 0 when every step passed, 1 when one failed
+          --data DIR         keep preferences, leaderboard and logs under DIR
+                             (default: the XDG folders; a fresh temporary folder for --scenario)
+          --verbose          write the debug log to standard error too
+          --benchmark        time every scene and print frame rates (with --headless: engine time only)
+          --help             show this text
+
+        Exit codes: 0 done, 1 the run failed (no window, a scenario step failed), 2 bad command line.
+        """;
+
+    /// <summary>The options, or null with the message that says what is wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new DesktopOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            // The value of an option that takes one: after "=", else the next argument.
+            string? Value()
+            {
+                if (inline != null)
+                    return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrEmpty(scene))
+                        return Fail("--scene needs a scene name", out error);
+                    o = o with { Scene = scene, SceneGiven = true };
+                    break;
+                case "--size":
+                    var size = Value();
+                    if (!TryParseSize(size, out var w, out var h))
+                        return Fail($"--size needs WxH, two whole numbers from {MinSide} to {MaxSide} such as 1280x720, got \"{size}\"", out error);
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--frames":
+                    var frames = Value();
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail($"--frames needs a whole number of at least 1, got \"{frames}\"", out error);
+                    o = o with { Frames = n };
+                    break;
+                case "--screenshot":
+                    var shot = Value();
+                    if (string.IsNullOrWhiteSpace(shot))
+                        return Fail("--screenshot needs a file name", out error);
+                    o = o with { Screenshot = shot };
+                    break;
+                case "--scenario":
+                    var scenario = Value();
+                    if (string.IsNullOrWhiteSpace(scenario))
+                        return Fail("--scenario needs a file name", out error);
+                    o = o with { Scenario = scenario };
+                    break;
+                case "--data":
+                    var data = Value();
+                    if (string.IsNullOrWhiteSpace(data))
+                        return Fail("--data needs a folder", out error);
+                    o = o with { DataDir = data };
+                    break;
+                case "--fullscreen" when inline == null:
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--headless" when inline == null:
+                    o = o with { Headless = true };
+                    break;
+                case "--verbose" when inline == null:
+                    o = o with { Verbose = true };
+                    break;
+                case "--benchmark" when inline == null:
+                    o = o with { Benchmark = true };
+                    break;
+                case "--help" or "-h" when inline == null:
+                    o = o with { Help = true };
+                    break;
+                case "--fullscreen" or "--headless" or "--verbose" or "--benchmark" or "--help":
+                    return Fail($"{arg} takes no value", out error);
+                default:
+                    return Fail(arg.StartsWith('-')
+                        ? $"unknown option \"{args[i]}\"; the options are: {OptionList}"
+                        : $"unexpected argument \"{arg}\"; the options are: {OptionList}", out error);
+            }
+        }
+
+        if (o.Headless && o.Screenshot != null)
+            return Fail("--screenshot needs the window; a --headless run cannot take screenshots", out error);
+        if (o.Benchmark && (o.Scenario != null || o.Frames != null || o.Screenshot != null))
+            return Fail("--benchmark runs its own frames; it cannot be combined with --scenario, --frames or --screenshot", out error);
+        return o;
+    }
+
+    /// <summary>Null when the scene is catalogued, else the message listing the scenes.</summary>
+    public static string? CheckScene(DesktopOptions options, IEnumerable<string> scenes)
+    {
+        var names = scenes.ToList();
+        if (names.Contains(options.Scene, StringComparer.Ordinal))
+            return null;
+        var close = names.FirstOrDefault(n => string.Equals(n, options.Scene, StringComparison.OrdinalIgnoreCase));
+        var hint = close != null ? $" (did you mean \"{close}\"?)" : "";
+        return $"unknown scene \"{options.Scene}\"{hint}; the scenes are: {string.Join(", ", names)}";
+    }
+
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text == null)
+            return false;
+        var x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinSide and <= MaxSide
+            && height is >= MinSide and <= MaxSide;
+    }
+
+    static DesktopOptions? Fail(string message, out string error)
+    {
+        error = message;
+        return null;
+    }
+}

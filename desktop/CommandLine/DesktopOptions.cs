@@ -1,0 +1,30 @@
+namespace RarUvud.Desktop.CommandLine;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public const string DefaultScene = "WelcomeScreen";
+
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>True when --scene was given (the benchmark then times that scene alone).</summary>
+    public bool SceneGiven { get; init; }
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; none runs until the program or the window asks to quit.</summary>
+    public int? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+    public string? Scenario { get; init; }
+
+    /// <summary>One folder for the preferences, leaderboard and logs instead of the user's XDG folders.</summary>
+    public string? DataDir { get; init; }
+
+    public bool Verbose { get; init; }
+    public bool Benchmark { get; init; }
+    public bool Help { get; init; }
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using RarUvud.Desktop.CommandLine;
+using RarUvud.Desktop.Scenario;
+using RarUvud.Engine;
+
+namespace RarUvud.Desktop.Hosting;
+
+/// <summary>
+/// The program: reads the command line, wires the log, preferences, world, app, services and
+/// window together, runs the frames and takes it all down again. Exit codes: 0 done, 1 the run
+/// failed, 2 a bad command line or scenario file.
+/// </summary>
+public static class DesktopApp
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public static int Run(IReadOnlyList<string> args, DesktopPlatform platform, TextWriter stdout, TextWriter stderr, Stopwatch sinceStart, CancellationToken cancel = default)
+    {
+        var options = CommandLineParser.Parse(args, out var error);
+        if (options == null)
+        {
+            stderr.WriteLine("error: " + error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLineParser.Usage(SceneNames(platform)));
+            return 0;
+        }
+
+        List<ScenarioStep>? steps = null;
+        if (options.Scenario != null)
+        {
+            steps = ReadScenario(options.Scenario, stderr);
+            if (steps == null)
+                return 2;
+        }
+
+        // A scripted run must neither see nor change the user's own scores and settings.
+        string? scratch = null;
+        if (options.DataDir != null)
+        {
+            AppFolders.UseRoot(options.DataDir);
+        }
+        else if (options.Scenario != null)
+        {
+            scratch = Path.Combine(Path.GetTempPath(), "raruvud-scenario-" + Guid.NewGuid().ToString("N"));
+            AppFolders.UseRoot(scratch);
+        }
+        try
+        {
+            var code = RunSession(options, steps, platform, stdout, stderr, sinceStart, cancel);
+            if (scratch != null)
+                Tidy(scratch, keep: code != 0, stdout);
+            return code;
+        }
+        finally
+        {
+            if (options.DataDir != null || scratch != null)
+                AppFolders.UseRoot(null);
+        }
+    }
+
+    static int RunSession(DesktopOptions o, List<ScenarioStep>? steps, DesktopPlatform platform, TextWriter stdout, TextWriter stderr, Stopwatch sinceStart, CancellationToken cancel)
+    {
+        var log = new DebugLog();
+        log.AddSink(new FileLogSink(AppFolders.LogFile));
+        if (o.Verbose)
+            log.AddSink(new StderrLogSink());
+        World? world = null;
+        IDesktopWindow? window = null;
+        try
+        {
+            var preferences = new PreferenceStore(Path.Combine(AppFolders.ConfigDir, "preferences.json"), log);
+            world = new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height, Log = log, Preferences = preferences });
+            try
+            {
+                platform.RegisterApp(world);
+            }
+            catch (Exception e)
+            {
+                return Failed($"the app's scenes could not be registered: {e.GetType().Name}: {e.Message}", log, stderr, o.Verbose);
+            }
+            if (world.Catalogue.Count == 0)
+                return Failed("the app registered no scenes", log, stderr, o.Verbose);
+            var sceneError = CommandLineParser.CheckScene(o, world.Catalogue.Names);
+            if (sceneError != null)
+            {
+                stderr.WriteLine("error: " + sceneError);
+                return 2;
+            }
+
+            world.Services.Games = platform.CreateGamesService(world, log);
+            if (!o.Headless)
+            {
+                window = platform.OpenWindow(new WindowRequest(o.Width, o.Height, o.Fullscreen, Vsync: !o.Benchmark), log);
+                if (window == null)
+                    return Failed("no window could open (is there a display?); run with --headless to run without one", log, stderr, o.Verbose);
+                world.Audio.Device = window.CreateAudioDevice(log);
+                world.Renderer = window;
+            }
+            log.Info($"RarUvud runs {(o.Headless ? "headless" : "in the window")} at {o.Width} x {o.Height}; data in {AppFolders.DataDir}.");
+
+            if (o.Benchmark)
+            {
+                world.InputBackend = window;
+                return Benchmark.Run(world, window, o, stdout, stderr, sinceStart, cancel);
+            }
+
+            var scenario = steps != null ? new ScenarioExecutor(world, steps, stdout, window, window) : null;
+            world.InputBackend = (IInputBackend?)scenario ?? window;
+            if (!world.LoadNow(o.Scene))
+                return Failed($"scene \"{o.Scene}\" could not be loaded", log, stderr, o.Verbose);
+
+            var stoppedBecause = RunFrames(world, window, scenario, o, sinceStart, cancel);
+            var code = 0;
+            if (o.Screenshot != null && window != null)
+            {
+                if (window.Capture(o.Screenshot, out var shotError))
+                    stdout.WriteLine($"screenshot: {Path.GetFullPath(o.Screenshot)}");
+                else
+                    code = Failed(shotError, log, stderr, o.Verbose);
+            }
+            if (scenario != null)
+                code = Math.Max(code, scenario.Finish(stoppedBecause));
+            log.Info($"RarUvud ends: {stoppedBecause}.");
+            return code;
+        }
+        catch (Exception e)
+        {
+            return Failed($"the program failed: {e.GetType().Name}: {e.Message}", log, stderr, o.Verbose);
+        }
+        finally
+        {
+            var games = world?.Services.Games;
+            world?.Dispose();
+            window?.Dispose();
+            (games as IDisposable)?.Dispose();
+            log.Dispose();
+        }
+    }
+
+    /// <summary>Steps the world until something ends the run; says what did.</summary>
+    static string RunFrames(World world, IDesktopWindow? window, ScenarioExecutor? scenario, DesktopOptions o, Stopwatch sinceStart, CancellationToken cancel)
+    {
+        var frames = 0;
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        while (true)
+        {
+            if (scenario != null && !scenario.NextFrame())
+                return "the scenario ended";
+            var dt = HeadlessFrameTime;
+            if (window != null)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                if (frames > 0)
+                    dt = (float)(now - last);
+                last = now;
+            }
+            world.Step(dt);
+            frames++;
+            if (frames == 1)
+                world.Log.Info($"first frame after {sinceStart.ElapsedMilliseconds} ms");
+            if (world.QuitRequested)
+                return "the program quit";
+            if (window?.CloseRequested == true)
+                return "the window was closed";
+            if (frames >= o.Frames)
+                return $"the frame limit ({o.Frames}) was reached";
+            if (cancel.IsCancellationRequested)
+                return "the run was interrupted";
+        }
+    }
+
+    static List<ScenarioStep>? ReadScenario(string path, TextWriter stderr)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"error: the scenario \"{path}\" cannot be read: {e.Message}");
+            return null;
+        }
+        var steps = ScenarioParser.Parse(text, out var errors);
+        if (errors.Count == 0)
+            return steps;
+        foreach (var e in errors)
+            stderr.WriteLine($"error: {path}: {e}");
+        stderr.WriteLine($"error: {path}: {errors.Count} bad line{(errors.Count == 1 ? "" : "s")}; nothing was run");
+        return null;
+    }
+
+    /// <summary>The catalogue's names, from a throwaway world that touches no file.</summary>
+    static List<string> SceneNames(DesktopPlatform platform)
+    {
+        var log = new DebugLog();
+        var nowhere = Path.Combine(Path.GetTempPath(), "raruvud-help-" + Guid.NewGuid().ToString("N"), "preferences.json");
+        using var world = new World(new WorldOptions { Log = log, Preferences = new PreferenceStore(nowhere, log) });
+        try
+        {
+            platform.RegisterApp(world);
+        }
+        catch (Exception e)
+        {
+            return [$"(the app's scenes could not be registered: {e.Message})"];
+        }
+        return world.Catalogue.Names.ToList();
+    }
+
+    static void Tidy(string scratch, bool keep, TextWriter stdout)
+    {
+        if (keep)
+        {
+            stdout.WriteLine($"scenario: the log and preferences of this run are kept in {scratch}");
+            return;
+        }
+        try
+        {
+            if (Directory.Exists(scratch))
+                Directory.Delete(scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stdout.WriteLine($"scenario: the temporary folder {scratch} could not be removed: {e.Message}");
+        }
+    }
+
+    static int Failed(string message, DebugLog log, TextWriter stderr, bool verbose)
+    {
+        log.Error(message);
+        // With --verbose the log has just written it to standard error.
+        if (!verbose)
+            stderr.WriteLine("error: " + message);
+        return 1;
+    }
+}

@@ -1,0 +1,37 @@
+using RarUvud.Desktop.Scenario;
+using RarUvud.Engine;
+
+namespace RarUvud.Desktop.Hosting;
+
+/// <summary>How the window should open.</summary>
+public readonly record struct WindowRequest(int Width, int Height, bool Fullscreen, bool Vsync);
+
+/// <summary>The native window as the host uses it: input, drawing, screenshots, the close button.</summary>
+public interface IDesktopWindow : IInputBackend, IFrameRenderer, IScreenCapture, IDisposable
+{
+    bool CloseRequested { get; }
+
+    IAudioDevice CreateAudioDevice(DebugLog log);
+}
+
+/// <summary>
+/// What the host is wired to: the app's scenes, the games service and the window. The program
+/// uses <see cref="Default"/>; tests put a small catalogue of their own and no window in.
+/// </summary>
+public sealed class DesktopPlatform
+{
+    public required Action<World> RegisterApp { get; init; }
+
+    /// <summary>The games service, or null where it cannot be had (the game then reports sign-in as refused).</summary>
+    public required Func<World, DebugLog, IGamesService?> CreateGamesService { get; init; }
+
+    /// <summary>The window, or null (with a line on the log) where none can open.</summary>
+    public required Func<WindowRequest, DebugLog, IDesktopWindow?> OpenWindow { get; init; }
+
+    public static DesktopPlatform Default { get; } = new()
+    {
+        RegisterApp = PlatformBindings.RegisterApp,
+        CreateGamesService = PlatformBindings.CreateGamesService,
+        OpenWindow = PlatformBindings.OpenWindow,
+    };
+}

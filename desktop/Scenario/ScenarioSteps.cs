@@ -1,0 +1,71 @@
+using System.Numerics;
+using RarUvud.Engine;
+
+namespace RarUvud.Desktop.Scenario;
+
+/// <summary>One line of a scenario: where it stands in the file and its text, for the messages.</summary>
+public abstract record ScenarioStep
+{
+    public int Line { get; init; }
+
+    /// <summary>The line as written, without surrounding blanks.</summary>
+    public string Source { get; init; } = "";
+}
+
+/// <summary>Runs frames until this many seconds of the world's clock have passed.</summary>
+public sealed record WaitStep(double Seconds) : ScenarioStep;
+
+public sealed record FramesStep(int Count) : ScenarioStep;
+
+/// <summary>A click on the centre of the active UI element of that name.</summary>
+public sealed record PressStep(string Name) : ScenarioStep;
+
+/// <summary>A click on the screen point of a 3D object.</summary>
+public sealed record TapStep(string Name) : ScenarioStep;
+
+public sealed record DragToStep(string Name, string Target) : ScenarioStep;
+
+/// <summary>A drag from an object by an offset in pixels (y up).</summary>
+public sealed record DragByStep(string Name, Vector2 Offset) : ScenarioStep;
+
+public enum PointerAction
+{
+    Down,
+    Move,
+    Up,
+}
+
+/// <summary>Raw pointer input at a screen point in pixels, origin bottom-left.</summary>
+public sealed record PointerStep(PointerAction Action, Vector2 Position) : ScenarioStep;
+
+/// <summary>A key held for one frame and let go the next.</summary>
+public sealed record KeyStep(Key Key) : ScenarioStep;
+
+public sealed record HoldStep(Key Key, int Frames) : ScenarioStep;
+
+/// <summary>Two touches moving apart by this many pixels (together when negative).</summary>
+public sealed record PinchStep(float Pixels) : ScenarioStep;
+
+public sealed record TypeStep(string Name, string Text) : ScenarioStep;
+
+public sealed record FocusStep(bool HasFocus) : ScenarioStep;
+
+public sealed record BackgroundStep(bool InBackground) : ScenarioStep;
+
+public sealed record ExpectSceneStep(string Name) : ScenarioStep;
+
+/// <summary>An object of that name is active (or, with <see cref="Active"/> false, exists and none is).</summary>
+public sealed record ExpectActiveStep(string Name, bool Active) : ScenarioStep;
+
+public sealed record ExpectTextStep(string Name, string Text) : ScenarioStep;
+
+/// <summary>A debug line with exactly this text was written (or, with <see cref="Present"/> false, was not).</summary>
+public sealed record ExpectLogStep(string Text, bool Present) : ScenarioStep;
+
+public sealed record ExpectPrefStep(string Key, string Value) : ScenarioStep;
+
+public sealed record ExpectNoPrefStep(string Key) : ScenarioStep;
+
+public sealed record ExpectQuitStep : ScenarioStep;
+
+public sealed record ScreenshotStep(string Path) : ScenarioStep;

@@ -1,0 +1,382 @@
+using System.Numerics;
+using RarUvud.Engine;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace RarUvud.Platform.Raylib;
+
+/// <summary>
+/// The native window: it feeds the engine's input each frame (<see cref="Poll"/>), draws the
+/// world (<see cref="Render"/>) and takes screenshots. One window per process, as raylib allows.
+/// Nothing here throws out of a frame: failures go to the debug log and the frame goes on.
+/// </summary>
+public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDisposable
+{
+    const int MinWidth = 800;
+    const int MinHeight = 450;
+    const int MaxDistinctErrors = 20;
+
+    static bool s_open;
+
+    readonly DebugLog _log;
+    readonly LitShader? _shader;
+    readonly MeshCache _meshes;
+    readonly SpriteTextures _sprites;
+    readonly FontSet _fonts;
+    readonly TextPainter _text;
+    readonly ModelPictureRenderer _models;
+    readonly SceneRenderer _scene;
+    readonly LabelPainter _labels;
+    readonly UiPainter _ui;
+    readonly HashSet<string> _reportedErrors = new(StringComparer.Ordinal);
+    readonly HashSet<MeshData> _keepMeshes = new(256, ReferenceEqualityComparer.Instance);
+    readonly HashSet<Sprite> _keepSprites = new(64, ReferenceEqualityComparer.Instance);
+    readonly List<Action<int, int, byte[]>> _captures = new(2);
+    readonly List<Action<int, int, byte[]>> _capturesDone = new(2);
+    string? _screenshotPath;
+    byte[]? _captured;
+    int _capturedWidth;
+    int _capturedHeight;
+    Scene? _lastScene;
+    bool _open;
+
+    RaylibWindow(DebugLog log, string fontDirectory)
+    {
+        _log = log;
+        _shader = LitShader.Load(log);
+        _meshes = new MeshCache(log);
+        _sprites = new SpriteTextures(log);
+        _fonts = new FontSet(fontDirectory, log);
+        _text = new TextPainter(_fonts);
+        _models = new ModelPictureRenderer(_meshes, _shader, log);
+        _scene = new SceneRenderer(_meshes, _shader);
+        _labels = new LabelPainter(_fonts);
+        _ui = new UiPainter(_text, _sprites, _models, log);
+        _open = true;
+    }
+
+    /// <summary>
+    /// Opens the window, or gives null with one error line when there is no display to open it on
+    /// (no DISPLAY or WAYLAND_DISPLAY, or the window system refused).
+    /// </summary>
+    public static RaylibWindow? Open(WindowSettings settings, DebugLog log)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(log);
+        if (s_open)
+        {
+            log.Error("A window is already open; raylib allows one per program.");
+            return null;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            log.Error("No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can open (use --headless, or run under xvfb-run).");
+            return null;
+        }
+
+        RaylibTrace.Install(log);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Msaa)
+            flags |= ConfigFlags.Msaa4xHint;
+        if (settings.Vsync)
+            flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        var width = Math.Clamp(settings.Width, 64, 16384);
+        var height = Math.Clamp(settings.Height, 64, 16384);
+        RL.InitWindow(width, height, string.IsNullOrEmpty(settings.Title) ? "RarUvud" : settings.Title);
+        if (!RL.IsWindowReady())
+        {
+            log.Error($"The window could not open on display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\" (no window system or no OpenGL 3.3).");
+            return null;
+        }
+        s_open = true;
+        // Escape is the app's back key, never a way out of the program.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(Math.Min(MinWidth, width), Math.Min(MinHeight, height));
+        var window = new RaylibWindow(log, settings.FontDirectory);
+        if (settings.Fullscreen)
+            window.ToggleFullscreen();
+        log.Info($"Window open: {RL.GetScreenWidth()} x {RL.GetScreenHeight()}{(settings.Msaa ? ", MSAA 4x" : "")}{(settings.Vsync ? ", vsync" : "")}.");
+        return window;
+    }
+
+    /// <summary>
+    /// The sound card, or the engine's silent device (with one information line) where there is none.
+    /// Works with or without a window.
+    /// </summary>
+    public static IAudioDevice CreateAudioDevice(DebugLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        RaylibTrace.Install(log);
+        RaylibTrace.Muted = true;
+        try
+        {
+            RL.InitAudioDevice();
+            if (RL.IsAudioDeviceReady())
+                return new RaylibAudioDevice(log);
+        }
+        catch (Exception e)
+        {
+            log.Error($"The sound device failed to start: {e.Message}");
+            return new SilentAudioDevice();
+        }
+        finally
+        {
+            RaylibTrace.Muted = false;
+        }
+        log.Info("No sound device; sound is off.");
+        return new SilentAudioDevice();
+    }
+
+    /// <summary>The user asked to close the window (its close button).</summary>
+    public bool CloseRequested => _open && RL.WindowShouldClose();
+
+    public int Width => _open ? RL.GetScreenWidth() : 0;
+    public int Height => _open ? RL.GetScreenHeight() : 0;
+
+    /// <summary>Meshes drawn in the last frame and meshes held on the GPU (diagnostics and benchmarks).</summary>
+    public int MeshesDrawn => _scene.DrawnLastFrame;
+    public int GpuMeshCount => _meshes.Count;
+
+    /// <summary>Switches between the window and borderless full screen at the monitor's size.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!_open)
+            return;
+        try
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Full screen could not be toggled: {e.Message}");
+        }
+    }
+
+    /// <summary>Writes the next rendered frame to a PNG at <paramref name="path"/> (its folder is created).</summary>
+    public void RequestScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            _log.Error("Screenshot asked for without a file name; none taken.");
+            return;
+        }
+        _screenshotPath = path;
+    }
+
+    /// <summary>Hands the next rendered frame's pixels (RGB, 3 bytes each, top row first) to <paramref name="done"/> after the frame.</summary>
+    public void RequestCapture(Action<int, int, byte[]> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        _captures.Add(done);
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        _models.Dispose();
+        _sprites.Dispose();
+        _meshes.Dispose();
+        _fonts.Dispose();
+        _shader?.Dispose();
+        RL.CloseWindow();
+        s_open = false;
+    }
+
+    void Report(string what, Exception e)
+    {
+        var line = $"{what} failed: {e.GetType().Name}: {e.Message}";
+        if (_reportedErrors.Count < MaxDistinctErrors && _reportedErrors.Add(line))
+            _log.Error(line);
+    }
+
+    // ----- frames -----
+
+    /// <summary>Draws one frame: background, 3D parts, part labels, UI, then any screenshot asked for.</summary>
+    public void Render(World world)
+    {
+        if (!_open)
+            return;
+        var drawing = false;
+        try
+        {
+            var width = Math.Max(1, world.ScreenWidth);
+            var height = Math.Max(1, world.ScreenHeight);
+            world.Ui.Layout();
+            var order = world.Ui.DrawOrder;
+            _ui.FindModelPictures(order);
+            if (!ReferenceEquals(world.ActiveScene, _lastScene))
+            {
+                if (_lastScene != null)
+                    FreeUnused(world);
+                _lastScene = world.ActiveScene;
+            }
+
+            RL.BeginDrawing();
+            drawing = true;
+            _polledByFrame = true;
+            if (_models.HasPending)
+                _models.RenderPending();
+
+            var camera = world.MainCamera;
+            DrawBackground(camera?.BackgroundColor ?? new Vector4(0.11f, 0.13f, 0.16f, 1f), width, height);
+            if (camera != null)
+            {
+                var (view, projection) = GlSpace.ForCamera(camera, width, height);
+                var t = camera.Transform;
+                _scene.Collect(world, camera.ViewMatrix);
+                _scene.Draw(view, projection, t.Position, t.Rotation);
+                _labels.Draw(_scene.Labels, camera, width, height);
+            }
+            _ui.Draw(order, height, RL.GetTime());
+            ReadBack();
+        }
+        catch (Exception e)
+        {
+            Report("Drawing the frame", e);
+        }
+        finally
+        {
+            if (drawing)
+                RL.EndDrawing();
+        }
+        DeliverCaptures();
+    }
+
+    static void DrawBackground(Vector4 c, int width, int height)
+    {
+        var top = new Vector4(MathF.Min(1f, c.X * 1.55f + 0.025f), MathF.Min(1f, c.Y * 1.55f + 0.025f), MathF.Min(1f, c.Z * 1.55f + 0.03f), 1f);
+        var bottom = Colors.Darker(c, 0.62f) with { W = 1f };
+        RL.ClearBackground(Colors.From(bottom));
+        RL.DrawRectangleGradientV(0, 0, width, height, Colors.From(top), Colors.From(bottom));
+    }
+
+    /// <summary>GPU copies of a scene go with it: keeps only what live objects of the scenes now loaded use.</summary>
+    void FreeUnused(World world)
+    {
+        _keepMeshes.Clear();
+        _keepSprites.Clear();
+        MarkUsed(world.ActiveScene);
+        MarkUsed(world.PersistentScene);
+        var freed = _meshes.Sweep(_keepMeshes);
+        _sprites.Sweep(_keepSprites);
+        _text.Sweep();
+        if (freed > 0)
+            _log.Info($"Freed {freed} GPU meshes of the last scene.");
+    }
+
+    void MarkUsed(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            MarkUsed(roots[i].Transform);
+    }
+
+    void MarkUsed(RarUvud.Engine.Transform t)
+    {
+        if (t.Object.IsDestroyed)
+            return;
+        var comps = t.Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer mr:
+                    for (var k = 0; k < mr.Meshes.Count; k++)
+                    {
+                        if (mr.Meshes[k] != null)
+                            _keepMeshes.Add(mr.Meshes[k]);
+                    }
+                    break;
+                case RarUvud.Engine.Image { Picture.Pixels: not null } image:
+                    _keepSprites.Add(image.Picture!);
+                    break;
+            }
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+            MarkUsed(t.GetChild(i));
+    }
+
+    unsafe void ReadBack()
+    {
+        if (_screenshotPath == null && _captures.Count == 0)
+            return;
+        var path = _screenshotPath;
+        _screenshotPath = null;
+        // Everything batched so far must reach the back buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                _log.Error("The frame could not be read back; no screenshot.");
+                _captures.Clear();
+                return;
+            }
+            if (path != null)
+                Export(image, path);
+            if (_captures.Count > 0)
+            {
+                var n = image.Width * image.Height;
+                var rgb = new byte[n * 3];
+                var src = (byte*)image.Data;
+                for (var i = 0; i < n; i++)
+                {
+                    rgb[i * 3] = src[i * 4];
+                    rgb[i * 3 + 1] = src[i * 4 + 1];
+                    rgb[i * 3 + 2] = src[i * 4 + 2];
+                }
+                _captured = rgb;
+                _capturedWidth = image.Width;
+                _capturedHeight = image.Height;
+                _capturesDone.AddRange(_captures);
+                _captures.Clear();
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    void Export(Raylib_cs.Image image, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            if (RL.ExportImage(image, full))
+                _log.Info($"Screenshot saved: {full}");
+            else
+                _log.Error($"Screenshot could not be written to \"{full}\".");
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Screenshot could not be written to \"{path}\": {e.Message}");
+        }
+    }
+
+    void DeliverCaptures()
+    {
+        if (_capturesDone.Count == 0 || _captured == null)
+            return;
+        foreach (var done in _capturesDone)
+        {
+            try
+            {
+                done(_capturedWidth, _capturedHeight, _captured);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"Screen capture handler failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        _capturesDone.Clear();
+        _captured = null;
+    }
+}

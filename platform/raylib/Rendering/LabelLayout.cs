@@ -1,0 +1,43 @@
+using System.Numerics;
+using RarUvud.Engine;
+
+namespace RarUvud.Platform.Raylib;
+
+/// <summary>Where a part label's card goes, in the world and then on the screen.</summary>
+internal static class LabelLayout
+{
+    /// <summary>Below this share of its full height a label is folded away.</summary>
+    public const float FoldedBelow = 0.01f;
+
+    /// <summary>
+    /// The end of the leader line for an object at <paramref name="anchor"/> with local Y scale
+    /// <paramref name="scaleY"/>, and the card's size as a share of full size (0 = folded).
+    /// </summary>
+    public static (Vector3 CardPoint, float Share) Card(Vector3 anchor, Vector3 direction, float leaderLength, float scaleY)
+    {
+        if (!float.IsFinite(scaleY) || !float.IsFinite(leaderLength))
+            return (anchor, 0f);
+        var share = MathF.Min(1f, MathF.Abs(scaleY));
+        if (share < FoldedBelow)
+            return (anchor, 0f);
+        return (anchor + direction * (leaderLength * scaleY), share);
+    }
+
+    /// <summary>
+    /// The card's rectangle on the screen (top-left origin, y down), placed beyond the end of the
+    /// leader so that the line meets the middle of the card's nearest edge.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Size) Place(Vector2 anchorPx, Vector2 endPx, Vector2 cardSize)
+    {
+        var half = cardSize * 0.5f;
+        var d = endPx - anchorPx;
+        var len = d.Length();
+        // A leader seen end-on has no screen direction: the card sits above its point.
+        var u = len > 1e-3f ? d / len : new Vector2(0f, -1f);
+        // Push the card along the leader until the line leaves it exactly at the end point.
+        var tx = MathF.Abs(u.X) > 1e-6f ? half.X / MathF.Abs(u.X) : float.MaxValue;
+        var ty = MathF.Abs(u.Y) > 1e-6f ? half.Y / MathF.Abs(u.Y) : float.MaxValue;
+        var centre = endPx + u * MathF.Min(tx, ty);
+        return (centre - half, cardSize);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using RarUvud.Engine;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+
+namespace RarUvud.Platform.Raylib;
+
+/// <summary>
+/// The one lit material of the 3D view: Blinn-Phong with a key light from the viewer's upper left
+/// front, a weak fill from the right behind, sky and ground ambient, and the engine material's
+/// colour, highlight and emission. Colours are sRGB; lighting happens in linear light.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 keyDir;
+        uniform vec3 fillDir;
+        uniform vec3 skyUp;
+        uniform vec2 surface;
+        uniform vec3 emission;
+        out vec4 finalColor;
+
+        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 base = toLinear(colDiffuse.rgb);
+            float shininess = max(surface.x, 1.0);
+            float specular = surface.y;
+
+            float hemi = dot(n, skyUp) * 0.5 + 0.5;
+            vec3 ambient = mix(vec3(0.075, 0.07, 0.065), vec3(0.23, 0.25, 0.29), hemi);
+
+            float keyDiffuse = max(dot(n, keyDir), 0.0);
+            vec3 h = normalize(keyDir + v);
+            float keySpec = pow(max(dot(n, h), 0.0), shininess) * step(0.0, dot(n, keyDir));
+            float fillDiffuse = max(dot(n, fillDir), 0.0);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+
+            vec3 key = vec3(1.0, 0.97, 0.92) * 1.05;
+            vec3 fill = vec3(0.55, 0.62, 0.75) * 0.3;
+            // Energy-conserving-ish: stronger highlights for tighter lobes.
+            float norm = (shininess + 8.0) / 25.0;
+            vec3 lit = base * (ambient + key * keyDiffuse + fill * fillDiffuse)
+                     + key * keySpec * specular * norm
+                     + vec3(rim) * (0.4 + 0.6 * base)
+                     + toLinear(emission);
+            // Soft shoulder instead of a hard clip, then back to sRGB.
+            lit = lit / (1.0 + 0.15 * lit);
+            finalColor = vec4(pow(clamp(lit, 0.0, 1.0), vec3(1.0 / 2.2)), colDiffuse.a);
+        }
+        """;
+
+    readonly int _viewPos;
+    readonly int _keyDir;
+    readonly int _fillDir;
+    readonly int _skyUp;
+    readonly int _surface;
+    readonly int _emission;
+    RlMaterial _material;
+
+    LitShader(Shader shader)
+    {
+        Shader = shader;
+        _viewPos = RL.GetShaderLocation(shader, "viewPos");
+        shader.Locs[(int)ShaderLocationIndex.VectorView] = _viewPos;
+        _keyDir = RL.GetShaderLocation(shader, "keyDir");
+        _fillDir = RL.GetShaderLocation(shader, "fillDir");
+        _skyUp = RL.GetShaderLocation(shader, "skyUp");
+        _surface = RL.GetShaderLocation(shader, "surface");
+        _emission = RL.GetShaderLocation(shader, "emission");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = shader;
+    }
+
+    public Shader Shader { get; }
+
+    public static LitShader? Load(DebugLog log)
+    {
+        var shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Error("The lit shader did not compile; 3D parts are not drawn.");
+            return null;
+        }
+        return new LitShader(shader);
+    }
+
+    /// <summary>Sets the lights for a camera in OpenGL space (lights follow the viewer, so every side of a turning model reads well).</summary>
+    public void SetCamera(Vector3 glPosition, Quaternion engineRotation)
+    {
+        // Key from the upper left, in front of the model; fill from the right, behind it (camera space, engine axes).
+        var key = Vector3.Normalize(new Vector3(-0.55f, 0.75f, -0.65f));
+        var fill = Vector3.Normalize(new Vector3(0.7f, 0.1f, 0.6f));
+        SetVec3(_viewPos, glPosition);
+        SetVec3(_keyDir, GlSpace.Flip(Vector3.Transform(key, engineRotation)));
+        SetVec3(_fillDir, GlSpace.Flip(Vector3.Transform(fill, engineRotation)));
+        SetVec3(_skyUp, Vector3.UnitY);
+    }
+
+    /// <summary>Draws one uploaded mesh with an engine material at an OpenGL-space world matrix (System.Numerics form).</summary>
+    public void Draw(Mesh mesh, RarUvud.Engine.Material material, in Matrix4x4 glWorld)
+    {
+        var c = material.Color;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.From(c);
+        var surface = new Vector2(material.Shininess, Math.Clamp(material.Specular, 0f, 1f));
+        RL.SetShaderValue(Shader, _surface, surface, ShaderUniformDataType.Vec2);
+        SetVec3(_emission, material.Emission);
+        RL.DrawMesh(mesh, _material, GlSpace.ToRaylib(glWorld));
+    }
+
+    void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0)
+            RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose()
+    {
+        // Unloads the shader with the material's maps.
+        RL.UnloadMaterial(_material);
+    }
+}

@@ -1,0 +1,155 @@
+using RarUvud.Engine;
+
+namespace RarUvud.Services;
+
+/// <summary>
+/// The games service on the desktop: the local player is the signed-in account (or the name chosen
+/// on the leaderboard screen), scores go to the SQLite leaderboard store, and the leaderboard screen is
+/// an overlay in the window. Callbacks reach the game on the main thread at the start of the next
+/// frame. A store that cannot be opened or written makes sign-in and posts report false; the game goes on.
+/// </summary>
+/// <remarks>All calls come from the main thread; the store is opened once on a worker so that its
+/// integrity check does not stall the first frames, and every later use waits for that to finish.</remarks>
+public sealed class DesktopGamesService : IGamesService, IDisposable
+{
+    readonly World _world;
+    readonly string _defaultBoard;
+    readonly DebugLog _log;
+    readonly Task<LeaderboardStore> _opening;
+    readonly string _accountName;
+    LeaderboardOverlay? _overlay;
+    bool _disposed;
+
+    public DesktopGamesService(World world, string leaderboardDbPath, string leaderboardId, DebugLog log)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(log);
+        _world = world;
+        _log = log;
+        _defaultBoard = string.IsNullOrWhiteSpace(leaderboardId) ? "leaderboard" : leaderboardId;
+        var dbPath = leaderboardDbPath ?? "";
+        PlayerFilePath = PlayerFileBeside(dbPath);
+        _accountName = AccountName();
+        PlayerName = (PlayerFilePath == null ? null : PlayerNameFile.Read(PlayerFilePath, _log.Error)) ?? _accountName;
+        _opening = Task.Run(() => LeaderboardStore.Open(dbPath, _log.Error));
+    }
+
+    /// <summary>The name the local player's scores are posted under.</summary>
+    public string PlayerName { get; private set; }
+
+    /// <summary>Where a chosen player name is remembered; none when the database path gives no folder.</summary>
+    public string? PlayerFilePath { get; }
+
+    public bool IsInitialized { get; private set; }
+    public bool IsActive { get; private set; }
+    public bool IsSignedIn { get; private set; }
+
+    /// <summary>The board the overlay and posts use when a call names none.</summary>
+    public string DefaultLeaderboardId => _defaultBoard;
+
+    /// <summary>The leaderboard overlay's root while it is open.</summary>
+    public SceneObject? Overlay => _overlay is { IsOpen: true } o ? o.Root : null;
+
+    /// <summary>The store the scores go to (opened on first use; waits for the opening to finish).</summary>
+    public LeaderboardStore Store => _opening.GetAwaiter().GetResult();
+
+    /// <summary>Draw order of the leaderboard overlay's canvas, above every canvas of the scenes.</summary>
+    public const int OverlaySortOrder = LeaderboardOverlay.SortOrder;
+
+    public GamesClientConfiguration BuildDefaultConfiguration() => new();
+
+    public void Initialize(GamesClientConfiguration configuration) => IsInitialized = true;
+
+    public void Activate() => IsActive = true;
+
+    public void Authenticate(Action<bool> callback)
+    {
+        // Signing in on the desktop means the board can be reached: the account is already known.
+        var ok = !_disposed && Store.TryRead(_defaultBoard, PlayerName, 0) != null;
+        IsSignedIn = ok;
+        Deliver(callback, ok);
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    {
+        var board = Board(leaderboardId);
+        var ok = !_disposed && Store.TryPost(board, PlayerName, score, DateTime.UtcNow);
+        Deliver(callback, ok);
+        if (ok && _overlay is { IsOpen: true } overlay && overlay.Board == board)
+            overlay.Refresh();
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        if (_disposed)
+            return;
+        _overlay?.Close();
+        _overlay = new LeaderboardOverlay(this, Board(leaderboardId));
+        _overlay.Refresh();
+    }
+
+    /// <summary>Reads a page of the board for the overlay; null (after an error line) when it cannot be read.</summary>
+    internal LeaderboardPage? ReadPage(string board) => _disposed ? null : Store.TryRead(board, PlayerName, 10);
+
+    /// <summary>
+    /// Changes the name future scores are posted under and remembers it. Returns what to tell the
+    /// player: the name was saved, or it is used for this session only because the file failed.
+    /// </summary>
+    public (bool Saved, string Message) ChangePlayerName(string? requested)
+    {
+        var name = PlayerNameFile.Clean(requested);
+        if (name.Length == 0)
+            name = _accountName;
+        PlayerName = name;
+        if (PlayerFilePath == null)
+            return (false, $"Playing as {name} (not remembered: the leaderboard has no folder).");
+        if (PlayerNameFile.TryWrite(PlayerFilePath, name, out var problem))
+            return (true, $"New scores are posted as {name}.");
+        _log.Error($"Player name not saved to '{PlayerFilePath}': {problem}.");
+        return (false, $"Playing as {name} for now; the name could not be saved.");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Store.Dispose();
+    }
+
+    string Board(string? id) => string.IsNullOrWhiteSpace(id) ? _defaultBoard : id;
+
+    void Deliver(Action<bool> callback, bool ok)
+    {
+        if (callback != null)
+            _world.MainThread.Post(() => callback(ok));
+    }
+
+    static string? PlayerFileBeside(string dbPath)
+    {
+        if (string.IsNullOrWhiteSpace(dbPath))
+            return null;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(dbPath));
+            return string.IsNullOrEmpty(folder) ? null : Path.Combine(folder, PlayerNameFile.FileName);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    static string AccountName()
+    {
+        try
+        {
+            var name = PlayerNameFile.Clean(Environment.UserName);
+            return name.Length == 0 ? LeaderboardStore.DefaultPlayerName : name;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException)
+        {
+            return LeaderboardStore.DefaultPlayerName;
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Numerics;
+using RarUvud.Engine;
+
+namespace RarUvud.Services;
+
+/// <summary>
+/// The leaderboard screen: a dim backdrop over the active scene and a centred card with the top ten,
+/// the local player's own line even when outside the ten, a field to change the player name, and a
+/// close button. It is built from the engine's UI objects on a canvas above every other, which scales
+/// with the window, so the whole card fits and its text stays in proportion at any size.
+/// </summary>
+internal sealed class LeaderboardOverlay
+{
+    public const int SortOrder = 1000;
+    const float CardWidth = 1100f;
+    const float CardHeight = 1000f;
+    const float RowHeight = 48f;
+    const float FirstRowTop = 222f;
+    const int MaxShownNameLength = 22;
+
+    static readonly Vector4 Backdrop = new(0.02f, 0.03f, 0.05f, 0.72f);
+    static readonly Vector4 CardColor = new(0.14f, 0.17f, 0.22f, 0.98f);
+    static readonly Vector4 RowColor = new(1f, 1f, 1f, 0.04f);
+    static readonly Vector4 Accent = new(1f, 0.72f, 0.22f, 1f);
+    static readonly Vector4 OwnRowColor = new(1f, 0.72f, 0.22f, 0.22f);
+    static readonly Vector4 TextColor = new(0.93f, 0.95f, 0.97f, 1f);
+    static readonly Vector4 Muted = new(0.66f, 0.71f, 0.78f, 1f);
+    static readonly Vector4 ButtonColor = new(0.24f, 0.29f, 0.36f, 1f);
+    static readonly Vector4 FieldColor = new(0.95f, 0.96f, 0.97f, 1f);
+
+    readonly DesktopGamesService _service;
+    readonly SceneObject _card;
+    readonly SceneObject _rows;
+    readonly Text _summary;
+    readonly Text _status;
+    readonly InputField _name;
+
+    public LeaderboardOverlay(DesktopGamesService service, string board)
+    {
+        _service = service;
+        Board = board;
+        Root = new SceneObject("LeaderboardOverlay");
+        var canvas = Root.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+
+        var backdrop = Ui("LeaderboardBackdrop", Root.Transform);
+        backdrop.AddComponent<RectTransform>().Stretch();
+        backdrop.AddComponent<Image>().Color = Backdrop;
+
+        _card = Ui("LeaderboardCard", Root.Transform);
+        _card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
+        var cardImage = _card.AddComponent<Image>();
+        cardImage.Color = CardColor;
+        cardImage.CornerRadius = 28f;
+        cardImage.BorderColor = Accent with { W = 0.55f };
+        cardImage.BorderWidth = 3f;
+
+        var title = Label("LeaderboardTitle", _card.Transform, "Leaderboard", 60f, TextAlign.MiddleCenter, TextColor, bold: true);
+        TopLeft(title, 0, 36, CardWidth, 80);
+        _summary = Label("LeaderboardSummary", _card.Transform, "", 28f, TextAlign.MiddleCenter, Muted);
+        TopLeft(_summary, 0, 116, CardWidth, 40);
+
+        Column("#", 40, 70, TextAlign.MiddleCenter);
+        Column("Player", 130, 520, TextAlign.MiddleLeft);
+        Column("Best", 660, 170, TextAlign.MiddleRight);
+        Column("Date", 870, 190, TextAlign.MiddleCenter);
+
+        _rows = Ui("LeaderboardRows", _card.Transform);
+        _rows.AddComponent<RectTransform>().Stretch();
+
+        _status = Label("LeaderboardStatus", _card.Transform, "", 26f, TextAlign.MiddleLeft, Muted);
+        BottomLeft(_status, 60, 118, CardWidth - 120, 40);
+
+        var field = Ui("LeaderboardName", _card.Transform);
+        BottomLeft(field, 60, 40, 460, 66);
+        var fieldImage = field.AddComponent<Image>();
+        fieldImage.Color = FieldColor;
+        fieldImage.CornerRadius = 12f;
+        _name = field.AddComponent<InputField>();
+        _name.Placeholder = "Your name";
+        _name.FontSize = 32f;
+        _name.CharacterLimit = LeaderboardStore.MaxPlayerNameLength;
+        _name.Text = service.PlayerName;
+
+        Button("LeaderboardChangeName", "Change name", 540, 40, 270, ChangeName);
+        Button("LeaderboardClose", "Close", CardWidth - 60 - 200, 40, 200, Close);
+    }
+
+    public SceneObject Root { get; }
+    public string Board { get; }
+    public bool IsOpen => Root.IsAlive;
+
+    public void Close()
+    {
+        if (Root.IsAlive)
+            Root.Destroy();
+    }
+
+    /// <summary>Reads the board again and rebuilds the rows.</summary>
+    public void Refresh()
+    {
+        if (!IsOpen)
+            return;
+        foreach (var child in _rows.Transform.Children.ToArray())
+            child.Object.Destroy();
+
+        var page = _service.ReadPage(Board);
+        if (page == null)
+        {
+            _summary.Value = "The leaderboard cannot be read right now.";
+            return;
+        }
+        var players = page.TotalPlayers == 1 ? "1 player" : $"{page.TotalPlayers} players";
+        _summary.Value = page.Own is { } own
+            ? $"Best score of each player \u00b7 {players} \u00b7 you are #{own.Rank}"
+            : $"Best score of each player \u00b7 {players}";
+
+        if (page.Top.Count == 0)
+        {
+            var empty = Label("LeaderboardEmpty", _rows.Transform, "No scores yet. Finish the three levels to be the first on the board.", 32f, TextAlign.MiddleCenter, Muted);
+            TopLeft(empty, 60, FirstRowTop + RowHeight * 3, CardWidth - 120, RowHeight * 2);
+            return;
+        }
+
+        var row = 0;
+        var ownShown = false;
+        foreach (var entry in page.Top)
+        {
+            var isOwn = page.Own != null && entry.Rank == page.Own.Rank;
+            ownShown |= isOwn;
+            Row(row++, entry, isOwn);
+        }
+        if (page.Own != null && !ownShown)
+        {
+            var gap = Label("LeaderboardGap", _rows.Transform, "\u22ef", 32f, TextAlign.MiddleCenter, Muted);
+            TopLeft(gap, 40, FirstRowTop + row * RowHeight, 70, RowHeight);
+            row++;
+            Row(row, page.Own, isOwn: true);
+        }
+    }
+
+    void ChangeName()
+    {
+        var (saved, message) = _service.ChangePlayerName(_name.Text);
+        _name.Text = _service.PlayerName;
+        _status.Value = message;
+        _status.Color = saved ? Muted : Accent;
+        Refresh();
+    }
+
+    void Row(int index, LeaderboardEntry entry, bool isOwn)
+    {
+        var top = FirstRowTop + index * RowHeight;
+        var back = Ui(isOwn ? "LeaderboardOwnRow" : "LeaderboardRow", _rows.Transform);
+        TopLeft(back, 30, top + 2, CardWidth - 60, RowHeight - 4);
+        var image = back.AddComponent<Image>();
+        image.Color = isOwn ? OwnRowColor : RowColor;
+        image.CornerRadius = 8f;
+        image.RaycastTarget = false;
+
+        var color = isOwn ? Accent : TextColor;
+        var name = Shorten(entry.Player) + (isOwn ? "  (you)" : "");
+        Cell(back, "Rank", entry.Rank.ToString(CultureInfo.InvariantCulture), 10, 70, TextAlign.MiddleCenter, color);
+        Cell(back, "Player", name, 100, 520, TextAlign.MiddleLeft, color);
+        Cell(back, "Best", entry.Score.ToString(CultureInfo.InvariantCulture), 630, 170, TextAlign.MiddleRight, color);
+        Cell(back, "Date", entry.PostedUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), 840, 190, TextAlign.MiddleCenter, Muted);
+    }
+
+    void Cell(SceneObject row, string what, string value, float x, float width, TextAlign align, Vector4 color)
+    {
+        var text = Label("Leaderboard" + what, row.Transform, value, 30f, align, color);
+        text.Wrap = false;
+        var rt = text.Object.GetComponent<RectTransform>()!;
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 0.5f);
+        rt.AnchoredPosition = new Vector2(x, 0);
+        rt.SizeDelta = new Vector2(width, 0);
+    }
+
+    void Column(string caption, float x, float width, TextAlign align)
+    {
+        var text = Label("LeaderboardHeader", _card.Transform, caption, 26f, align, Muted, bold: true);
+        TopLeft(text, x, FirstRowTop - 46, width, 40);
+    }
+
+    void Button(string name, string caption, float x, float y, float width, Action onClick)
+    {
+        var o = Ui(name, _card.Transform);
+        BottomLeft(o, x, y, width, 66);
+        var image = o.AddComponent<Image>();
+        image.Color = ButtonColor;
+        image.CornerRadius = 14f;
+        image.BorderColor = Accent with { W = 0.8f };
+        image.BorderWidth = 2f;
+        var button = o.AddComponent<Button>();
+        button.AddClickListener(onClick, name);
+        var label = Label(name + "Caption", o.Transform, caption, 30f, TextAlign.MiddleCenter, TextColor, bold: true);
+        label.Object.GetComponent<RectTransform>()!.Stretch();
+    }
+
+    static string Shorten(string name)
+    {
+        var info = new StringInfo(name);
+        return info.LengthInTextElements <= MaxShownNameLength ? name : info.SubstringByTextElements(0, MaxShownNameLength - 1) + "\u2026";
+    }
+
+    static SceneObject Ui(string name, Transform parent) => new(name, parent);
+
+    static Text Label(string name, Transform parent, string value, float size, TextAlign align, Vector4 color, bool bold = false)
+    {
+        var o = Ui(name, parent);
+        o.AddComponent<RectTransform>();
+        var text = o.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = align;
+        text.Color = color;
+        text.Bold = bold;
+        return text;
+    }
+
+    // Places an element by its top-left corner, measured down from the top of the card.
+    static void TopLeft(Component c, float x, float top, float width, float height) => TopLeft(c.Object, x, top, width, height);
+
+    static void TopLeft(SceneObject o, float x, float top, float width, float height)
+    {
+        var rt = o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
+        rt.Place(new Vector2(0, 1), new Vector2(x, -top), new Vector2(width, height), new Vector2(0, 1));
+    }
+
+    static void BottomLeft(Component c, float x, float bottom, float width, float height) => BottomLeft(c.Object, x, bottom, width, height);
+
+    static void BottomLeft(SceneObject o, float x, float bottom, float width, float height)
+    {
+        var rt = o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
+        rt.Place(new Vector2(0, 0), new Vector2(x, bottom), new Vector2(width, height), new Vector2(0, 0));
+    }
+}

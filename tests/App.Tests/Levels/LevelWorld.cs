@@ -1,0 +1,181 @@
+using System.Numerics;
+using RarUvud.App.Levels;
+using RarUvud.Engine;
+
+namespace RarUvud.App.Tests.Levels;
+
+/// <summary>
+/// A headless world for the level tests: preferences in a fresh folder, a fixed frame time, and a
+/// pointer driven the way the mouse drives it (position and button, frame by frame).
+/// </summary>
+public sealed class LevelWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    readonly string _dir;
+
+    public LevelWorld(int width = 1280, int height = 720)
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "raruvud-level-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        var log = new DebugLog();
+        World = new World(new WorldOptions
+        {
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Log = log,
+            Preferences = new PreferenceStore(Path.Combine(_dir, "preferences.json"), log),
+        });
+        // Statics outlive scenes, as they do in the program; each test starts from a clean process state.
+        LabelManager.labelManager = null;
+        LabelManager.isPaused = false;
+        LabelManager.ScoreCounter = 0;
+        LabelManager.ishit = false;
+    }
+
+    public World World { get; }
+    public string Folder => _dir;
+    public PreferenceStore Prefs => World.Preferences;
+
+    /// <summary>Registers a scene (if new) and loads it at once.</summary>
+    public void Load(string name, Action<Scene> build)
+    {
+        if (World.Catalogue.IndexOf(name) < 0)
+            World.Catalogue.Register(name, build);
+        World.LoadNow(name);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            World.Step(Frame);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(float seconds) => Step((int)MathF.Round(seconds / Frame));
+
+    public bool Logged(string line) => World.LogMemory.Contains(line);
+
+    public int Count(string line)
+    {
+        var n = 0;
+        foreach (var (_, l) in World.LogMemory.Recent)
+            if (l == line)
+                n++;
+        return n;
+    }
+
+    public T Find<T>(string name) where T : class =>
+        World.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on \"{name}\".");
+
+    public SceneObject Object(string name) => World.Find(name) ?? throw new InvalidOperationException($"No object \"{name}\".");
+
+    /// <summary>Where an object's origin shows on the screen.</summary>
+    public Vector2 ScreenOf(SceneObject o)
+    {
+        var p = World.MainCamera!.WorldToScreenPoint(o.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public Vector2 ScreenOf(string name) => ScreenOf(Object(name));
+
+    public void PointerAt(Vector2 screen) => World.Input.PointerPosition = screen;
+
+    public void Press(Vector2 screen)
+    {
+        World.Input.PointerPosition = screen;
+        World.Input.PointerButton = true;
+        Step();
+    }
+
+    public void Release()
+    {
+        World.Input.PointerButton = false;
+        Step();
+    }
+
+    /// <summary>Moves the pointer (held or not) to a point over a few frames, as a hand would.</summary>
+    public void MoveTo(Vector2 screen, int frames = 6)
+    {
+        var from = World.Input.PointerPosition;
+        for (var i = 1; i <= frames; i++)
+        {
+            World.Input.PointerPosition = Vector2.Lerp(from, screen, (float)i / frames);
+            Step();
+        }
+    }
+
+    /// <summary>Presses on one object, drags to the other and lets go there.</summary>
+    public void Drag(string part, string onto)
+    {
+        Press(ScreenOf(part));
+        MoveTo(ScreenOf(onto));
+        Release();
+    }
+
+    public void DragTo(string part, Vector2 screen)
+    {
+        Press(ScreenOf(part));
+        MoveTo(screen);
+        Release();
+    }
+
+    /// <summary>A press and release on the spot.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Press(screen);
+        Release();
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A games service that records what it was asked and answers on the main thread.</summary>
+public sealed class RecordingGames(World world) : IGamesService
+{
+    public readonly List<long> Posted = new();
+    public readonly List<string> Boards = new();
+    public readonly List<string> Calls = new();
+    public bool Succeeds { get; set; } = true;
+
+    public GamesClientConfiguration BuildDefaultConfiguration()
+    {
+        Calls.Add("configure");
+        return new GamesClientConfiguration();
+    }
+
+    public void Initialize(GamesClientConfiguration configuration) => Calls.Add("initialize");
+
+    public void Activate() => Calls.Add("activate");
+
+    public void Authenticate(Action<bool> callback)
+    {
+        Calls.Add("authenticate");
+        var ok = Succeeds;
+        world.MainThread.Post(() => callback(ok));
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    {
+        Calls.Add("report");
+        Posted.Add(score);
+        Boards.Add(leaderboardId);
+        var ok = Succeeds;
+        world.MainThread.Post(() => callback(ok));
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        Calls.Add("show");
+        Boards.Add(leaderboardId);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using RarUvud.Engine;
+
+namespace RarUvud.App.Tests.Models;
+
+/// <summary>A headless world with one empty scene to build models into, and measures taken from their meshes.</summary>
+public sealed class ModelWorld : IDisposable
+{
+    readonly string _dir;
+
+    public ModelWorld()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "raruvud-models-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        var log = new DebugLog();
+        World = new World(new WorldOptions
+        {
+            Log = log,
+            Preferences = new PreferenceStore(Path.Combine(_dir, "preferences.json"), log),
+        });
+        World.Catalogue.Register("Models", _ => { });
+        World.LoadNow("Models");
+    }
+
+    public World World { get; }
+
+    /// <summary>Every vertex a part's renderers draw (its own and its children's), in world space.</summary>
+    public static IEnumerable<Vector3> WorldVertices(SceneObject part)
+    {
+        foreach (var renderer in Renderers(part))
+        {
+            var toWorld = renderer.Transform.LocalToWorldMatrix;
+            foreach (var mesh in renderer.Meshes)
+            {
+                foreach (var p in mesh.Positions)
+                {
+                    yield return Vector3.Transform(p, toWorld);
+                }
+            }
+        }
+    }
+
+    public static IEnumerable<MeshRenderer> Renderers(SceneObject part)
+    {
+        var own = part.GetComponent<MeshRenderer>();
+        if (own != null)
+        {
+            yield return own;
+        }
+
+        foreach (var child in part.Transform.Children)
+        {
+            foreach (var r in Renderers(child.Object))
+            {
+                yield return r;
+            }
+        }
+    }
+
+    public static Bounds WorldBounds(SceneObject part) => Bounds.FromPoints(WorldVertices(part).ToArray());
+
+    /// <summary>Distance from the vertical axis through x = z = 0.</summary>
+    public static float Radius(Vector3 p) => MathF.Sqrt((p.X * p.X) + (p.Z * p.Z));
+
+    public void Dispose()
+    {
+        World.Dispose();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

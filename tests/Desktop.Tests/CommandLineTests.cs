@@ -1,0 +1,191 @@
+using RarUvud.Desktop.CommandLine;
+
+namespace RarUvud.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    readonly List<string> _dirs = new();
+
+    public void Dispose()
+    {
+        foreach (var dir in _dirs)
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Defaults_to_the_welcome_screen_in_a_1280_by_720_window()
+    {
+        var o = CommandLineParser.Parse([], out _);
+
+        Assert.Equal(new DesktopOptions { Scene = "WelcomeScreen", Width = 1280, Height = 720 }, o);
+    }
+
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = CommandLineParser.Parse(
+            ["--scene", "About", "--size", "800x600", "--fullscreen", "--frames", "30", "--screenshot", "a.png",
+             "--scenario=s.txt", "--data", "d", "--verbose"], out var error);
+
+        Assert.Equal("", error);
+        Assert.Equal(new DesktopOptions
+        {
+            Scene = "About",
+            SceneGiven = true,
+            Width = 800,
+            Height = 600,
+            Fullscreen = true,
+            Frames = 30,
+            Screenshot = "a.png",
+            Scenario = "s.txt",
+            DataDir = "d",
+            Verbose = true,
+        }, o);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option \"--bogus\"; the options are: --scene NAME, --size WxH")]
+    [InlineData("stray", "unexpected argument \"stray\"; the options are: --scene NAME")]
+    [InlineData("--size 12x", "--size needs WxH, two whole numbers from 100 to 10000 such as 1280x720, got \"12x\"")]
+    [InlineData("--size 50x50", "--size needs WxH")]
+    [InlineData("--size 1280x-720", "--size needs WxH")]
+    [InlineData("--size", "--size needs WxH")]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1, got \"0\"")]
+    [InlineData("--frames ten", "--frames needs a whole number of at least 1, got \"ten\"")]
+    [InlineData("--scene --headless", "--scene needs a scene name")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs the window; a --headless run cannot take screenshots")]
+    [InlineData("--benchmark --frames 10", "--benchmark runs its own frames")]
+    public void Refuses_a_bad_command_line_with_one_clear_message(string line, string expectedStart)
+    {
+        var o = CommandLineParser.Parse(line.Split(' '), out var error);
+
+        Assert.Null(o);
+        Assert.StartsWith(expectedStart, error);
+    }
+
+    [Theory]
+    [InlineData("--scene Nope", "error: unknown scene \"Nope\"; the scenes are: Menu, Other")]
+    [InlineData("--scene menu", "error: unknown scene \"menu\" (did you mean \"Menu\"?); the scenes are: Menu, Other")]
+    [InlineData("--size 1x1", "error: --size needs WxH")]
+    [InlineData("--frobnicate", "error: unknown option \"--frobnicate\"; the options are:")]
+    public void The_program_exits_2_on_a_bad_command_line(string line, string expectedStart)
+    {
+        var data = TempDir();
+        var (code, _, err) = Cli.Run(Fixture.Platform(), [.. line.Split(' '), "--headless", "--data", data]);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith(expectedStart, err);
+        Assert.Single(err.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public void Help_lists_the_scenes()
+    {
+        var (code, output, _) = Cli.Run(Fixture.Platform(), "--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("one of: Menu, Other", output);
+    }
+
+    [Fact]
+    public void Headless_runs_the_frames_and_keeps_its_log_in_the_data_folder()
+    {
+        var data = TempDir();
+
+        var (code, _, err) = Cli.Run(Fixture.Platform(), "--headless", "--scene", "Other", "--frames", "5", "--data", data);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var log = File.ReadAllText(Path.Combine(data, "state", "raruvud.log"));
+        Assert.Contains("Scene \"Other\" loaded.", log);
+        Assert.Contains("first frame after ", log);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_exits_1_and_points_to_headless()
+    {
+        var (code, _, err) = Cli.Run(Fixture.Platform(window: null), "--scene", "Menu", "--frames", "3", "--data", TempDir());
+
+        Assert.Equal(1, code);
+        Assert.Contains("no window could open", err);
+        Assert.Contains("--headless", err);
+    }
+
+    [Fact]
+    public void The_window_run_takes_its_screenshot_after_the_last_frame_and_closes_the_window()
+    {
+        var window = new FakeWindow();
+
+        var (code, _, _) = Cli.Run(Fixture.Platform(window), "--scene", "Menu", "--frames", "3", "--screenshot", "shot.png", "--data", TempDir());
+
+        Assert.Equal(0, code);
+        Assert.Equal(3, window.Renders);
+        Assert.Equal(["shot.png"], window.Screenshots);
+        Assert.True(window.Disposed);
+    }
+
+    [Theory]
+    [InlineData("press GoOther\nexpect scene Other", 0, "scenario: all 2 steps passed")]
+    [InlineData("press GoOther\nexpect scene Menu", 1, "line 2: expect scene Menu: the scene is \"Other\"")]
+    [InlineData("key escape\nexpect quit", 0, "scenario: all 2 steps passed")]
+    public void A_scenario_run_exits_0_when_every_step_passed_else_1(string scenario, int expectedCode, string expectedOutput)
+    {
+        var file = Path.Combine(TempDir(), "run.txt");
+        File.WriteAllText(file, scenario);
+
+        var (code, output, _) = Cli.Run(Fixture.Platform(), "--headless", "--scene", "Menu", "--scenario", file);
+
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(expectedOutput, output);
+        // The scratch folder goes with a passed run and stays, with the log, after a failed one.
+        const string kept = "scenario: the log and preferences of this run are kept in ";
+        var line = output.Split('\n').Select(l => l.TrimEnd()).FirstOrDefault(l => l.StartsWith(kept, StringComparison.Ordinal));
+        Assert.Equal(code != 0, line != null);
+        if (line != null)
+        {
+            _dirs.Add(line[kept.Length..]);
+            Assert.True(File.Exists(Path.Combine(line[kept.Length..], "state", "raruvud.log")));
+        }
+    }
+
+    [Fact]
+    public void A_scenario_stopped_by_the_closed_window_fails_what_was_left()
+    {
+        var file = Path.Combine(TempDir(), "run.txt");
+        File.WriteAllText(file, "frames 10\nscreenshot menu.png\nexpect scene Menu");
+        var window = new FakeWindow(closeAfterFrames: 4);
+
+        var (code, output, _) = Cli.Run(Fixture.Platform(window), "--scene", "Menu", "--scenario", file, "--data", TempDir());
+
+        Assert.Equal(1, code);
+        Assert.Contains("line 1: frames 10: did not finish: the window was closed", output);
+        Assert.Contains("line 3: expect scene Menu: not run: the window was closed", output);
+        Assert.Empty(window.Screenshots);
+    }
+
+    [Fact]
+    public void A_bad_scenario_file_exits_2_before_anything_runs()
+    {
+        var file = Path.Combine(TempDir(), "bad.txt");
+        File.WriteAllText(file, "press GoOther\nwait forever\n");
+        var registered = false;
+
+        var (code, _, err) = Cli.Run(Fixture.Platform(onRegister: () => registered = true), "--headless", "--scenario", file);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"error: {file}: line 2: \"forever\" is not a number of seconds", err);
+        Assert.False(registered);
+    }
+
+    string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "raruvud-desktop-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        _dirs.Add(dir);
+        return dir;
+    }
+}

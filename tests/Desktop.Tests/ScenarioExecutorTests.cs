@@ -1,0 +1,137 @@
+using RarUvud.Desktop.Scenario;
+using RarUvud.Engine;
+
+namespace RarUvud.Desktop.Tests;
+
+public class ScenarioExecutorTests
+{
+    // Each scenario passes only if its steps really drove the fixture: a click, a drag of twelve
+    // moves, a key held, a pinch, or a direct call on the world.
+    [Theory]
+    [InlineData("Menu", "press GoOther\nexpect scene Other\nexpect pref visits 1")]
+    [InlineData("Menu", "press BacktoHome\nexpect log \"home 2\"\nexpect no-log \"home 1\"")]
+    [InlineData("Other", "tap Box\nexpect log \"Box dragged 1 frames, nowhere\"")]
+    [InlineData("Other", "drag Box to Target\nexpect log \"Box dragged 13 frames, right\"")]
+    [InlineData("Other", "drag Box by -300 40\nexpect log \"Box dragged 13 frames, left\"")]
+    [InlineData("Other", "pointer down 640 360\nframes 5\npointer move 900 360\npointer up 900 360\nexpect log \"Box dragged 7 frames, right\"")]
+    [InlineData("Menu", "type inputText \"hello there\"\nexpect text inputText \"hello there\"\nexpect text score \"10\"")]
+    [InlineData("Menu", "hold q 5\nexpect log \"Q held 5 frames\"")]
+    [InlineData("Menu", "key q\nexpect log \"Q held 1 frames\"")]
+    [InlineData("Menu", "pinch 100\nexpect log \"pinch +100\"\npinch -50\nexpect log \"pinch -50\"")]
+    [InlineData("Menu", "focus off\nbackground on\nexpect log \"focus False\"\nexpect log \"background True\"")]
+    [InlineData("Menu", "expect active GoOther\nexpect inactive Hidden\nexpect no-pref visits")]
+    [InlineData("Menu", "key escape\nexpect quit")]
+    public void Drives_the_world_and_passes(string scene, string scenario)
+    {
+        using var run = new Fixture.Run(scene);
+
+        var executor = run.Play(scenario);
+
+        Assert.Empty(executor.Failures);
+        Assert.Equal(0, executor.ExitCode);
+    }
+
+    [Fact]
+    public void Wait_runs_on_the_world_clock()
+    {
+        using var run = new Fixture.Run();
+
+        run.Play("wait 0.5\nframes 3");
+
+        Assert.Equal(33, run.World.Clock.FrameCount);
+    }
+
+    [Theory]
+    [InlineData("Menu", "expect text score \"15\"", "line 1: expect text score \"15\": got \"10\"")]
+    [InlineData("Menu", "expect scene Other", "line 1: expect scene Other: the scene is \"Menu\"")]
+    [InlineData("Menu", "expect active Hidden", "line 1: expect active Hidden: \"Hidden\" is inactive")]
+    [InlineData("Menu", "expect inactive GoOther", "line 1: expect inactive GoOther: \"GoOther\" is active")]
+    [InlineData("Menu", "expect log \"home 2\"", "line 1: expect log \"home 2\": no such line was written to the log")]
+    [InlineData("Menu", "press GoOther\nexpect no-log \"Scene \\\"Other\\\" loaded.\"", "line 2: expect no-log \"Scene \\\"Other\\\" loaded.\": the line was written to the log")]
+    [InlineData("Menu", "expect pref visits 1", "line 1: expect pref visits 1: \"visits\" is not set")]
+    [InlineData("Menu", "press GoOther\nexpect pref visits 2", "line 2: expect pref visits 2: got \"1\"")]
+    [InlineData("Menu", "press GoOther\nexpect no-pref visits", "line 2: expect no-pref visits: \"visits\" is set to \"1\"")]
+    [InlineData("Menu", "expect quit", "line 1: expect quit: the program has not asked to quit")]
+    [InlineData("Menu", "press Nowhere", "line 1: press Nowhere: there is no object named \"Nowhere\"")]
+    [InlineData("Menu", "press Hidden", "line 1: press Hidden: \"Hidden\" is not active")]
+    [InlineData("Menu", "press Loose", "line 1: press Loose: \"Loose\" has no layout (it is not under an active canvas)")]
+    [InlineData("Menu", "press Watcher", "line 1: press Watcher: \"Watcher\" is not a UI element (it has no RectTransform)")]
+    [InlineData("Menu", "tap score", "line 1: tap score: \"score\" is a UI element, not a 3D object (use press)")]
+    [InlineData("Menu", "tap Watcher", "line 1: tap Watcher: there is no active camera to see \"Watcher\" through")]
+    [InlineData("Other", "tap Behind", "line 1: tap Behind: \"Behind\" is behind the camera")]
+    [InlineData("Other", "drag Box to Nowhere", "line 1: drag Box to Nowhere: there is no object named \"Nowhere\"")]
+    [InlineData("Menu", "type score \"x\"", "line 1: type score \"x\": \"score\" is not a text input")]
+    [InlineData("Menu", "type Nowhere \"x\"", "line 1: type Nowhere \"x\": there is no object named \"Nowhere\"")]
+    [InlineData("Menu", "expect text Watcher \"x\"", "line 1: expect text Watcher \"x\": \"Watcher\" shows no text")]
+    [InlineData("Menu", "expect text Nowhere \"x\"", "line 1: expect text Nowhere \"x\": there is no object named \"Nowhere\"")]
+    [InlineData("Menu", "screenshot menu.png", "line 1: screenshot menu.png: screenshots need the window; this run is headless")]
+    public void Reports_a_failed_step_with_its_line_and_goes_on(string scene, string scenario, string expected)
+    {
+        using var run = new Fixture.Run(scene);
+
+        var executor = run.Play(scenario + "\nexpect scene " + (scenario.Contains("press GoOther") ? "Other" : scene));
+
+        Assert.Equal([expected], executor.Failures);
+        Assert.Equal(1, executor.ExitCode);
+        Assert.Contains(expected + "\n", run.Output.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Theory]
+    // The quit was the script's plan: what follows is skipped, not failed.
+    [InlineData("key escape\nexpect quit\nexpect scene Menu\nexpect quit", new string[0])]
+    [InlineData("key escape", new string[0])]
+    // An unplanned quit fails every later step except the quit expectations.
+    [InlineData("key escape\nexpect scene Menu\nexpect quit\nwait 1",
+        new[] { "line 2: expect scene Menu: not run: the program quit at line 1", "line 4: wait 1: not run: the program quit at line 1" })]
+    public void A_quit_ends_the_run(string scenario, string[] expected)
+    {
+        using var run = new Fixture.Run();
+
+        var executor = run.Play(scenario);
+
+        Assert.Equal(expected, executor.Failures);
+        Assert.True(executor.Ended);
+    }
+
+    [Fact]
+    public void Steps_cut_off_by_the_frame_limit_fail()
+    {
+        using var run = new Fixture.Run();
+
+        var executor = run.Play("frames 10\nexpect scene Menu", maxFrames: 4);
+
+        Assert.Equal(
+            ["line 1: frames 10: did not finish: the frame limit was reached", "line 2: expect scene Menu: not run: the frame limit was reached"],
+            executor.Failures);
+    }
+
+    [Fact]
+    public void A_scripted_drag_keeps_hold_of_the_pointer_over_the_real_input()
+    {
+        using var run = new Fixture.Run("Other");
+        var real = new MouseAt(10, 10, held: false);
+        var steps = ScenarioParser.Parse("pointer down 640 360\nframes 3\npointer up 640 360\nframes 1", out _);
+        var executor = new ScenarioExecutor(run.World, steps, run.Output, real);
+        run.World.InputBackend = executor;
+        var seen = new List<(float X, bool Held)>();
+
+        while (executor.NextFrame())
+        {
+            run.World.Step(1f / 60f);
+            seen.Add((run.World.Input.PointerPosition.X, run.World.Input.PointerHeld));
+        }
+
+        // Down, three held frames, up: all scripted; then the real mouse again.
+        Assert.Equal([(640f, true), (640f, true), (640f, true), (640f, true), (640f, false), (10f, false)], seen);
+        Assert.True(run.World.LogMemory.Contains("Box dragged 4 frames, nowhere"));
+    }
+
+    sealed class MouseAt(float x, float y, bool held) : IInputBackend
+    {
+        public void Poll(InputState input, World world)
+        {
+            input.PointerPosition = new(x, y);
+            input.PointerButton = held;
+        }
+    }
+}

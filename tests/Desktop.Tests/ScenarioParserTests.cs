@@ -1,0 +1,103 @@
+using System.Numerics;
+using RarUvud.Desktop.Scenario;
+using RarUvud.Engine;
+
+namespace RarUvud.Desktop.Tests;
+
+public class ScenarioParserTests
+{
+    public static TheoryData<string, ScenarioStep> Steps => new()
+    {
+        { "wait 1.5", new WaitStep(1.5) },
+        { "frames 0", new FramesStep(0) },
+        { "press OnAbout", new PressStep("OnAbout") },
+        { "tap \"Part 1\"", new TapStep("Part 1") },
+        { "drag Bolt to washerCube", new DragToStep("Bolt", "washerCube") },
+        { "drag \"Part 3\" by -40 12.5", new DragByStep("Part 3", new Vector2(-40, 12.5f)) },
+        { "pointer down 10 20", new PointerStep(PointerAction.Down, new Vector2(10, 20)) },
+        { "pointer MOVE 11 21", new PointerStep(PointerAction.Move, new Vector2(11, 21)) },
+        { "pointer up 0 0", new PointerStep(PointerAction.Up, Vector2.Zero) },
+        { "key escape", new KeyStep(Key.Escape) },
+        { "key Q", new KeyStep(Key.Q) },
+        { "hold e 30", new HoldStep(Key.E, 30) },
+        { "pinch -120", new PinchStep(-120) },
+        { "type inputText \"next level\"", new TypeStep("inputText", "next level") },
+        { "type inputText \"\"", new TypeStep("inputText", "") },
+        { "focus off", new FocusStep(false) },
+        { "background on", new BackgroundStep(true) },
+        { "expect scene TestYrKnw", new ExpectSceneStep("TestYrKnw") },
+        { "expect active welldone", new ExpectActiveStep("welldone", true) },
+        { "expect inactive CompletePopup", new ExpectActiveStep("CompletePopup", false) },
+        { "expect text score \"15\"", new ExpectTextStep("score", "15") },
+        { "expect text startText \"say \\\"go\\\" \\\\ now\"", new ExpectTextStep("startText", "say \"go\" \\ now") },
+        { "expect log \"Posted new score to Leaderboard\"", new ExpectLogStep("Posted new score to Leaderboard", true) },
+        { "expect no-log \"Unable to post new score to Leaderboard\"", new ExpectLogStep("Unable to post new score to Leaderboard", false) },
+        { "expect pref LevelPoint 10", new ExpectPrefStep("LevelPoint", "10") },
+        { "expect pref name \"A B\"", new ExpectPrefStep("name", "A B") },
+        { "expect no-pref LevelPoint", new ExpectNoPrefStep("LevelPoint") },
+        { "expect quit", new ExpectQuitStep() },
+        { "screenshot \"out dir/menu.png\"", new ScreenshotStep("out dir/menu.png") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Reads_every_kind_of_step(string line, ScenarioStep expected)
+    {
+        var steps = ScenarioParser.Parse(line, out var errors);
+
+        Assert.Empty(errors);
+        var step = Assert.Single(steps);
+        Assert.Equal(expected with { Line = 1, Source = line }, step);
+    }
+
+    [Fact]
+    public void Skips_blank_and_comment_lines_and_keeps_the_line_numbers()
+    {
+        var steps = ScenarioParser.Parse("# start\n\n   \r\n  press GoOther  \r\n\t# a \"quoted\" comment\nexpect scene Other\n", out var errors);
+
+        Assert.Empty(errors);
+        Assert.Equal([4, 6], steps.Select(s => s.Line));
+        Assert.Equal("press GoOther", steps[0].Source);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "line 1: unknown step \"jump\"; the steps are: wait, frames")]
+    [InlineData("wait soon", "line 1: \"soon\" is not a number of seconds")]
+    [InlineData("wait -1", "line 1: wait needs a number of seconds of at least 0")]
+    [InlineData("wait NaN", "line 1: \"NaN\" is not a number of seconds")]
+    [InlineData("frames 2.5", "line 1: frames needs a whole number of at least 0, got \"2.5\"")]
+    [InlineData("hold q 0", "line 1: hold needs a whole number of at least 1, got \"0\"")]
+    [InlineData("press", "line 1: wrong number of arguments; the step is: press NAME")]
+    [InlineData("press Part 1", "line 1: wrong number of arguments; the step is: press NAME")]
+    [InlineData("drag Bolt onto Nut", "line 1: drag is \"drag NAME to NAME2\" or \"drag NAME by DX DY\"")]
+    [InlineData("drag Bolt by 3", "line 1: drag is")]
+    [InlineData("pointer click 1 2", "line 1: pointer takes down, move or up, got \"click\"")]
+    [InlineData("key none", "line 1: unknown key \"none\"; the keys are: escape, enter")]
+    [InlineData("key 1", "line 1: unknown key \"1\"")]
+    [InlineData("focus maybe", "line 1: focus takes on or off, got \"maybe\"")]
+    [InlineData("expect", "line 1: expect needs what to expect: scene, active")]
+    [InlineData("expect colour Box red", "line 1: unknown expectation \"colour\"; expect takes: scene, active")]
+    [InlineData("expect text score", "line 1: wrong number of arguments; the step is: expect text NAME \"TEXT\"")]
+    [InlineData("expect quit now", "line 1: wrong number of arguments; the step is: expect quit")]
+    [InlineData("type inputText \"open", "line 1: a quoted argument has no closing \"")]
+    [InlineData("type inputText \"a\"b", "line 1: a closing \" must be followed by a blank")]
+    [InlineData("type in\"put\" x", "line 1: a \" may only open an argument")]
+    public void Reports_a_bad_line_with_its_number(string line, string expectedStart)
+    {
+        var steps = ScenarioParser.Parse(line, out var errors);
+
+        var error = Assert.Single(errors);
+        Assert.StartsWith(expectedStart, error);
+        Assert.Empty(steps);
+    }
+
+    [Fact]
+    public void Reports_every_bad_line_not_just_the_first()
+    {
+        ScenarioParser.Parse("press A\nwait x\n# fine\nfly\nexpect quit", out var errors);
+
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("line 2: ", errors[0]);
+        Assert.StartsWith("line 4: ", errors[1]);
+    }
+}
