@@ -15,6 +15,28 @@ public sealed class ProgramProcessTests : IDisposable
     [Fact]
     public async Task The_built_program_runs_the_welcome_screen_headless()
     {
+        await RunProgram("--scene", "WelcomeScreen", "--frames", "30", "--headless", "--data", _data);
+        var log = File.ReadAllText(Path.Combine(_data, "state", "raruvud.log"));
+        Assert.Contains("Scene \"WelcomeScreen\" loaded.", log);
+    }
+
+    [Fact]
+    public async Task The_real_window_renders_the_welcome_screen_into_a_png_of_the_window_size()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no X display: run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\" (as .ci/run does)");
+        var png = Path.Combine(_data, "welcome.png");
+        await RunProgram("--scene", "WelcomeScreen", "--size", "1280x720", "--frames", "20", "--screenshot", png, "--data", _data);
+
+        var image = PngReader.Read(File.ReadAllBytes(png));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // A finished frame: many colours, and the title area differs from the background corner.
+        Assert.True(image.DistinctColours() > 200, $"only {image.DistinctColours()} colours");
+        Assert.NotEqual(image.Pixel(5, 5), image.Pixel(640, 360));
+    }
+
+    static async Task RunProgram(params string[] args)
+    {
         // The program's build output is copied next to the tests with its runtime and dependency files.
         var program = Path.Combine(AppContext.BaseDirectory, "RarUvud.dll");
         Assert.True(File.Exists(program), $"{program} is missing");
@@ -24,7 +46,8 @@ public sealed class ProgramProcessTests : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var arg in new[] { program, "--scene", "WelcomeScreen", "--frames", "30", "--headless", "--data", _data })
+        start.ArgumentList.Add(program);
+        foreach (var arg in args)
             start.ArgumentList.Add(arg);
 
         using var process = Process.Start(start)!;
@@ -42,7 +65,5 @@ public sealed class ProgramProcessTests : IDisposable
         }
 
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await stdout}\n{await stderr}");
-        var log = File.ReadAllText(Path.Combine(_data, "state", "raruvud.log"));
-        Assert.Contains("Scene \"WelcomeScreen\" loaded.", log);
     }
 }

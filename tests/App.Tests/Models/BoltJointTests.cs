@@ -56,7 +56,6 @@ public sealed class BoltJointTests : IDisposable
     public void The_bolt_clears_every_hole_it_passes(bool withLockNut, bool withSpringWasher)
     {
         var joint = BoltJoint.Build(null, withLockNut, withSpringWasher);
-        var bolt = WorldVertices(joint.Bolt).ToList();
         var holed = new List<SceneObject> { joint.Washer, joint.PlateTop, joint.PlateBottom };
         if (joint.SpringWasher is { } springWasher)
         {
@@ -67,9 +66,8 @@ public sealed class BoltJointTests : IDisposable
         {
             var bounds = WorldBounds(part);
             var hole = WorldVertices(part).Min(Radius);
-            var inside = bolt.Where(p => p.Y > bounds.Min.Y + Eps && p.Y < bounds.Max.Y - Eps).ToList();
-            Assert.NotEmpty(inside);
-            Assert.All(inside, p => Assert.True(Radius(p) < hole, $"{part.Name}: bolt at radius {Radius(p)} meets the hole of radius {hole}"));
+            var reach = MaxRadiusBetween(joint.Bolt, bounds.Min.Y + Eps, bounds.Max.Y - Eps);
+            Assert.True(reach > 0.5f && reach < hole, $"{part.Name}: the bolt reaches radius {reach} in a hole of radius {hole}");
         }
     }
 
@@ -160,6 +158,44 @@ public sealed class BoltJointTests : IDisposable
         var meshes = joint.Root.Transform.Children.SelectMany(c => Renderers(c.Object)).SelectMany(r => r.Meshes).ToList();
         Assert.All(meshes, m => Assert.InRange(m.VertexCount, 1, MeshData.MaxVertices));
         Assert.InRange(meshes.Sum(m => m.TriangleCount), 1, 60_000);
+    }
+
+    /// <summary>
+    /// Largest distance from the axis of a part's surface between two heights. Edges are cut to the
+    /// slab, since a plain shank has no vertex inside it.
+    /// </summary>
+    static float MaxRadiusBetween(SceneObject part, float low, float high)
+    {
+        var reach = 0f;
+        var toWorld = part.Transform.LocalToWorldMatrix;
+        foreach (var mesh in part.GetComponent<MeshRenderer>()!.Meshes)
+        {
+            var p = mesh.Positions.Select(v => Vector3.Transform(v, toWorld)).ToArray();
+            for (var t = 0; t < mesh.Indices.Length; t += 3)
+            {
+                for (var k = 0; k < 3; k++)
+                {
+                    var a = p[mesh.Indices[t + k]];
+                    var b = p[mesh.Indices[t + ((k + 1) % 3)]];
+                    if (a.Y > b.Y)
+                    {
+                        (a, b) = (b, a);
+                    }
+
+                    if (b.Y < low || a.Y > high)
+                    {
+                        continue;
+                    }
+
+                    var span = b.Y - a.Y;
+                    var from = span > 0 ? Vector3.Lerp(a, b, Math.Max(0, (low - a.Y) / span)) : a;
+                    var to = span > 0 ? Vector3.Lerp(a, b, Math.Min(1, (high - a.Y) / span)) : b;
+                    reach = MathF.Max(reach, MathF.Max(Radius(from), Radius(to)));
+                }
+            }
+        }
+
+        return reach;
     }
 
     static List<Vector3> SteelVertices(SceneObject nut)
