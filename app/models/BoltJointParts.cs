@@ -141,17 +141,18 @@ public static class BoltJointParts
         });
         part.Add(hex, new Vector3(0, washerFace, 0));
 
-        // Washer face, fillet under the head, shank, and the core the thread is wrapped round.
+        // Washer face, fillet under the head (kept inside the washer's 13 mm hole), shank, and the core the
+        // thread is wrapped round.
         part.Add(Shapes.Lathe(
             Around,
             0, washerFace + 0.05f,
             8.3f, washerFace + 0.05f,
             8.3f, 0.1f,
             8.2f, 0,
-            r + 0.6f, 0,
-            r + 0.25f, -0.1f,
-            r + 0.07f, -0.3f,
-            r, -0.6f,
+            r + 0.45f, 0,
+            r + 0.15f, -0.12f,
+            r + 0.04f, -0.3f,
+            r, -0.5f,
             r, shankEnd,
             tip, shankEnd,
             tip, -BoltLength,

@@ -13,7 +13,7 @@ public static class ARMode
         var turntable = Stage.Turntable("Marker", null, Vector3.Zero, 10f);
         var valve = SceneModels.Valve(turntable.Transform);
         Stage.StandOn(valve, 0f);
-        Stage.Frame(camera, valve, new Vector3(-0.35f, -0.35f, 1f), heightShare: 0.75f, shiftY: -0.05f);
+        Stage.Frame(camera, turntable, new Vector3(-0.35f, -0.35f, 1f), heightShare: 0.75f, shiftY: -0.1f);
 
         var canvas = UiKit.Canvas();
         var nav = UiKit.Navigation();

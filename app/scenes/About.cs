@@ -28,7 +28,7 @@ public static class About
         var turntable = Stage.Turntable("Turntable", null, Vector3.Zero, 7f);
         var boltJoint = SceneModels.BoltJoint(turntable.Transform);
         Stage.StandOn(boltJoint, 0f);
-        Stage.Frame(camera, boltJoint, new Vector3(-0.45f, -0.4f, 1f), heightShare: 0.62f, shiftX: 1.05f, shiftY: -0.1f);
+        Stage.Frame(camera, boltJoint, new Vector3(-0.45f, -0.4f, 1f), heightShare: 0.42f, shiftX: 1.05f, shiftY: -0.1f);
 
         var canvas = UiKit.Canvas();
         var speechBtn = UiKit.SpeechButton(canvas.Transform);
@@ -36,10 +36,10 @@ public static class About
         UiKit.TitleBar(canvas.Transform, "About RarUvud");
         UiKit.HomeButton(canvas.Transform, nav.BacktoHome);
 
-        var card = UiKit.Panel("AboutCard", canvas.Transform, At.TopLeft, new Vector2(64f, -170f), new Vector2(1000f, 860f));
-        Section(card.Transform, "What you learn", Teaches, -36f, 170f);
-        Section(card.Transform, "Controls", Controls, -306f, 250f);
-        Section(card.Transform, "Credits and licences", Credits, -616f, 200f);
+        var card = UiKit.Panel("AboutCard", canvas.Transform, At.TopLeft, new Vector2(64f, -170f), new Vector2(1000f, 700f));
+        Section(card.Transform, "What you learn", Teaches, -40f, 150f);
+        Section(card.Transform, "Controls", Controls, -270f, 150f);
+        Section(card.Transform, "Credits and licences", Credits, -500f, 150f);
     }
 
     static void Section(Transform card, string heading, string body, float top, float bodyHeight)

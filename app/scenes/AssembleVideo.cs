@@ -23,7 +23,16 @@ public static class AssembleVideo
         ("Part 9", "Mount the deflector."),
         ("Part 10", "Push the vent tube in from below."),
         ("Part 11", "Close the valve with the clamp."),
-        ("PSpring", "Finally, set the pressure spring on top."),
+        ("PSpring", "Set the pressure spring on top."),
+        ("GasPin_Seal", "Fit the gas pin seal."),
+        ("Grooved_Ring", "Add the grooved ring."),
+        ("Sealingring_DN", "Seat the lower sealing ring."),
+        ("Sealingring_UP", "Seat the upper sealing ring."),
+        ("Vaccuming_Pin", "Insert the vacuum pin."),
+        ("Housing_part", "Put on the housing."),
+        ("bolt_part", "Put in the bolt."),
+        ("Bolt_plate_part", "Fit the bolt plate."),
+        ("Valve block", "Crown the valve with the valve block."),
     ];
 
     static readonly (string Part, string Caption)[] BoltJointSteps =

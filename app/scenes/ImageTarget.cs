@@ -22,7 +22,7 @@ public static class ImageTarget
         inner.Add(new MeshRenderer(Geometry.Box(new Vector3(15f, 0.1f, 15f)), CardWhite));
         var valve = SceneModels.Valve(null);
         Stage.StandOn(valve, 0.2f);
-        Stage.Frame(camera, valve, new Vector3(-0.3f, -0.45f, 1f), heightShare: 0.75f, shiftY: -0.05f);
+        Stage.Frame(camera, valve, new Vector3(-0.3f, -0.45f, 1f), heightShare: 0.62f, shiftY: -0.12f);
 
         var canvas = UiKit.Canvas();
         var nav = UiKit.Navigation();

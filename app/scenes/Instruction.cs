@@ -35,9 +35,9 @@ public static class Instruction
             UiKit.Label("Rule", card.Transform, rule, 31f, At.TopLeft, new Vector2(140f, top), new Vector2(1090f, 72f), TextAlign.MiddleLeft);
         }
 
-        UiKit.Button("GoTestYourKnw", card.Transform, "Start the test", Icons.Play, nav.GoTestYourKnw, At.Bottom, new Vector2(170f, 40f),
+        UiKit.Button("GoTestYourKnw", card.Transform, "Start the test", Icons.Play, nav.GoTestYourKnw, At.Bottom, new Vector2(190f, 40f),
             new Vector2(380f, 100f), ButtonLook.Primary, pivot: new Vector2(0.5f, 0f));
-        UiKit.Button("GoToTutorial", card.Transform, "Tutorial", Icons.Book, nav.GoToTutorial, At.Bottom, new Vector2(-170f, 40f),
+        UiKit.Button("GoToTutorial", card.Transform, "Tutorial", Icons.Book, nav.GoToTutorial, At.Bottom, new Vector2(-210f, 40f),
             new Vector2(300f, 100f), pivot: new Vector2(0.5f, 0f));
     }
 }

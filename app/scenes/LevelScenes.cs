@@ -75,29 +75,30 @@ public static class LevelScenes
         BoltJointStage.Camera();
         var joint = BoltJointStage.Joint(withLockNut: true, withSpringWasher: true);
         // Index order of the game: 0 bolt, 1 washer, 2 nut, 3 lock nut, 4 spring washer.
-        foreach (var (place, fitted) in new[]
+        // Priorities follow the stack from the head down, the order in which a fitter puts it together.
+        foreach (var (place, fitted, priority) in new[]
         {
-            ("Bolt", joint.Bolt),
-            ("Washer", joint.Washer),
-            ("Nut", joint.Nut),
-            ("LockNut", joint.LockNut!),
-            ("SpringWasher", joint.SpringWasher!),
+            ("Bolt", joint.Bolt, 0),
+            ("Washer", joint.Washer, 1),
+            ("Nut", joint.Nut, 3),
+            ("LockNut", joint.LockNut!, 4),
+            ("SpringWasher", joint.SpringWasher!, 2),
         })
         {
-            var box = BoltJointStage.Place(place, fitted);
+            var box = BoltJointStage.Place(place, fitted, priority);
             fitted.Transform.SetParent(box.Transform, true);
             game.bxc.Add(box);
             game.items.Add(BoltJointStage.Shell(fitted, box.Transform));
         }
 
-        BoltJointStage.Tray();
-        BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart", BoltJointParts.Bolt, new Vector2(BoltJointStage.TrayLeftX, -0.3f), new Vector2(3.2f, 9.4f));
-        var small = new Vector2(3.2f, 2.15f);
-        var x = BoltJointStage.TrayRightX;
-        BoltJointStage.TrayCard("WasherCard", "Washer", "WasherPart", BoltJointParts.Washer, new Vector2(x, 3.4f), small);
-        BoltJointStage.TrayCard("SpringWasherCard", "Spring washer", "SpringWasherPart", BoltJointParts.SpringWasher, new Vector2(x, 0.85f), small);
-        BoltJointStage.TrayCard("NutCard", "Nut", "NutPart", BoltJointParts.Nut, new Vector2(x, -1.7f), small);
-        BoltJointStage.TrayCard("LockNutCard", "Lock nut", "LockNutPart", BoltJointParts.LockNut, new Vector2(x, -4.25f), small);
+        // The bolt in a tall card, the four small parts in a square of cards beside it.
+        BoltJointStage.Tray(4.0f, 13.3f);
+        BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart", BoltJointParts.Bolt, new Vector2(5.75f, -0.3f), new Vector2(2.9f, 9.4f));
+        var small = new Vector2(2.75f, 3.0f);
+        BoltJointStage.TrayCard("WasherCard", "Washer", "WasherPart", BoltJointParts.Washer, new Vector2(8.75f, 2.5f), small);
+        BoltJointStage.TrayCard("SpringWasherCard", "Spring washer", "SpringWasherPart", BoltJointParts.SpringWasher, new Vector2(11.6f, 2.5f), small);
+        BoltJointStage.TrayCard("NutCard", "Nut", "NutPart", BoltJointParts.Nut, new Vector2(8.75f, -1.9f), small);
+        BoltJointStage.TrayCard("LockNutCard", "Lock nut", "LockNutPart", BoltJointParts.LockNut, new Vector2(11.6f, -1.9f), small);
     }
 
     sealed record ThreeStep(List<SceneObject> Cards, List<BoxCollider> Places, SceneObject WasherGhost, SceneObject Washer,
@@ -123,19 +124,19 @@ public static class LevelScenes
             nutFitted = lockNutFitted;
         }
 
-        var washerPlace = BoltJointStage.Place("Washer", joint.Washer);
+        var washerPlace = BoltJointStage.Place("Washer", joint.Washer, 0);
         BoltJointStage.Ghost(joint.Washer, washerPlace.Transform);
         var washer = BoltJointStage.PlacedState("Washer", joint.Washer);
         washer.SetActive(false);
 
-        var boltPlace = BoltJointStage.Place("Bolt", joint.Bolt);
+        var boltPlace = BoltJointStage.Place("Bolt", joint.Bolt, 1);
         joint.Bolt.Transform.SetParent(boltPlace.Transform, true);
         BoltJointStage.Ghost(joint.Bolt, boltPlace.Transform);
         var boltMesh = joint.Bolt.GetComponent<MeshRenderer>()!;
         boltMesh.Enabled = false;
         boltPlace.Object.SetActive(false);
 
-        var nutPlace = BoltJointStage.Place("Nut", nutFitted);
+        var nutPlace = BoltJointStage.Place("Nut", nutFitted, 2);
         nutFitted.Transform.SetParent(nutPlace.Transform, true);
         BoltJointStage.Ghost(nutFitted, nutPlace.Transform);
         var nutMesh = nutFitted.GetComponent<MeshRenderer>()!;
@@ -149,10 +150,10 @@ public static class LevelScenes
         }
         nutPlace.Object.SetActive(false);
 
-        BoltJointStage.Tray();
+        BoltJointStage.Tray(4.3f, 13.3f);
         var (boltCard, _) = BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart2", BoltJointParts.Bolt,
-            new Vector2(BoltJointStage.TrayLeftX, -0.3f), new Vector2(3.2f, 9.4f));
-        var small = new Vector2(3.2f, 3.0f);
+            new Vector2(BoltJointStage.TrayLeftX, -0.3f), new Vector2(3.5f, 9.4f));
+        var small = new Vector2(3.5f, 3.0f);
         var (washerCard, _) = BoltJointStage.TrayCard("WasherCard", "Washer", "WasherPart1", BoltJointParts.Washer,
             new Vector2(BoltJointStage.TrayRightX, 2.6f), small);
         var (nutCard, _) = lockNut

@@ -17,18 +17,18 @@ public static class Tutorial
             "a hex nut and a lock nut with a nylon ring.",
             SceneModels.ValvePicture),
         ("The modes",
-            "Without AR: both models on a turntable to turn, zoom and take apart.\n" +
-            "With AR: the valve game on a printed marker.\n" +
-            "Image target: one valve part on each printed card.\n" +
-            "Test your knowledge: three timed levels.\n" +
-            "Assembly video: watch both assemblies go together.\n" +
+            "Without AR: both models on a turntable to turn, zoom and take apart.\n\n" +
+            "With AR: the valve game on a printed marker.\n\n" +
+            "Image target: one valve part on each printed card.\n\n" +
+            "Test your knowledge: three timed levels.\n\n" +
+            "Assembly video: watch both assemblies go together.\n\n" +
             "Beer filler showcase: the valves at work.",
             Icons.Cube),
         ("Mouse and touch",
-            "Drag a model to turn it; let go and it eases to a stop.\n" +
-            "Scroll the wheel, or pinch on a touch screen, to zoom.\n" +
-            "Click or tap a part to show its name.\n" +
-            "In the test, drag each part onto its place.\n" +
+            "Drag a model to turn it; let go and it eases to a stop.\n\n" +
+            "Scroll the wheel, or pinch on a touch screen, to zoom.\n\n" +
+            "Click or tap a part to show its name.\n\n" +
+            "In the test, drag each part onto its place.\n\n" +
             "Escape quits from the main menu and from the test levels.",
             SceneModels.BoltJointPicture),
         ("Voice commands",

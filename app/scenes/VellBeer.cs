@@ -42,7 +42,7 @@ public static class VellBeer
     public static void Build(Scene scene)
     {
         var camera = Stage.MainCamera(new Vector3(0f, 60f, -110f), new Vector3(0f, 15f, 0f));
-        Stage.Desk("Floor", null, new Vector3(0f, -3f, 0f), new Vector3(160f, 2f, 160f));
+        Stage.Desk("Floor", null, new Vector3(0f, -3f, 0f), new Vector3(400f, 2f, 400f));
 
         var carousel = new SceneObject("Carousel");
         carousel.Transform.LocalScale = new Vector3(0.1f);
@@ -80,7 +80,7 @@ public static class VellBeer
         filler.foams = foams;
         filler.fullHeight = FullLevel;
         filler.foamHeight = FoamThickness;
-        Stage.Frame(camera, new Vector3(0f, 20f, 0f), 52f, new Vector3(0f, -0.5f, 1f), heightShare: 0.9f, shiftY: 0.1f);
+        Stage.Frame(camera, new Vector3(0f, 20f, 0f), 52f, new Vector3(0f, -0.5f, 1f), heightShare: 0.8f, shiftY: -0.04f);
     }
 
     /// <summary>A filling valve hanging from the bowl: body, spring cap, centring bell and the vent tube that reaches into the bottle.</summary>

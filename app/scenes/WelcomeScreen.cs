@@ -14,16 +14,16 @@ namespace RarUvud.App.Scenes;
 /// </summary>
 public static class WelcomeScreen
 {
-    static readonly Vector2 TileSize = new(300f, 268f);
-    static readonly Vector2 TileGap = new(32f, 32f);
+    static readonly Vector2 TileSize = new(300f, 260f);
+    static readonly Vector2 TileGap = new(30f, 30f);
     const float GridLeft = 110f;
-    const float GridTop = -318f;
+    const float GridTop = -300f;
 
     public static void Build(Scene scene)
     {
         // The valve on its turntable, right of the menu.
         var camera = Stage.MainCamera(new Vector3(0f, 20f, -80f), Vector3.Zero);
-        var turntable = Stage.Turntable("Turntable", null, Vector3.Zero, 9f);
+        var turntable = Stage.Turntable("Turntable", null, Vector3.Zero, 6f);
         // RotateAnim turns about its own z axis: lay that axis upright so the valve spins on its own axis.
         var spin = new SceneObject("ValveSpin", turntable.Transform);
         spin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
@@ -31,7 +31,7 @@ public static class WelcomeScreen
         rotateAnim.speed = 14f;
         var valve = SceneModels.Valve(spin.Transform);
         valve.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        Stage.Frame(camera, valve, new Vector3(-0.3f, -0.32f, 1f), heightShare: 0.8f, shiftX: 1.05f, shiftY: 0.02f);
+        Stage.Frame(camera, turntable, new Vector3(-0.3f, -0.32f, 1f), heightShare: 0.8f, shiftX: 1.0f, shiftY: -0.02f);
 
         // The music object outlives the menu; DontDestroy comes first so a second copy never starts its music.
         var music = new SceneObject("BackgroundMusic");
@@ -62,10 +62,16 @@ public static class WelcomeScreen
         var (tutorial, tutorialLoading) = Tile(mainScreen.Transform, 1, 1, "OnTutorial", "Tutorial", "How it all works", Icons.Book, menu.OnTutorial);
         var (about, aboutLoading) = Tile(mainScreen.Transform, 2, 1, "OnAbout", "About", "Credits and licences", Icons.Info, menu.OnAbout);
 
-        var vellBtn = UiKit.Button("vellBtn", mainScreen.Transform, null, null, menu.OnVellBtn, At.BottomRight, new Vector2(-64f, 56f), new Vector2(560f, 120f));
-        var vellImage = UiKit.Picture("vellImage", vellBtn.Transform, Icons.Beer, At.Left, new Vector2(26f, 0f), new Vector2(76f, 76f), Palette.Accent);
-        UiKit.Label("Caption", vellBtn.Transform, "Beer filler showcase", UiKit.CaptionSize, At.Left, new Vector2(124f, 0f), new Vector2(410f, 100f),
+        // The showcase is a banner under the tiles: it is not a mode, so it looks different.
+        var vellBtn = UiKit.Button("vellBtn", mainScreen.Transform, null, null, menu.OnVellBtn, At.TopLeft,
+            new Vector2(GridLeft, GridTop - 2f * (TileSize.Y + TileGap.Y)), new Vector2(3f * TileSize.X + 2f * TileGap.X, 116f));
+        var vellBack = vellBtn.Object.GetComponent<Image>()!;
+        vellBack.BorderColor = Palette.Accent;
+        var vellImage = UiKit.Picture("vellImage", vellBtn.Transform, Icons.Beer, At.Left, new Vector2(30f, 0f), new Vector2(76f, 76f), Palette.Accent);
+        UiKit.Label("Caption", vellBtn.Transform, "Beer filler showcase", UiKit.CaptionSize, At.Left, new Vector2(134f, 16f), new Vector2(760f, 44f),
             TextAlign.MiddleLeft, bold: true);
+        UiKit.Label("Hint", vellBtn.Transform, "The valves at work in a rotary filler", 24f, At.Left, new Vector2(134f, -22f), new Vector2(760f, 36f),
+            TextAlign.MiddleLeft, color: Palette.TextDim);
 
         // The showcase panel, shown in place of the menu while the showcase loads.
         var beer = UiKit.Fill("beer", canvas.Transform);
@@ -100,7 +106,7 @@ public static class WelcomeScreen
         card.BorderColor = Palette.Border;
         card.BorderWidth = 2f;
 
-        var button = UiKit.Element(handler, card.Transform, At.Top, new Vector2(0f, -14f), new Vector2(TileSize.X - 28f, 150f)).Object;
+        var button = UiKit.Element(handler, card.Transform, At.Top, new Vector2(0f, -14f), new Vector2(TileSize.X - 28f, 140f)).Object;
         var picture = button.AddComponent<Image>();
         picture.Color = Palette.Raised;
         picture.CornerRadius = 22f;
@@ -110,16 +116,16 @@ public static class WelcomeScreen
         var label = UiKit.Label("Caption", button.Transform, caption, 30f, At.Bottom, new Vector2(0f, -8f), new Vector2(TileSize.X - 20f, 52f),
             TextAlign.MiddleCenter, bold: true, pivot: new Vector2(0.5f, 1f));
         label.RaycastTarget = true;
-        var hintText = UiKit.Label("Hint", button.Transform, hint, 22f, At.Bottom, new Vector2(0f, -58f), new Vector2(TileSize.X - 20f, 36f),
+        var hintText = UiKit.Label("Hint", button.Transform, hint, 24f, At.Bottom, new Vector2(0f, -56f), new Vector2(TileSize.X - 20f, 36f),
             TextAlign.MiddleCenter, color: Palette.TextDim, pivot: new Vector2(0.5f, 1f));
         hintText.RaycastTarget = true;
         button.AddComponent<Button>().AddClickListener(onClick, handler);
         UiKit.AddTapSound(button);
 
-        var loading = UiKit.Element(caption + " Loading", card.Transform, At.Top, new Vector2(0f, -26f), new Vector2(126f, 126f)).Object;
+        var loading = UiKit.Element(caption + " Loading", card.Transform, At.Top, new Vector2(0f, -24f), new Vector2(120f, 120f)).Object;
         var ring = loading.AddComponent<Image>();
         ring.Color = Palette.Accent;
-        ring.CornerRadius = 63f;
+        ring.CornerRadius = 60f;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0f;
         ring.RaycastTarget = false;

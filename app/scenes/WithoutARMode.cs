@@ -17,7 +17,7 @@ public static class WithoutARMode
         var boltJoint = SceneModels.BoltJoint(turntable.Transform);
         boltJoint.Transform.LocalPosition = new Vector3(8f, 0f, -2f);
         Stage.StandOn(boltJoint, 0f);
-        Stage.Frame(camera, valve, new Vector3(-0.2f, -0.35f, 1f), heightShare: 0.75f, shiftX: -0.2f, shiftY: -0.05f);
+        Stage.Frame(camera, turntable, new Vector3(-0.2f, -0.35f, 1f), heightShare: 0.92f, shiftY: -0.06f);
 
         var canvas = UiKit.Canvas();
         var nav = UiKit.Navigation();

@@ -65,8 +65,8 @@ public sealed class AssemblyPlayer : Component
     public Vector3 viewDirection = new(-0.35f, -0.42f, 1f);
 
     /// <summary>Share of the view's height the model fills, and how far up it sits (clear of the captions below).</summary>
-    public float heightShare = 0.6f;
-    public float shiftY = 0.2f;
+    public float heightShare = 0.55f;
+    public float shiftY = 0.28f;
     public Text chapterTitle = null!;
     public Text caption = null!;
     public Text stepCounter = null!;

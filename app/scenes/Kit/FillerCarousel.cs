@@ -29,10 +29,18 @@ public sealed class FillerCarousel : Component
     const float EmptyUntil = 0.06f;
     const float FullFrom = 0.72f;
 
+    // The bottles show their levels from the very first picture, before any frame has run.
+    protected override void Created() => FillAll();
+
     protected override void Update()
     {
         if (spinSpeed != 0f)
             Transform.Rotate(Vector3.UnitY, spinSpeed * Time.DeltaTime, Space.Self);
+        FillAll();
+    }
+
+    void FillAll()
+    {
         var centre = Transform.Position;
         var n = Math.Min(liquids.Count, foams.Count);
         for (var i = 0; i < n; i++)

@@ -25,12 +25,19 @@ public static class BoltJointStage
     /// <summary>Smallest height and width of a place box, so thin parts (washers) are easy to hit.</summary>
     const float MinPlaceSize = 1.3f;
     const float PlaceMargin = 0.25f;
+    const float PriorityStep = 0.4f;
 
-    public static readonly Vector3 JointAt = new(-6f, 2.3f, 0f);
-    public static readonly Quaternion Tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -24f * MathF.PI / 180f);
+    public static readonly Vector3 JointAt = new(-7f, 2.1f, 0f);
+    public static readonly Quaternion Tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
 
     public const float TrayLeftX = 6.9f;
     public const float TrayRightX = 10.7f;
+
+    // A ghost warmed with the accent: it reads as "put it here", not as a part.
+    static readonly Material GhostMaterial = new("Place ghost", new Vector4(1.0f, 0.78f, 0.36f, 0.32f), 16f, 0.2f, translucent: true)
+    {
+        Emission = new Vector3(0.16f, 0.10f, 0.02f),
+    };
 
     static readonly Material TrayMaterial = new("Tray", new Vector4(0.17f, 0.20f, 0.24f, 1f), 18f, 0.2f);
     static readonly Material CardMaterial = new("Tray card", new Vector4(0.24f, 0.28f, 0.34f, 1f), 24f, 0.25f);
@@ -42,7 +49,7 @@ public static class BoltJointStage
         camera.Transform.Rotation = Quaternion.Identity;
         var fit = camera.Object.AddComponent<LevelCamera>();
         fit.camera = camera;
-        fit.HalfWidth = 12.6f;
+        fit.HalfWidth = 13.8f;
         fit.HalfHeight = 8.2f;
         fit.Distance = CameraDistance;
         camera.FieldOfView = LevelCamera.FieldOfViewFor(Screen.Width, Screen.Height, fit.HalfWidth, fit.HalfHeight, fit.Distance);
@@ -71,21 +78,45 @@ public static class BoltJointStage
 
     /// <summary>
     /// A place named <paramref name="name"/> where <paramref name="fitted"/> sits in the joint, with
-    /// its box collider returned disabled, as the games expect.
+    /// its box collider returned disabled, as the games expect. The box is turned to run along the
+    /// line of sight through the part, so a ray over the part enters it by its near face. The parts
+    /// of a joint overlap on the screen (the bolt runs through the nut) and a place stays live for
+    /// half a second after its drop; a higher <paramref name="priority"/> brings the near face
+    /// forward (and the sides out a hair), so where two live places overlap the one of the later
+    /// step in the assembly takes the ray.
     /// </summary>
-    public static BoxCollider Place(string name, SceneObject fitted)
+    public static BoxCollider Place(string name, SceneObject fitted, int priority)
     {
         var place = new SceneObject(name);
-        place.Transform.Position = fitted.Transform.Position;
+        var origin = fitted.Transform.Position;
         var bounds = Stage.WorldBounds(fitted);
-        var min = bounds.Min;
-        var max = bounds.Max;
-        var size = new Vector2(MathF.Max(MinPlaceSize, max.X - min.X + 2 * PlaceMargin), MathF.Max(MinPlaceSize, max.Y - min.Y + 2 * PlaceMargin));
+        var eye = new Vector3(0f, 0f, -CameraDistance);
+        var sight = bounds.Center - eye;
+        place.Transform.Position = origin;
+        place.Transform.Rotation = Transform.LookRotation(sight, Vector3.UnitY);
+
+        // The part's extent in the place's own axes.
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3(
+                (i & 1) == 0 ? bounds.Min.X : bounds.Max.X,
+                (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y,
+                (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var local = place.Transform.InverseTransformPoint(corner);
+            min = Vector3.Min(min, local);
+            max = Vector3.Max(max, local);
+        }
+        var margin = PlaceMargin + priority * 0.02f;
+        var size = new Vector2(MathF.Max(MinPlaceSize, max.X - min.X + 2 * margin), MathF.Max(MinPlaceSize, max.Y - min.Y + 2 * margin));
+        var centre = (min + max) * 0.5f;
+        var eyeLocal = place.Transform.InverseTransformPoint(eye).Z;
+        var front = eyeLocal + (CameraDistance + PlaceFrontZ) - priority * PriorityStep;
         var back = max.Z + PlaceMargin;
         var box = place.AddComponent<BoxCollider>();
-        var centre = (min + max) * 0.5f;
-        box.Center = new Vector3(centre.X, centre.Y, (PlaceFrontZ + back) * 0.5f) - place.Transform.Position;
-        box.Size = new Vector3(size.X, size.Y, back - PlaceFrontZ);
+        box.Center = new Vector3(centre.X, centre.Y, (front + back) * 0.5f);
+        box.Size = new Vector3(size.X, size.Y, back - front);
         box.Enabled = false;
         return box;
     }
@@ -101,18 +132,18 @@ public static class BoltJointStage
 
     /// <summary>A see-through copy of the part, a shade smaller so the real part hides it once it shows.</summary>
     public static SceneObject Ghost(SceneObject fitted, Transform parent) =>
-        CopyLook(fitted, parent, fitted.Name.Replace("Fitted", "Ghost"), Materials.Ghost, 0.985f);
+        CopyLook(fitted, parent, fitted.Name.Replace("Fitted", "Ghost"), GhostMaterial, 0.985f);
 
     /// <summary>A dark shell a little larger than the part, hiding it until the part is placed.</summary>
     public static SceneObject Shell(SceneObject fitted, Transform parent) =>
         CopyLook(fitted, parent, fitted.Name.Replace("Fitted", "Shell"), Materials.Blueprint, 1.045f);
 
-    /// <summary>The long slab behind the loose parts.</summary>
-    public static void Tray()
+    /// <summary>The slab behind the loose parts, from <paramref name="left"/> to <paramref name="right"/>.</summary>
+    public static void Tray(float left, float right)
     {
         var tray = new SceneObject("Tray");
-        tray.Transform.Position = new Vector3((TrayLeftX + TrayRightX) * 0.5f, -0.5f, TrayZ + 2.6f);
-        tray.Add(new MeshRenderer(Geometry.Box(new Vector3(8.6f, 12.6f, 0.4f)), TrayMaterial));
+        tray.Transform.Position = new Vector3((left + right) * 0.5f, -0.7f, TrayZ + 2.6f);
+        tray.Add(new MeshRenderer(Geometry.Box(new Vector3(right - left, 11.6f, 0.4f)), TrayMaterial));
     }
 
     /// <summary>
@@ -140,9 +171,12 @@ public static class BoltJointStage
         var part = make(partName, card.Transform);
         part.Tag = "Valve";
         part.Transform.Rotation = Tilt;
-        // Centre what the part draws on the card, a little above the caption.
+        // Centre what the part draws on the card as the camera sees it (the part stands nearer than
+        // the card), a little above the caption.
         var b = Stage.WorldBounds(part);
-        var want = new Vector3(at.X, at.Y + 0.2f, TrayZ);
+        var eye = new Vector3(0f, 0f, -CameraDistance);
+        var cardCentre = new Vector3(at.X, at.Y + 0.2f, card.Transform.Position.Z);
+        var want = eye + (cardCentre - eye) * ((TrayZ - eye.Z) / (cardCentre.Z - eye.Z));
         part.Transform.Position += want - (b.Min + b.Max) * 0.5f;
         return (card, part);
     }

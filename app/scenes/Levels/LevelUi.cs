@@ -22,7 +22,8 @@ public static class LevelUi
     const string TrophyIcon = "trophy";
     const string CrossIcon = "cross";
 
-    static readonly Vector2 FeedbackCard = new(600f, 220f);
+    static readonly Vector2 FeedbackCard = new(520f, 200f);
+    static readonly Vector2 QuestionCard = new(820f, 350f);
 
     /// <summary>
     /// Builds the level manager first, so it starts before the game of the level; then the navigation
@@ -35,8 +36,10 @@ public static class LevelUi
         var nav = UiKit.Navigation();
         var canvas = UiKit.Canvas().Transform;
 
-        lm.backBtn = UiKit.Button("backBtn", canvas, "Home", Icons.Home, nav.BacktoHome, At.TopLeft, new Vector2(24f, -20f),
-            new Vector2(210f, UiKit.TouchHeight)).Object;
+        // The level's back button: the field's object holds the home button, so both names find it.
+        var back = UiKit.Element("backBtn", canvas, At.TopLeft, new Vector2(24f, -20f), new Vector2(210f, UiKit.TouchHeight));
+        UiKit.Button("BacktoHome", back.Transform, "Home", Icons.Home, nav.BacktoHome, At.Center, Vector2.Zero, new Vector2(210f, UiKit.TouchHeight));
+        lm.backBtn = back.Object;
         lm.pauseBtn = UiKit.Button("pauseBtn", canvas, null, Icons.Pause, lm.Pause, At.TopLeft, new Vector2(254f, -20f),
             new Vector2(UiKit.TouchHeight, UiKit.TouchHeight));
         lm.pauseImage = lm.pauseBtn.Object.GetComponent<Image>()!;
@@ -48,22 +51,23 @@ public static class LevelUi
         var clock = UiKit.Panel("Countdown", canvas, At.Top, new Vector2(0f, -16f), new Vector2(190f, 156f));
         clock.BorderColor = Palette.Accent;
         clock.BorderWidth = 3f;
-        lm.time = UiKit.Label("time", clock.Transform, "Time", 25f, At.Top, new Vector2(0f, -12f), new Vector2(170f, 32f),
+        lm.time = UiKit.Label("time", clock.Transform, "Time", 28f, At.Top, new Vector2(0f, -12f), new Vector2(170f, 32f),
             TextAlign.MiddleCenter, color: Palette.TextDim);
         lm.startText = UiKit.Label("startText", clock.Transform, "10", 76f, At.Bottom, new Vector2(0f, 10f), new Vector2(170f, 100f),
             TextAlign.MiddleCenter, bold: true);
 
         var points = UiKit.Panel("ScoreCard", canvas, At.TopRight, new Vector2(-24f, -16f), new Vector2(250f, 156f));
-        lm.ScoreTxt = UiKit.Label("ScoreTxt", points.Transform, "Score", 25f, At.Top, new Vector2(0f, -12f), new Vector2(230f, 32f),
+        lm.ScoreTxt = UiKit.Label("ScoreTxt", points.Transform, "Score", 28f, At.Top, new Vector2(0f, -12f), new Vector2(230f, 32f),
             TextAlign.MiddleCenter, color: Palette.TextDim);
         lm.score = UiKit.Label("score", points.Transform, "0", 68f, At.Bottom, new Vector2(0f, 10f), new Vector2(230f, 100f),
             TextAlign.MiddleCenter, bold: true, color: Palette.Accent);
 
-        var hint = UiKit.Panel("HintBar", canvas, At.Bottom, new Vector2(0f, 36f), new Vector2(780f, 86f), Palette.Card, 43f);
+        // Under the joint, clear of the tray.
+        var hint = UiKit.Panel("HintBar", canvas, At.Bottom, new Vector2(-420f, 36f), new Vector2(700f, 86f), Palette.Card, 43f);
         hint.BorderColor = Palette.Accent;
         hint.BorderWidth = 2f;
         UiKit.Picture("HintIcon", hint.Transform, "hand", At.Left, new Vector2(34f, 0f), new Vector2(52f, 52f), Palette.Accent);
-        UiKit.Label("Hint", hint.Transform, Hint, 34f, At.Left, new Vector2(104f, 0f), new Vector2(650f, 70f), TextAlign.MiddleLeft);
+        UiKit.Label("Hint", hint.Transform, Hint, 34f, At.Left, new Vector2(104f, 0f), new Vector2(580f, 70f), TextAlign.MiddleLeft);
         hint.Object.AddComponent<DisableObject>();
 
         var welldone = UiKit.Popup("welldone", canvas, "Well done!", "Right part, right place.", [], FeedbackCard, dim: false);
@@ -78,7 +82,7 @@ public static class LevelUi
         [
             new PopupAction("Resume", "Resume", Icons.Play, lm.Resume, ButtonLook.Primary),
             new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
-        ]);
+        ], QuestionCard);
         Badge(paused, Icons.Pause, Palette.Accent);
         lm.PausePopup = paused.Root;
 
@@ -86,13 +90,13 @@ public static class LevelUi
         [
             new PopupAction("OnReplay", "Replay", Icons.Replay, nav.OnReplay, ButtonLook.Primary),
             new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
-        ]);
+        ], QuestionCard);
         Badge(timeUp, Icons.Replay, Palette.Accent);
         lm.UncompletePopup = timeUp.Root;
 
         var actions = completeActions(lm, nav);
-        var width = actions.Count > 3 ? 1040f : 860f;
-        var complete = UiKit.Popup("CompletePopup", canvas, copy.CompleteTitle, "", actions, new Vector2(width, 480f));
+        var width = actions.Count > 3 ? 1180f : 860f;
+        var complete = UiKit.Popup("CompletePopup", canvas, copy.CompleteTitle, "", actions, new Vector2(width, 370f));
         Badge(complete, TrophyIcon, Palette.Accent);
         var summary = complete.Root.AddComponent<CompleteSummary>();
         summary.message = complete.Message;

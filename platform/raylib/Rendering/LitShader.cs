@@ -9,7 +9,8 @@ namespace RarUvud.Platform.Raylib;
 /// <summary>
 /// The one lit material of the 3D view: Blinn-Phong with a key light from the viewer's upper left
 /// front, a weak fill from the right behind, sky and ground ambient, and the engine material's
-/// colour, highlight and emission. Colours are sRGB; lighting happens in linear light.
+/// colour, highlight and emission. Colours are sRGB; lighting happens in linear light (the
+/// material's colours are turned linear once per draw here, not per pixel).
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -35,6 +36,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
+        uniform vec3 baseColor;
         uniform vec3 viewPos;
         uniform vec3 keyDir;
         uniform vec3 fillDir;
@@ -43,13 +45,11 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 emission;
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
-
         void main()
         {
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 base = toLinear(colDiffuse.rgb);
+            vec3 base = baseColor;
             float shininess = max(surface.x, 1.0);
             float specular = surface.y;
 
@@ -60,7 +60,8 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 h = normalize(keyDir + v);
             float keySpec = pow(max(dot(n, h), 0.0), shininess) * step(0.0, dot(n, keyDir));
             float fillDiffuse = max(dot(n, fillDir), 0.0);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * 0.18;
 
             vec3 key = vec3(1.0, 0.97, 0.92) * 1.05;
             vec3 fill = vec3(0.55, 0.62, 0.75) * 0.3;
@@ -69,7 +70,7 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 lit = base * (ambient + key * keyDiffuse + fill * fillDiffuse)
                      + key * keySpec * specular * norm
                      + vec3(rim) * (0.4 + 0.6 * base)
-                     + toLinear(emission);
+                     + emission;
             // Soft shoulder instead of a hard clip, then back to sRGB.
             lit = lit / (1.0 + 0.15 * lit);
             finalColor = vec4(pow(clamp(lit, 0.0, 1.0), vec3(1.0 / 2.2)), colDiffuse.a);
@@ -82,6 +83,7 @@ internal sealed unsafe class LitShader : IDisposable
     readonly int _skyUp;
     readonly int _surface;
     readonly int _emission;
+    readonly int _baseColor;
     RlMaterial _material;
 
     LitShader(Shader shader)
@@ -94,6 +96,7 @@ internal sealed unsafe class LitShader : IDisposable
         _skyUp = RL.GetShaderLocation(shader, "skyUp");
         _surface = RL.GetShaderLocation(shader, "surface");
         _emission = RL.GetShaderLocation(shader, "emission");
+        _baseColor = RL.GetShaderLocation(shader, "baseColor");
         _material = RL.LoadMaterialDefault();
         _material.Shader = shader;
     }
@@ -130,9 +133,14 @@ internal sealed unsafe class LitShader : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.From(c);
         var surface = new Vector2(material.Shininess, Math.Clamp(material.Specular, 0f, 1f));
         RL.SetShaderValue(Shader, _surface, surface, ShaderUniformDataType.Vec2);
-        SetVec3(_emission, material.Emission);
+        SetVec3(_baseColor, ToLinear(new Vector3(c.X, c.Y, c.Z)));
+        SetVec3(_emission, ToLinear(material.Emission));
         RL.DrawMesh(mesh, _material, GlSpace.ToRaylib(glWorld));
     }
+
+    static Vector3 ToLinear(Vector3 c) => new(Linear(c.X), Linear(c.Y), Linear(c.Z));
+
+    static float Linear(float v) => float.IsFinite(v) ? MathF.Pow(Math.Clamp(v, 0f, 1f), 2.2f) : 0f;
 
     void SetVec3(int loc, Vector3 v)
     {

@@ -66,25 +66,16 @@ internal sealed class UiPainter
             if (rec.Width < 0.5f || rec.Height < 0.5f)
                 continue;
             var button = o.GetComponentInParent<Button>();
-            var comps = o.Components;
-            for (var k = 0; k < comps.Count; k++)
-            {
-                var c = comps[k];
-                if (c.IsDestroyed || !c.Enabled)
-                    continue;
-                switch (c)
-                {
-                    case EngineImage image:
-                        DrawImage(image, rt, rec, button);
-                        break;
-                    case InputField field:
-                        DrawField(field, rt, rec, time);
-                        break;
-                    case Text text:
-                        _text.Draw(text, rec, text.FontSize * MathF.Abs(rt.ScreenScale.Y), Tint(text.Color, button));
-                        break;
-                }
-            }
+            // Whatever order the components were added in, the panel goes under its text.
+            var image = o.GetComponent<EngineImage>();
+            if (image != null && image.Enabled)
+                DrawImage(image, rt, rec, button);
+            var field = o.GetComponent<InputField>();
+            if (field != null && field.Enabled)
+                DrawField(field, rt, rec, time);
+            var text = o.GetComponent<Text>();
+            if (text != null && text.Enabled)
+                _text.Draw(text, rec, text.FontSize * MathF.Abs(rt.ScreenScale.Y), Tint(text.Color, button));
         }
     }
 

@@ -69,8 +69,10 @@ internal sealed class LeaderboardOverlay
         _rows = Ui("LeaderboardRows", _card.Transform);
         _rows.AddComponent<RectTransform>().Stretch();
 
+        var nameCaption = Label("LeaderboardNameCaption", _card.Transform, "Your name on the board", 26f, TextAlign.MiddleLeft, Muted);
+        BottomLeft(nameCaption, 64, 116, 460, 40);
         _status = Label("LeaderboardStatus", _card.Transform, "", 26f, TextAlign.MiddleLeft, Muted);
-        BottomLeft(_status, 60, 118, CardWidth - 120, 40);
+        BottomLeft(_status, 540, 116, CardWidth - 600, 40);
 
         var field = Ui("LeaderboardName", _card.Transform);
         BottomLeft(field, 60, 40, 460, 66);

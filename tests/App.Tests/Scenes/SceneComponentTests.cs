@@ -15,7 +15,7 @@ public sealed class SceneComponentTests
         var player = w.Find<AssemblyPlayer>("AssemblyPlayer");
         var parts = player.chapters.SelectMany(c => c.Steps).Select(s => (Part: s.Part, Home: s.Part.LocalPosition)).ToList();
         w.Step();
-        Assert.Equal(19, parts.Count);
+        Assert.Equal(28, parts.Count);
         var caption = w.Find<Text>("StepCaption");
         Assert.Equal("Set down the casing.", caption.Value);
 
