@@ -30,6 +30,9 @@ public static class BoltJointStage
     public static readonly Vector3 JointAt = new(-7f, 2.1f, 0f);
     public static readonly Quaternion Tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
 
+    /// <summary>Loose parts lean further back than the joint, so that flat washers show their faces.</summary>
+    public static readonly Quaternion TrayTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -28f * MathF.PI / 180f);
+
     public const float TrayLeftX = 6.9f;
     public const float TrayRightX = 10.7f;
 
@@ -148,7 +151,7 @@ public static class BoltJointStage
 
     /// <summary>
     /// A card in the tray with a loose part standing in front of it: the part carries the tag
-    /// "Valve" and its pick name, in the same attitude as in the joint. The card is returned; the
+    /// "Valve" and its pick name, upright as in the joint. The card is returned; the
     /// part is its child, so that hiding the card takes the part with it.
     /// </summary>
     public static (SceneObject Card, SceneObject Part) TrayCard(string cardName, string caption, string partName,
@@ -170,7 +173,7 @@ public static class BoltJointStage
 
         var part = make(partName, card.Transform);
         part.Tag = "Valve";
-        part.Transform.Rotation = Tilt;
+        part.Transform.Rotation = TrayTilt;
         // Centre what the part draws on the card as the camera sees it (the part stands nearer than
         // the card), a little above the caption.
         var b = Stage.WorldBounds(part);

@@ -93,21 +93,23 @@ public class ThreeStepGameTests
         Assert.False(w.Object("Nut").GetComponent<BoxCollider>()!.Enabled);
     }
 
-    public static TheoryData<string, string[], int> Runs => new()
+    public static TheoryData<bool, string, string[], int> Runs => new()
     {
         // Steps: W, B, N are clean drags onto the right place, x a wrong drop. Expected points, counter after.
-        { "xWBN", ["0", "0", "5"], 0 },
-        { "WxBN", ["5", "5", "10"], 0 },
-        { "WBxN", ["5", "10", "10"], 0 },
-        { "xxWBN", ["0", "0", "5"], 0 },
+        { false, "xWBN", ["0", "0", "5"], 0 },
+        { false, "WxBN", ["5", "5", "10"], 0 },
+        { false, "WBxN", ["5", "10", "10"], 0 },
+        { false, "xxWBN", ["0", "0", "5"], 0 },
+        { true, "xWBN", ["0", "0", "5"], 0 },
+        { true, "WBxN", ["5", "10", "10"], 0 },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void A_wrong_drop_costs_the_next_points_and_the_bolt_and_nut_start_a_clean_count(string steps, string[] shown, int counterAfter)
+    public void A_wrong_drop_costs_the_next_points_and_the_bolt_and_nut_start_a_clean_count(bool lockNut, string steps, string[] shown, int counterAfter)
     {
         using var w = new LevelWorld();
-        var lm = Start(w, lockNut: false);
+        var lm = Start(w, lockNut);
         var seen = new List<string>();
         var counters = new List<int>();
         foreach (var step in steps)
@@ -137,7 +139,7 @@ public class ThreeStepGameTests
         if (steps.StartsWith('x'))
             Assert.True(counters[0] > 0);
         // The level hands on the points it shows, also when its last drop earned nothing.
-        Assert.Equal(int.Parse(shown[^1]), w.Prefs.GetInt("Level1Score"));
+        Assert.Equal(int.Parse(shown[^1]), w.Prefs.GetInt(lockNut ? "Level2ScorePoint" : "Level1Score"));
     }
 
     [Fact]

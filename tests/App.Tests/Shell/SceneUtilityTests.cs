@@ -114,6 +114,22 @@ public sealed class SceneUtilityTests
     }
 
     [Fact]
+    public void Music_starts_once_when_ready_and_a_return_to_the_menu_does_not_start_it_again()
+    {
+        using var w = new ShellWorld();
+        _ = AppSounds.Music;
+        w.Load("WelcomeScreen");
+        w.Step(2);
+        w.Find<WelcomeScript>("WelcomeScript").BacktoHome();
+        w.Step(3);
+
+        var music = w.World.Audio.Played.Where(p => p.Clip == "Music").ToList();
+        Assert.Single(music);
+        Assert.Equal("BackgroundMusic", music[0].Source);
+        Assert.True(w.Find<AudioSource>("BackgroundMusic").Loop);
+    }
+
+    [Fact]
     public void A_destroyed_kept_object_makes_room_for_the_next()
     {
         using var w = new ShellWorld();
