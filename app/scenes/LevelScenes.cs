@@ -61,15 +61,18 @@ public static class LevelScenes
     public static void BuildLevel3(Scene scene)
     {
         var gui = new SceneObject("GUIManager").AddComponent<GUIManager>();
+        DragDrop? game = null;
         var (lm, _) = LevelUi.Build(Level3, (lm, nav) =>
         [
             new PopupAction("OnClickShowLeaderboard", "Leaderboard", Icons.Leaderboard, gui.OnClickShowLeaderboard, ButtonLook.Primary),
-            new PopupAction("OnClickPostToLeaderboard", "Post score", Icons.Check, gui.OnClickPostToLeaderboard),
+            // The level's own post: the level manager's points are 0 here once the total is posted,
+            // so a post through the GUIManager would only ever send 0.
+            new PopupAction("OnClickPostToLeaderboard", "Post score", Icons.Check, () => game!.OnClickPostToLeaderboard()),
             new PopupAction("OnReplay", "Replay", Icons.Replay, nav.OnReplay),
             new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
         ]);
         new SceneObject("PlayGamesController").AddComponent<PlayGamesController>();
-        var game = new SceneObject("DragDrop").AddComponent<DragDrop>();
+        game = new SceneObject("DragDrop").AddComponent<DragDrop>();
         lm.ScorePoint = 0;
 
         BoltJointStage.Camera();

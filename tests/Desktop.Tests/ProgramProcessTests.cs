@@ -35,6 +35,29 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.NotEqual(image.Pixel(5, 5), image.Pixel(640, 360));
     }
 
+    public static TheoryData<string> Scenarios()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoRoot(), "tests", "scenarios"), "*.txt").Order())
+            data.Add(Path.GetFileName(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public async Task Scripted_run_passes_headless(string scenario)
+    {
+        await RunProgram("--headless", "--scenario", Path.Combine(RepoRoot(), "tests", "scenarios", scenario), "--data", _data);
+    }
+
+    static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "RarUvud.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("RarUvud.slnx not found above " + AppContext.BaseDirectory);
+    }
+
     static async Task RunProgram(params string[] args)
     {
         // The program's build output is copied next to the tests with its runtime and dependency files.

@@ -20,6 +20,7 @@ internal sealed class SceneRenderer
     }
 
     static readonly Comparison<Item> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    static readonly Comparison<Item> NearFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     readonly List<Item> _opaque = new(256);
     readonly List<Item> _translucent = new(64);
@@ -100,6 +101,8 @@ internal sealed class SceneRenderer
             return;
         Begin3D(glView, projection);
         _shader.SetCamera(GlSpace.Flip(engineCameraPosition), engineCameraRotation);
+        // Near parts first: the depth test then skips shading whatever they hide.
+        _opaque.Sort(NearFirst);
         DrawList(_opaque);
         if (_translucent.Count > 0)
         {
