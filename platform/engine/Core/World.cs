@@ -209,27 +209,18 @@ public sealed class World : IDisposable
     public void SetFocus(bool hasFocus)
     {
         HasFocus = hasFocus;
-        var n = _created.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = _created[i];
-            if (c.IsDestroyed)
-                continue;
-            try
-            {
-                c.RunFocus(hasFocus);
-            }
-            catch (Exception e)
-            {
-                Report(c, "focus step", e);
-            }
-        }
+        Broadcast(hasFocus, true);
     }
 
     /// <summary>Tells every live component that the program went to the background (true) or came back.</summary>
     public void SetBackground(bool paused)
     {
         InBackground = paused;
+        Broadcast(paused, false);
+    }
+
+    void Broadcast(bool value, bool focus)
+    {
         var n = _created.Count;
         for (var i = 0; i < n; i++)
         {
@@ -238,11 +229,14 @@ public sealed class World : IDisposable
                 continue;
             try
             {
-                c.RunBackground(paused);
+                if (focus)
+                    c.RunFocus(value);
+                else
+                    c.RunBackground(value);
             }
             catch (Exception e)
             {
-                Report(c, "background step", e);
+                Report(c, focus ? "focus step" : "background step", e);
             }
         }
     }
