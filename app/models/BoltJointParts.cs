@@ -34,9 +34,9 @@ public static class BoltJointParts
     /// <summary>Free height of the spring washer: its section plus the set of its split ends.</summary>
     internal const float SpringWasherHeight = SpringWasherThickness + SpringWasherLift;
 
-    const int Around = 64;
-    const int HexAround = 48;
-    const int ThreadAround = 48;
+    const int Around = 40;
+    const int HexAround = 36;
+    const int ThreadAround = 30;
 
     static readonly Lazy<MeshData> BoltLazy = new(BuildBolt);
     static readonly Lazy<MeshData> WasherLazy = new(BuildWasher);

@@ -20,8 +20,8 @@ internal sealed record ValvePartModel(IReadOnlyList<MeshData> Meshes, Vector3 As
 /// </summary>
 internal static class ValveParts
 {
-    const int Around = 64;
-    const int Small = 40;
+    const int Around = 32;
+    const int Small = 24;
 
     static readonly Dictionary<string, Lazy<ValvePartModel>> Models = new(StringComparer.Ordinal)
     {
@@ -129,7 +129,7 @@ internal static class ValveParts
     }
 
     static PartMesh FillingValveSpring() =>
-        new PartMesh().Add(Geometry.Helix(8, 1.0f, 21f / 6.5f, 7, 32, 12), new Vector3(0, 105, 0));
+        new PartMesh().Add(Geometry.Helix(8, 1.0f, 21f / 6.5f, 7, 24, 8), new Vector3(0, 105, 0));
 
     static PartMesh CounterPressureRod() => new PartMesh()
         .Add(Shapes.Lathe(
@@ -142,7 +142,7 @@ internal static class ValveParts
             Around,
             6.05f, 94, 14.4f, 94, 15, 93.4f, 15, 89.4f, 11.9f, 89.4f, 11.9f, 86.5f, 11.4f, 86, 6.65f, 86, 6.05f, 86.6f, 6.05f, 94));
 
-    static PartMesh ORing() => new PartMesh().Add(Geometry.Torus(13.5f, 1.6f, 72, 16), new Vector3(0, 87.2f, 0));
+    static PartMesh ORing() => new PartMesh().Add(Geometry.Torus(13.5f, 1.6f, 48, 12), new Vector3(0, 87.2f, 0));
 
     static PartMesh BasketRing()
     {
@@ -193,7 +193,7 @@ internal static class ValveParts
     }
 
     static PartMesh PressureSpring() =>
-        new PartMesh().Add(Geometry.Helix(10, 1.1f, (20 - 2.2f) / 4.5f, 5, 40, 12), new Vector3(0, 170, 0));
+        new PartMesh().Add(Geometry.Helix(10, 1.1f, (20 - 2.2f) / 4.5f, 5, 28, 8), new Vector3(0, 170, 0));
 
     // ---- Block stage -------------------------------------------------------------------------
 

@@ -91,7 +91,11 @@ public static class LevelScenes
             var box = BoltJointStage.Place(place, fitted, priority);
             fitted.Transform.SetParent(box.Transform, true);
             game.bxc.Add(box);
-            game.items.Add(BoltJointStage.Shell(fitted, box.Transform));
+            var shell = BoltJointStage.Shell(fitted, box.Transform);
+            game.items.Add(shell);
+            var hidden = fitted.AddComponent<HiddenBehind>();
+            hidden.cover = shell;
+            CollectRenderers(fitted.Transform, hidden.renderers);
         }
 
         // The bolt in a tall card, the four small parts in a square of cards beside it.
@@ -102,6 +106,15 @@ public static class LevelScenes
         BoltJointStage.TrayCard("SpringWasherCard", "Spring washer", "SpringWasherPart", BoltJointParts.SpringWasher, new Vector2(11.6f, 2.5f), small);
         BoltJointStage.TrayCard("NutCard", "Nut", "NutPart", BoltJointParts.Nut, new Vector2(8.75f, -1.9f), small);
         BoltJointStage.TrayCard("LockNutCard", "Lock nut", "LockNutPart", BoltJointParts.LockNut, new Vector2(11.6f, -1.9f), small);
+    }
+
+    static void CollectRenderers(Transform t, List<MeshRenderer> into)
+    {
+        var r = t.Object.GetComponent<MeshRenderer>();
+        if (r != null)
+            into.Add(r);
+        for (var i = 0; i < t.ChildCount; i++)
+            CollectRenderers(t.GetChild(i), into);
     }
 
     sealed record ThreeStep(List<SceneObject> Cards, List<BoxCollider> Places, SceneObject WasherGhost, SceneObject Washer,

@@ -13,6 +13,7 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    public bool Msaa { get; init; } = true;
     public bool Headless { get; init; }
 
     /// <summary>Quit after this many frames; none runs until the program or the window asks to quit.</summary>

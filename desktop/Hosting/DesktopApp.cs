@@ -93,7 +93,7 @@ public static class DesktopApp
             world.Services.Games = platform.CreateGamesService(world, log);
             if (!o.Headless)
             {
-                window = platform.OpenWindow(new WindowRequest(o.Width, o.Height, o.Fullscreen, Vsync: !o.Benchmark), log);
+                window = platform.OpenWindow(new WindowRequest(o.Width, o.Height, o.Fullscreen, Vsync: !o.Benchmark, Msaa: o.Msaa), log);
                 if (window == null)
                     return Failed("no window could open (is there a display?); run with --headless to run without one", log, stderr, o.Verbose);
                 world.Audio.Device = window.CreateAudioDevice(log);

@@ -34,6 +34,7 @@ internal static class PlatformBindings
             Height = request.Height,
             Fullscreen = request.Fullscreen,
             Vsync = request.Vsync,
+            Msaa = request.Msaa,
         }, log);
         return window == null ? null : new RaylibDesktopWindow(window);
     }

@@ -27,7 +27,7 @@ public sealed class CommandLineTests : IDisposable
     public void Reads_every_option()
     {
         var o = CommandLineParser.Parse(
-            ["--scene", "About", "--size", "800x600", "--fullscreen", "--frames", "30", "--screenshot", "a.png",
+            ["--scene", "About", "--size", "800x600", "--fullscreen", "--no-msaa", "--frames", "30", "--screenshot", "a.png",
              "--scenario=s.txt", "--data", "d", "--verbose"], out var error);
 
         Assert.Equal("", error);
@@ -38,6 +38,7 @@ public sealed class CommandLineTests : IDisposable
             Width = 800,
             Height = 600,
             Fullscreen = true,
+            Msaa = false,
             Frames = 30,
             Screenshot = "a.png",
             Scenario = "s.txt",
