@@ -1,4 +1,5 @@
 using RarUvud.App.Assets;
+using RarUvud.App.Models;
 using RarUvud.App.Scenes;
 using RarUvud.App.Scenes.Kit;
 using RarUvud.Engine;
@@ -13,6 +14,13 @@ public static class AppSetup
     {
         // The music takes a moment to make; it is ready before anyone misses it.
         AppSounds.WarmUpMusic();
+        // The models' meshes are built once and shared; building them while the window opens
+        // takes them off the first frame's path.
+        Task.Run(() =>
+        {
+            _ = FillingValve.Picture();
+            _ = BoltJoint.Picture();
+        });
         SceneModels.RegisterPictures();
         Catalogue.Register(world);
     }

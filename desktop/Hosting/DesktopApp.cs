@@ -161,7 +161,7 @@ public static class DesktopApp
             world.Step(dt);
             frames++;
             if (frames == 1)
-                world.Log.Info($"first frame after {sinceStart.ElapsedMilliseconds} ms");
+                world.Log.Info($"first frame after {sinceStart.ElapsedMilliseconds} ms ({MillisecondsSinceProcessStart()} ms since the process started)");
             if (world.QuitRequested)
                 return "the program quit";
             if (window?.CloseRequested == true)
@@ -236,5 +236,19 @@ public static class DesktopApp
         if (!verbose)
             stderr.WriteLine("error: " + message);
         return 1;
+    }
+
+    // The runtime's own start-up comes before Main; the process start time covers it too.
+    static long MillisecondsSinceProcessStart()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (InvalidOperationException)
+        {
+            return -1;
+        }
     }
 }
