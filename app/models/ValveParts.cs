@@ -25,8 +25,8 @@ internal static class ValveParts
 
     static readonly Dictionary<string, Lazy<ValvePartModel>> Models = new(StringComparer.Ordinal)
     {
-        ["Part 1"] = Part(Casing, Materials.StainlessSteel),
-        ["Part 2"] = Part(Sleeve, Materials.Brass),
+        ["Part 1"] = Part(() => Casing(), Materials.StainlessSteel),
+        ["Part 2"] = Part(() => Sleeve(), Materials.Brass),
         ["Part 3"] = Part(ShaftStem, Materials.StainlessSteel),
         ["Part 4"] = Part(FillingValveSpring, Materials.ZincPlatedSteel),
         ["Part 5"] = Part(CounterPressureRod, Materials.StainlessSteel),
@@ -38,17 +38,39 @@ internal static class ValveParts
         ["Part 11"] = Part(Clamp, Materials.ZincPlatedSteel),
         ["PSpring"] = Part(PressureSpring, Materials.ZincPlatedSteel),
         ["GasPin_Seal"] = Part(GasPinSeal, Materials.WhitePtfe),
-        ["Grooved_Ring"] = Part(GroovedRing, Materials.StainlessSteel),
+        ["Grooved_Ring"] = Part(() => GroovedRing(), Materials.StainlessSteel),
         ["Sealingring_DN"] = Part(SealingRingDown, Materials.BlackRubber),
         ["Sealingring_UP"] = Part(SealingRingUp, Materials.BlackRubber),
         ["Vaccuming_Pin"] = Part(VacuumPin, Materials.StainlessSteel),
-        ["Housing_part"] = Part(Housing, Materials.Brass),
-        ["bolt_part"] = Part(BlockBolt, Materials.ZincPlatedSteel),
+        ["Housing_part"] = Part(() => Housing(), Materials.Brass),
+        ["bolt_part"] = Part(() => BlockBolt(), Materials.ZincPlatedSteel),
         ["Bolt_plate_part"] = Part(BoltPlate, Materials.PlateSteel),
         ["Valve block"] = Part(ValveBlock, Materials.StainlessSteel),
     };
 
+    // Threads that only ever meet their mate inside the assembled valve: the casing's spigot in the
+    // sleeve, the housing's neck in the gland nut, the clamp bolt in the block and the strap (only its
+    // stretch between them shows). Nothing of them shows while the valve is whole.
+    static readonly Dictionary<string, Lazy<IReadOnlyList<MeshData>>> Assembled = new(StringComparer.Ordinal)
+    {
+        ["Part 1"] = Sealed("Part 1", () => Casing(withThread: false)),
+        ["Part 2"] = Sealed("Part 2", () => Sleeve(withThread: false)),
+        ["Housing_part"] = Sealed("Housing_part", () => Housing(withThread: false)),
+        ["Grooved_Ring"] = Sealed("Grooved_Ring", () => GroovedRing(withThread: false)),
+        ["bolt_part"] = Sealed("bolt_part", () => BlockBolt(wholeThread: false)),
+    };
+
     public static bool Exists(string name) => Models.ContainsKey(name);
+
+    /// <summary>
+    /// The part's meshes for a valve that stays assembled (never exploded nor taken apart), without
+    /// the surfaces its neighbours enclose; placed like <see cref="Get"/>'s meshes.
+    /// </summary>
+    public static IReadOnlyList<MeshData> AssembledMeshes(string name) =>
+        Assembled.TryGetValue(name, out var meshes) ? meshes.Value : Get(name).Meshes;
+
+    static Lazy<IReadOnlyList<MeshData>> Sealed(string name, Func<PartMesh> draw) =>
+        new(() => draw().Build(Get(name).AssembledPosition / PartMesh.UnitsPerMm));
 
     public static ValvePartModel Get(string name) =>
         Models.TryGetValue(name, out var model)
@@ -68,10 +90,10 @@ internal static class ValveParts
 
     // ---- Valve stage -------------------------------------------------------------------------
 
-    static PartMesh Casing()
+    static PartMesh Casing(bool withThread = true)
     {
         var spigot = Minor(34, 1.5f);
-        return new PartMesh()
+        var part = new PartMesh()
             .Add(Shapes.Lathe(
                 Around,
                 12.8f, 180, 21.2f, 180, 22, 179.2f, 22, 172.6f, 21.4f, 172,
@@ -82,23 +104,29 @@ internal static class ValveParts
                 19, 136.6f, 18.4f, 136,
                 spigot, 136, spigot, 128,
                 5.4f, 128, 4.6f, 128.8f, 4.6f, 138, 8, 138, 8, 170, 12, 170, 12, 179.2f, 12.8f, 180))
-            .Add(Geometry.HexPrism(36, 12, 16.8f, 2.4f, 48), new Vector3(0, 150, 0))
-            // Chamfered where it starts and run out where it meets the shoulder.
-            .Add(Shapes.ThreadSurface(34, 1.5f, 8, Around, maxRadius: y => spigot + MathF.Min(y, 8 - y)), new Vector3(0, 128, 0));
+            .Add(Geometry.HexPrism(36, 12, 16.8f, 2.4f, 48), new Vector3(0, 150, 0));
+        // Chamfered where it starts and run out where it meets the shoulder.
+        return withThread
+            ? part.Add(Shapes.ThreadSurface(34, 1.5f, 8, Around, maxRadius: y => spigot + MathF.Min(y, 8 - y)), new Vector3(0, 128, 0))
+            : part;
     }
 
-    static PartMesh Sleeve()
+    static PartMesh Sleeve(bool withThread = true)
     {
         var part = new PartMesh()
             .Add(Shapes.Lathe(
                 Around,
                 17.6f, 136, 20.4f, 136, 21, 135.4f, 21, 126.6f, 20.4f, 126, 18.6f, 126, 18, 125.4f, 18, 122,
                 12, 122, 12, 127.4f, 12.6f, 128, 17.6f, 128, 17.6f, 136))
-            .Add(Shapes.Lathe(Around, 12, 109, 18, 109, 18, 104.6f, 17.4f, 104, 12.6f, 104, 12, 104.6f, 12, 109))
+            .Add(Shapes.Lathe(Around, 12, 109, 18, 109, 18, 104.6f, 17.4f, 104, 12.6f, 104, 12, 104.6f, 12, 109));
+        if (withThread)
+        {
             // Thread relief at the bottom of the internal thread, countersink at its mouth.
-            .Add(
+            part.Add(
                 Shapes.ThreadSurface(34.2f, 1.5f, 8, Around, minRadius: y => MathF.Max(17.1f - y, 17.6f - (8 - y)), inside: true),
                 new Vector3(0, 128, 0));
+        }
+
         // Four posts leave windows through which the spring can be seen working.
         for (var i = 0; i < 4; i++)
         {
@@ -122,7 +150,7 @@ internal static class ValveParts
                 4, 90.5f, 3.2f, 89.7f, 3.2f, 89, 0, 89))
             .Add(
                 Shapes.ThreadSurface(
-                    8, 1.25f, 8, 40,
+                    8, 1.25f, 8, Around,
                     minRadius: y => 4 - ((4 - minor) * Clamp01(y / 2.5f)),
                     maxRadius: y => tip + (8 - y)),
                 new Vector3(0, 140, 0));
@@ -236,24 +264,26 @@ internal static class ValveParts
     static PartMesh SealingRingUp() =>
         new PartMesh().Add(Shapes.Lathe(Around, 13.2f, 222, 17.5f, 222, 17.5f, 223.5f, 13.2f, 223.5f, 13.2f, 222));
 
-    static PartMesh Housing()
+    static PartMesh Housing(bool withThread = true)
     {
         var minor = Minor(18, 1.5f);
         const float core = 8.1f;
-        return new PartMesh()
+        var part = new PartMesh()
             .Add(Shapes.Lathe(
                 Around,
                 3.3f, 206.5f, 12.3f, 206.5f, 12.9f, 207.1f, 12.9f, 223.5f,
                 17.4f, 223.5f, 18, 224.1f, 18, 226.4f, 17.4f, 227, 11, 227,
                 11, 242, core, 242, core, 248, 3.9f, 248, 3.3f, 247.4f, 3.3f, 206.5f))
-            .Add(Geometry.HexPrism(24, 8, 10.6f, 1.6f, 48), new Vector3(0, 234, 0))
-            .Add(
+            .Add(Geometry.HexPrism(24, 8, 10.6f, 1.6f, 48), new Vector3(0, 234, 0));
+        return withThread
+            ? part.Add(
                 Shapes.ThreadSurface(18, 1.5f, 6, Around, maxRadius: y => MathF.Min(minor + y, core + (6 - y))),
-                new Vector3(0, 242, 0));
+                new Vector3(0, 242, 0))
+            : part;
     }
 
     /// <summary>Gland nut on the housing's neck, grooved round for grip; it holds the gas pin seal.</summary>
-    static PartMesh GroovedRing()
+    static PartMesh GroovedRing(bool withThread = true)
     {
         var profile = new List<float> { 9.5f, 242.5f, 12.4f, 242.5f, 13, 243.1f };
         for (var g = 0; g < 3; g++)
@@ -263,11 +293,12 @@ internal static class ValveParts
         }
 
         profile.AddRange([13, 249.9f, 12.4f, 250.5f, 6.1f, 250.5f, 6.1f, 249.5f, 3.5f, 249.5f, 3.5f, 248, 9.5f, 248, 9.5f, 242.5f]);
-        return new PartMesh()
-            .Add(Shapes.Lathe(Around, [.. profile]))
-            .Add(
+        var part = new PartMesh().Add(Shapes.Lathe(Around, [.. profile]));
+        return withThread
+            ? part.Add(
                 Shapes.ThreadSurface(18.2f, 1.5f, 5.5f, Around, minRadius: y => MathF.Max(9.5f - y, 9.1f - (5.5f - y)), inside: true),
-                new Vector3(0, 242.5f, 0));
+                new Vector3(0, 242.5f, 0))
+            : part;
     }
 
     /// <summary>Lip seal round the vacuum pin: the V in its top face is the lip.</summary>
@@ -296,7 +327,7 @@ internal static class ValveParts
 
     const float PlateTop = 233;
 
-    static PartMesh BlockBolt()
+    static PartMesh BlockBolt(bool wholeThread = true)
     {
         const float length = 25;
         const float head = 5.3f;
@@ -305,17 +336,25 @@ internal static class ValveParts
         var hex = Shapes.Deform(Geometry.HexPrism(13, head - 0.3f, 0, 1.2f, 48), (p, n) =>
             p.Y < (head - 0.3f) / 2 ? (p with { Y = 0 }, n.Y < -0.1f ? -Vector3.UnitY : n) : (p, n));
         const float threaded = length - 1.5f;
+        var thread = Shapes.ThreadSurface(
+            8, 1.25f, threaded, Around,
+            minRadius: y => y < threaded - 2 ? 0 : minor + ((4 - minor) * Clamp01((y - (threaded - 2)) / 2)),
+            maxRadius: y => tip + y);
+        if (!wholeThread)
+        {
+            // Between the block's top and the strap's underside, with a pitch to spare each way for glancing views into the holes.
+            const float from = BlockTop - (PlateTop - length) - 1.25f;
+            const float to = PlateTop - 6 - (PlateTop - length) + 1.25f;
+            bool Shows(int i) => thread.Positions[i].Y >= from && thread.Positions[i].Y <= to;
+            thread = Shapes.KeepTriangles(thread, (a, b, c) => Shows(a) || Shows(b) || Shows(c));
+        }
+
         return new PartMesh()
             .Add(hex, new Vector3(BlockBoltX, PlateTop + 0.3f, 0))
             .Add(
                 Shapes.Lathe(Small, 0, 0.35f, 5.8f, 0.35f, 5.8f, 0, 4.4f, 0, 4, -0.4f, 4, -1.5f, tip, -1.5f, tip, -length, 0, -length),
                 new Vector3(BlockBoltX, PlateTop, 0))
-            .Add(
-                Shapes.ThreadSurface(
-                    8, 1.25f, threaded, 40,
-                    minRadius: y => y < threaded - 2 ? 0 : minor + ((4 - minor) * Clamp01((y - (threaded - 2)) / 2)),
-                    maxRadius: y => tip + y),
-                new Vector3(BlockBoltX, PlateTop - length, 0));
+            .Add(thread, new Vector3(BlockBoltX, PlateTop - length, 0));
     }
 
     /// <summary>Strap clamp: its inner end holds the housing's flange down, its heel stands on the block.</summary>

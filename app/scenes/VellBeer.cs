@@ -29,15 +29,17 @@ public static class VellBeer
     static readonly Material Foam = new("Foam", new Vector4(0.98f, 0.95f, 0.86f, 1f), shininess: 6f, specular: 0.05f);
     static Material Rubber => Materials.BlackRubber;
 
-    // Every station shares one set of meshes.
-    static readonly Lazy<MeshData> ValveBodyMesh = new(() => Geometry.Revolve([new(0f, 0f), new(20f, 0f), new(26f, 10f), new(26f, 70f), new(20f, 78f), new(0f, 78f)], 48));
+    // Every station shares one set of meshes. Seen from the showcase's distance a bottle is a few
+    // dozen pixels wide: 32 sides keep its outline round to well under a pixel.
+    const int Around = 32;
+    static readonly Lazy<MeshData> ValveBodyMesh = new(() => Geometry.Revolve([new(0f, 0f), new(20f, 0f), new(26f, 10f), new(26f, 70f), new(20f, 78f), new(0f, 78f)], Around));
     static readonly Lazy<MeshData> ValveCapMesh = new(() => Geometry.Cylinder(14f, 26f, 32));
-    static readonly Lazy<MeshData> BellMesh = new(() => Geometry.Revolve([new(14f, 0f), new(24f, 4f), new(24f, 16f), new(16f, 22f)], 48, closed: true));
+    static readonly Lazy<MeshData> BellMesh = new(() => Geometry.Revolve([new(14f, 0f), new(24f, 4f), new(24f, 16f), new(16f, 22f)], Around, closed: true));
     static readonly Lazy<MeshData> VentTubeMesh = new(() => Geometry.Tube(2f, 3.5f, ValveTop - 30f - 78f - 150f, 16));
     static readonly Lazy<MeshData> BottleMesh = new(() => Geometry.Revolve(
         [new(0f, 0f), new(BodyRadius - 4f, 0f), new(BodyRadius, 5f), new(BodyRadius, 150f), new(24f, 172f), new(13f, 190f), new(13f, 222f), new(15f, 226f), new(15f, BottleHeight), new(0f, BottleHeight)],
-        48));
-    static readonly Lazy<MeshData> LiquidMesh = new(() => Geometry.Cylinder(BodyRadius - 2.5f, 1f, 40));
+        Around));
+    static readonly Lazy<MeshData> LiquidMesh = new(() => Geometry.Cylinder(BodyRadius - 2.5f, 1f, Around));
 
     public static void Build(Scene scene)
     {

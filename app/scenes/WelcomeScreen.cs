@@ -31,6 +31,8 @@ public static class WelcomeScreen
         rotateAnim.speed = 14f;
         var valve = SceneModels.Valve(spin.Transform);
         valve.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        // The menu's valve only turns, so what its parts hide of each other need not be drawn.
+        Stage.KeepAssembled(valve);
         Stage.Frame(camera, turntable, new Vector3(-0.3f, -0.32f, 1f), heightShare: 0.8f, shiftX: 1.0f, shiftY: -0.02f);
 
         // The music object outlives the menu; DontDestroy comes first so a second copy never starts its music.

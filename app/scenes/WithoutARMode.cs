@@ -12,6 +12,8 @@ public static class WithoutARMode
         var camera = Stage.MainCamera(new Vector3(0f, 30f, -80f), Vector3.Zero);
         var turntable = Stage.Turntable("Turntable", null, Vector3.Zero, 16f);
         var valve = SceneModels.Valve(turntable.Transform);
+        // The valve only stands here, whole, so what its parts hide of each other need not be drawn.
+        Stage.KeepAssembled(valve);
         valve.Transform.LocalPosition = new Vector3(-6f, 0f, 0f);
         Stage.StandOn(valve, 0f);
         var boltJoint = SceneModels.BoltJoint(turntable.Transform);

@@ -250,7 +250,13 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         var top = new Vector4(MathF.Min(1f, c.X * 1.55f + 0.025f), MathF.Min(1f, c.Y * 1.55f + 0.025f), MathF.Min(1f, c.Z * 1.55f + 0.03f), 1f);
         var bottom = Colors.Darker(c, 0.62f) with { W = 1f };
         RL.ClearBackground(Colors.From(bottom));
+        // The gradient is opaque and covers the whole view: blending it would only read every
+        // sample back for nothing, which costs most with multisampling.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawRectangleGradientV(0, 0, width, height, Colors.From(top), Colors.From(bottom));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>GPU copies of a scene go with it: keeps only what live objects of the scenes now loaded use.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RarUvud.App.Models;
 using RarUvud.Engine;
 
 namespace RarUvud.App.Scenes.Kit;
@@ -107,6 +108,21 @@ public static class Stage
         t.LookAt(center);
         var halfHeight = tan * distance;
         t.Position -= (t.Right * shiftX + t.Up * shiftY) * halfHeight;
+    }
+
+    /// <summary>
+    /// For a filling valve that this scene only ever shows whole: its parts drop the surfaces that
+    /// their neighbours enclose, which no view of the whole valve can reach. Never use it where the
+    /// valve is exploded or its parts are taken off.
+    /// </summary>
+    public static void KeepAssembled(SceneObject valve)
+    {
+        foreach (var r in Renderers(valve))
+        {
+            var name = r.Object.Name;
+            if (ValveParts.Exists(name))
+                r.Meshes = ValveParts.AssembledMeshes(name);
+        }
     }
 
     /// <summary>Moves <paramref name="model"/> up or down so that its lowest point is at height <paramref name="y"/>.</summary>

@@ -287,8 +287,8 @@ internal static class Icons
         void Segment(Vector2 a, Vector2 b, float w)
         {
             RL.DrawLineEx(a, b, w, color);
-            RL.DrawCircleV(a, w * 0.5f, color);
-            RL.DrawCircleV(b, w * 0.5f, color);
+            Shapes.Circle(a, w * 0.5f, color);
+            Shapes.Circle(b, w * 0.5f, color);
         }
 
         public void Polyline(float width, params ReadOnlySpan<(float U, float V)> points)
@@ -297,7 +297,7 @@ internal static class Icons
                 Segment(P(points[i - 1].U, points[i - 1].V), P(points[i].U, points[i].V), width * side);
         }
 
-        public void Dot(float u, float v, float radius) => RL.DrawCircleV(P(u, v), radius * side, color);
+        public void Dot(float u, float v, float radius) => Shapes.Circle(P(u, v), radius * side, color);
 
         public void Ring(float u, float v, float radius, float width) =>
             Shapes.Ring(P(u, v), (radius - width * 0.5f) * side, (radius + width * 0.5f) * side, 0f, 360f, color);
@@ -309,8 +309,8 @@ internal static class Icons
             var r = radius * side;
             var w = width * side;
             Shapes.Ring(c, r - w * 0.5f, r + w * 0.5f, from, to, color);
-            RL.DrawCircleV(c + Polar(r, from), w * 0.5f, color);
-            RL.DrawCircleV(c + Polar(r, to), w * 0.5f, color);
+            Shapes.Circle(c + Polar(r, from), w * 0.5f, color);
+            Shapes.Circle(c + Polar(r, to), w * 0.5f, color);
         }
 
         public void Sector(float u, float v, float radius, float from, float to) =>
@@ -340,12 +340,12 @@ internal static class Icons
             const int steps = 40;
             var w = width * side;
             var prev = EllipsePoint(u, v, rx, ry, from);
-            RL.DrawCircleV(prev, w * 0.5f, color);
+            Shapes.Circle(prev, w * 0.5f, color);
             for (var i = 1; i <= steps; i++)
             {
                 var next = EllipsePoint(u, v, rx, ry, from + (to - from) * i / steps);
                 RL.DrawLineEx(prev, next, w, color);
-                RL.DrawCircleV(next, w * 0.5f, color);
+                Shapes.Circle(next, w * 0.5f, color);
                 prev = next;
             }
         }

@@ -48,6 +48,10 @@ internal static class Shapes
     public static void Ring(Vector2 centre, float inner, float outer, float from, float to, Color color) =>
         RL.DrawRing(centre, inner, outer, from, to, Segments(outer, to - from), color);
 
+    /// <summary>A filled circle; raylib's own always takes 36 segments, far more than a small round cap needs.</summary>
+    public static void Circle(Vector2 centre, float radius, Color color) =>
+        RL.DrawCircleSector(centre, radius, 0f, 360f, Segments(radius, 360f), color);
+
     public static void Sector(Vector2 centre, float radius, float from, float to, Color color) =>
         RL.DrawCircleSector(centre, radius, from, to, Segments(radius, to - from), color);
 }

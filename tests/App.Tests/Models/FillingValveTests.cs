@@ -115,4 +115,28 @@ public sealed class FillingValveTests : IDisposable
         Assert.All(meshes, m => Assert.InRange(m.VertexCount, 1, MeshData.MaxVertices));
         Assert.InRange(meshes.Sum(m => m.TriangleCount), 1, 150_000);
     }
+
+    [Fact]
+    public void Assembled_meshes_only_drop_enclosed_surfaces_and_stay_in_the_parts_bounds()
+    {
+        var lighter = 0;
+        foreach (var name in ValveStage.Concat(BlockStage))
+        {
+            var full = ValveParts.Get(name).Meshes;
+            var assembled = ValveParts.AssembledMeshes(name);
+            var fullTriangles = full.Sum(m => m.TriangleCount);
+            var assembledTriangles = assembled.Sum(m => m.TriangleCount);
+            Assert.True(assembledTriangles > 0, name);
+            Assert.True(assembledTriangles <= fullTriangles, $"{name}: {assembledTriangles} > {fullTriangles}");
+            if (assembledTriangles < fullTriangles)
+                lighter++;
+            var fb = full.Select(m => m.Bounds).Aggregate((a, b) => a.Encapsulate(b));
+            foreach (var m in assembled)
+            {
+                Assert.True(Vector3.Min(m.Bounds.Min, fb.Min - new Vector3(1e-3f)) == fb.Min - new Vector3(1e-3f), name);
+                Assert.True(Vector3.Max(m.Bounds.Max, fb.Max + new Vector3(1e-3f)) == fb.Max + new Vector3(1e-3f), name);
+            }
+        }
+        Assert.True(lighter > 0, "no part has a lighter assembled mesh");
+    }
 }
