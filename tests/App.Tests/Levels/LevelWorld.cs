@@ -8,32 +8,8 @@ namespace RarUvud.App.Tests.Levels;
 /// A headless world for the level tests: preferences in a fresh folder, a fixed frame time, and a
 /// pointer driven the way the mouse drives it (position and button, frame by frame).
 /// </summary>
-public sealed class LevelWorld : IDisposable
+public sealed class LevelWorld(int width = 1280, int height = 720) : HeadlessWorld("level", width, height)
 {
-    public const float Frame = 1f / 60f;
-    readonly string _dir;
-
-    public LevelWorld(int width = 1280, int height = 720)
-    {
-        _dir = Path.Combine(Path.GetTempPath(), "raruvud-level-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        var log = new DebugLog();
-        World = new World(new WorldOptions
-        {
-            ScreenWidth = width,
-            ScreenHeight = height,
-            Log = log,
-            Preferences = new PreferenceStore(Path.Combine(_dir, "preferences.json"), log),
-        });
-        // Statics outlive scenes, as they do in the program; each test starts from a clean process state.
-        LabelManager.labelManager = null;
-        LabelManager.isPaused = false;
-        LabelManager.ScoreCounter = 0;
-        LabelManager.ishit = false;
-    }
-
-    public World World { get; }
-    public string Folder => _dir;
     public PreferenceStore Prefs => World.Preferences;
 
     /// <summary>Registers a scene (if new) and loads it at once.</summary>
@@ -44,17 +20,6 @@ public sealed class LevelWorld : IDisposable
         World.LoadNow(name);
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(Frame);
-    }
-
-    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
-    public void Run(float seconds) => Step((int)MathF.Round(seconds / Frame));
-
-    public bool Logged(string line) => World.LogMemory.Contains(line);
-
     public int Count(string line)
     {
         var n = 0;
@@ -63,11 +28,6 @@ public sealed class LevelWorld : IDisposable
                 n++;
         return n;
     }
-
-    public T Find<T>(string name) where T : class =>
-        World.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on \"{name}\".");
-
-    public SceneObject Object(string name) => World.Find(name) ?? throw new InvalidOperationException($"No object \"{name}\".");
 
     /// <summary>Where an object's origin shows on the screen.</summary>
     public Vector2 ScreenOf(SceneObject o)
@@ -124,18 +84,6 @@ public sealed class LevelWorld : IDisposable
     {
         Press(screen);
         Release();
-    }
-
-    public void Dispose()
-    {
-        World.Dispose();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }
 

@@ -4,25 +4,14 @@ using RarUvud.Engine;
 namespace RarUvud.App.Tests.Models;
 
 /// <summary>A headless world with one empty scene to build models into, and measures taken from their meshes.</summary>
-public sealed class ModelWorld : IDisposable
+public sealed class ModelWorld : HeadlessWorld
 {
-    readonly string _dir;
-
     public ModelWorld()
+        : base("models")
     {
-        _dir = Path.Combine(Path.GetTempPath(), "raruvud-models-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        var log = new DebugLog();
-        World = new World(new WorldOptions
-        {
-            Log = log,
-            Preferences = new PreferenceStore(Path.Combine(_dir, "preferences.json"), log),
-        });
         World.Catalogue.Register("Models", _ => { });
         World.LoadNow("Models");
     }
-
-    public World World { get; }
 
     /// <summary>Every vertex a part's renderers draw (its own and its children's), in world space.</summary>
     public static IEnumerable<Vector3> WorldVertices(SceneObject part)
@@ -61,16 +50,4 @@ public sealed class ModelWorld : IDisposable
 
     /// <summary>Distance from the vertical axis through x = z = 0.</summary>
     public static float Radius(Vector3 p) => MathF.Sqrt((p.X * p.X) + (p.Z * p.Z));
-
-    public void Dispose()
-    {
-        World.Dispose();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }
