@@ -98,8 +98,8 @@ public sealed class LabelManager : Component
     }
 
     /// <summary>
-    /// The desktop keeps running while the window is away, so unlike on a phone the level must not
-    /// run then: any change of focus pauses a running level and never lifts a pause.
+    /// The program keeps running while its window is in the background, and the countdown must
+    /// not run on unseen: any change of focus pauses a running level and never lifts a pause.
     /// </summary>
     protected override void OnFocus(bool hasFocus)
     {

@@ -20,9 +20,14 @@ internal static class Benchmark
         var ticks = new long[TimedFrames];
         var sorted = new long[TimedFrames];
         long firstFrameMs = -1;
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        var frames = 0;
+        var loop = new HostLoop(world, window != null ? () => window.CloseRequested : null, cancel)
+        {
+            AfterFirstFrame = () =>
+            {
+                firstFrameMs = sinceStart.ElapsedMilliseconds;
+                world.Log.Info($"first frame after {firstFrameMs} ms");
+            },
+        };
 
         stdout.WriteLine(window != null
             ? $"benchmark: window {o.Width} x {o.Height}, vsync off; {WarmUpFrames} frames warm-up, {TimedFrames} timed per scene"
@@ -35,31 +40,11 @@ internal static class Benchmark
             long allocatedBefore = 0;
             for (var i = 0; i < WarmUpFrames + TimedFrames; i++)
             {
-                var dt = DesktopApp.HeadlessFrameTime;
-                if (window != null)
-                {
-                    var now = clock.Elapsed.TotalSeconds;
-                    if (frames > 0)
-                        dt = (float)(now - last);
-                    last = now;
-                }
                 if (i == WarmUpFrames)
                     allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                var t0 = Stopwatch.GetTimestamp();
-                world.Step(dt);
-                var t1 = Stopwatch.GetTimestamp();
-                frames++;
-                if (firstFrameMs < 0)
-                {
-                    firstFrameMs = sinceStart.ElapsedMilliseconds;
-                    world.Log.Info($"first frame after {firstFrameMs} ms");
-                }
+                var stop = loop.Step();
                 if (i >= WarmUpFrames)
-                    ticks[i - WarmUpFrames] = t1 - t0;
-                var stop = world.QuitRequested ? "the scene asked to quit"
-                    : window?.CloseRequested == true ? "the window was closed"
-                    : cancel.IsCancellationRequested ? "interrupted"
-                    : null;
+                    ticks[i - WarmUpFrames] = loop.LastStepTicks;
                 if (stop != null)
                 {
                     stderr.WriteLine($"benchmark stopped in {name}: {stop}");

@@ -12,8 +12,6 @@ namespace RarUvud.Desktop.Hosting;
 /// </summary>
 public static class DesktopApp
 {
-    public const float HeadlessFrameTime = 1f / 60f;
-
     public static int Run(IReadOnlyList<string> args, DesktopPlatform platform, TextWriter stdout, TextWriter stderr, Stopwatch sinceStart, CancellationToken cancel = default)
     {
         var options = CommandLineParser.Parse(args, out var error);
@@ -90,7 +88,10 @@ public static class DesktopApp
                 return 2;
             }
 
-            world.Services.Games = platform.CreateGamesService(world, log);
+            // Services join the world as modules: it hands them the frame and disposes them with itself.
+            var games = platform.CreateGamesService(world, log);
+            if (games != null)
+                world.Modules.Add(games);
             if (!o.Headless)
             {
                 window = platform.OpenWindow(new WindowRequest(o.Width, o.Height, o.Fullscreen, Vsync: !o.Benchmark, Msaa: o.Msaa), log);
@@ -112,7 +113,14 @@ public static class DesktopApp
             if (!world.LoadNow(o.Scene))
                 return Failed($"scene \"{o.Scene}\" could not be loaded", log, stderr, o.Verbose);
 
-            var stoppedBecause = RunFrames(world, window, scenario, o, sinceStart, cancel);
+            var loop = new HostLoop(world, window != null ? () => window.CloseRequested : null, cancel)
+            {
+                BeforeFrame = scenario != null ? scenario.NextFrame : null,
+                AfterFirstFrame = () => world.Log.Info($"first frame after {sinceStart.ElapsedMilliseconds} ms ({MillisecondsSinceProcessStart()} ms since the process started)"),
+            };
+            var stoppedBecause = loop.Run(o.Frames ?? int.MaxValue);
+            if (stoppedBecause == HostLoop.FrameLimitReached)
+                stoppedBecause = $"the frame limit ({o.Frames}) was reached";
             var code = 0;
             if (o.Screenshot != null && window != null)
             {
@@ -132,44 +140,9 @@ public static class DesktopApp
         }
         finally
         {
-            var games = world?.Services.Games;
             world?.Dispose();
             window?.Dispose();
-            (games as IDisposable)?.Dispose();
             log.Dispose();
-        }
-    }
-
-    /// <summary>Steps the world until something ends the run; says what did.</summary>
-    static string RunFrames(World world, IDesktopWindow? window, ScenarioExecutor? scenario, DesktopOptions o, Stopwatch sinceStart, CancellationToken cancel)
-    {
-        var frames = 0;
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        while (true)
-        {
-            if (scenario != null && !scenario.NextFrame())
-                return "the scenario ended";
-            var dt = HeadlessFrameTime;
-            if (window != null)
-            {
-                var now = clock.Elapsed.TotalSeconds;
-                if (frames > 0)
-                    dt = (float)(now - last);
-                last = now;
-            }
-            world.Step(dt);
-            frames++;
-            if (frames == 1)
-                world.Log.Info($"first frame after {sinceStart.ElapsedMilliseconds} ms ({MillisecondsSinceProcessStart()} ms since the process started)");
-            if (world.QuitRequested)
-                return "the program quit";
-            if (window?.CloseRequested == true)
-                return "the window was closed";
-            if (frames >= o.Frames)
-                return $"the frame limit ({o.Frames}) was reached";
-            if (cancel.IsCancellationRequested)
-                return "the run was interrupted";
         }
     }
 

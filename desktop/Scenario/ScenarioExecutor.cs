@@ -1,4 +1,5 @@
 using System.Numerics;
+using RarUvud.Desktop.Hosting;
 using RarUvud.Engine;
 
 namespace RarUvud.Desktop.Scenario;
@@ -129,13 +130,8 @@ public sealed class ScenarioExecutor : IInputBackend
     /// <summary>Runs the whole scenario headless, at a fixed 1/60 s a frame; the exit code (0 all passed, 1 not).</summary>
     public int RunHeadless(int maxFrames = int.MaxValue)
     {
-        var frames = 0;
-        while (frames < maxFrames && NextFrame())
-        {
-            _world.Step(1f / 60f);
-            frames++;
-        }
-        return Finish("the frame limit was reached");
+        var stop = new HostLoop(_world) { BeforeFrame = NextFrame }.Run(maxFrames);
+        return Finish(stop);
     }
 
     public void Poll(InputState input, World world)

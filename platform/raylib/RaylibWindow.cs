@@ -204,7 +204,8 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         {
             var width = Math.Max(1, world.ScreenWidth);
             var height = Math.Max(1, world.ScreenHeight);
-            world.Ui.Layout();
+            // The world laid the UI out in this frame's layout phase.
+            world.Ui.EnsureLayout();
             var order = world.Ui.DrawOrder;
             _ui.FindModelPictures(order);
             if (!ReferenceEquals(world.ActiveScene, _lastScene))
@@ -222,6 +223,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
 
             var camera = world.MainCamera;
             DrawBackground(camera?.BackgroundColor ?? new Vector4(0.11f, 0.13f, 0.16f, 1f), width, height);
+            world.Modules.RenderBeforeScene();
             if (camera != null)
             {
                 var (view, projection) = GlSpace.ForCamera(camera, width, height);
@@ -230,6 +232,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
                 _scene.Draw(view, projection, t.Position, t.Rotation);
                 _labels.Draw(_scene.Labels, camera, width, height);
             }
+            world.Modules.RenderAfterScene();
             _ui.Draw(order, height, RL.GetTime());
             ReadBack();
         }

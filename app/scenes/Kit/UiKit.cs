@@ -28,7 +28,7 @@ public sealed record Popup(SceneObject Root, Transform Card, Text Title, Text Me
 /// </summary>
 public static class UiKit
 {
-    /// <summary>Minimum height of anything the user presses: fits a fingertip on a phone.</summary>
+    /// <summary>Minimum height of anything the user presses: easy to hit with a mouse, a touchpad or a touch screen.</summary>
     public const float TouchHeight = 88f;
 
     public const float BodySize = 30f;

@@ -56,7 +56,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 }
 
 /// <summary>The world's audio: the device and the record of everything played.</summary>
-public sealed class AudioSystem : IDisposable
+public sealed class AudioSystem : IDisposable, IComponentIndex
 {
     const int MaxRecords = 1000;
     readonly List<PlayRecord> _played = new(64);
@@ -78,7 +78,12 @@ public sealed class AudioSystem : IDisposable
 
     internal void Track(AudioSource s) => _sources.Add(s);
 
-    internal void RemoveDestroyed() => _sources.RemoveAll(s => s.IsDestroyed);
+    // Sources join when they are created (their object first active), not when they are added.
+    void IComponentIndex.Register(Component c)
+    {
+    }
+
+    void IComponentIndex.RemoveDestroyed() => _sources.RemoveAll(s => s.IsDestroyed);
 
     internal void Update(float dt)
     {

@@ -22,8 +22,10 @@ namespace RarUvud.Engine;
 /// <item><see cref="Destroyed"/> — once, when the object is destroyed or its scene unloads;
 ///   the component's timed routines end with it.</item>
 /// </list>
-/// Frame order: input, physics steps, start steps due, pointer-drag reports, updates, timed routines
-/// due, tweens and animators, after-updates, render, end-of-frame routines, then the pending scene load.
+/// Frame order (<see cref="World.Step"/>): main-thread callbacks, input, modules' begin frame,
+/// physics steps, start steps due, UI pointer events and pointer reports, updates, timed routines
+/// due, tweens, animators, after-updates, modules' after updates, UI layout, render, end-of-frame
+/// routines, modules' end frame, then the pending scene load.
 /// </summary>
 public abstract class Component
 {

@@ -30,7 +30,9 @@ public sealed class World : IDisposable
     readonly List<Component> _startQueue = new(256);
     readonly List<Component> _startBatch = new(256);
     readonly List<SceneObject> _destroyedObjects = new(64);
-    readonly List<Camera> _cameras = new(4);
+    readonly ComponentList<Camera> _cameras = new(4);
+    readonly ComponentList<Animator> _animators = new(16);
+    readonly IComponentIndex[] _indexes;
     bool _building;
     int _pendingLoad = -1;
     double _physicsAccumulator;
@@ -52,8 +54,10 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem();
-        Animators = new List<Animator>();
-        Services = new ServiceHub();
+        // Every subsystem that keeps its own list of components: told of each new one, and swept
+        // after destroyed objects go.
+        _indexes = [_cameras, _animators, Physics, Ui, Audio];
+        Modules = new ModuleRegistry(this);
         PersistentScene = new Scene("DontDestroyOnLoad", -1);
         ActiveScene = new Scene("", -1);
         SceneForNewObjects = ActiveScene;
@@ -73,11 +77,11 @@ public sealed class World : IDisposable
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
-    public ServiceHub Services { get; }
+    /// <summary>The services and modules that the host added; disposed with the world.</summary>
+    public ModuleRegistry Modules { get; }
     public MainThreadQueue MainThread { get; } = new();
     internal RoutineScheduler Routines { get; }
     internal TweenRunner Tweens { get; }
-    internal List<Animator> Animators { get; }
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -155,54 +159,57 @@ public sealed class World : IDisposable
         Clock.Time += Clock.DeltaTime;
         Clock.UnscaledTime += unscaledDeltaTime;
 
-        // Input, and the service callbacks that arrived since the last frame.
+        // The phases of a frame, in the order the components rely on.
         MainThread.Drain(Log);
         Input.BeginFrame();
         InputBackend?.Poll(Input, this);
         Input.EndPoll(Log);
-
+        Modules.BeginFrame();
         RunPhysics();
         RunStarts();
         Ui.DispatchPointer();
         DispatchPointerToObjects();
-
-        var n = _updaters.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = _updaters[i];
-            if (c.WasStarted && c.IsActiveAndEnabled)
-                Call(c, StepFlags.Update);
-        }
-
+        RunUpdates(_updaters, StepFlags.Update);
         Routines.RunDue();
         Tweens.Advance(Clock.DeltaTime);
         AdvanceAnimators(Clock.DeltaTime);
-
-        n = _lateUpdaters.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = _lateUpdaters[i];
-            if (c.WasStarted && c.IsActiveAndEnabled)
-                Call(c, StepFlags.LateUpdate);
-        }
-
+        RunUpdates(_lateUpdaters, StepFlags.LateUpdate);
+        Modules.AfterUpdates();
         Audio.Update(Clock.UnscaledDeltaTime);
-        if (Renderer != null)
-        {
-            try
-            {
-                Renderer.Render(this);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"Render failed: {e.Message}");
-            }
-        }
+        Ui.Layout();
+        Render();
         Routines.RunEndOfFrame();
+        Modules.EndFrame();
         Input.EndFrame();
         RemoveDestroyed();
         if (_pendingLoad >= 0)
             ApplyPendingLoad();
+    }
+
+    void RunUpdates(List<Component> steppers, StepFlags step)
+    {
+        // Components added by an update join from the next frame.
+        var n = steppers.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = steppers[i];
+            if (c.WasStarted && c.IsActiveAndEnabled)
+                Call(c, step);
+        }
+    }
+
+    void Render()
+    {
+        if (Renderer == null)
+            return;
+        try
+        {
+            Renderer.Render(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Render failed: {e.Message}");
+        }
     }
 
     /// <summary>Tells every live component that the window gained or lost focus.</summary>
@@ -259,7 +266,7 @@ public sealed class World : IDisposable
         }
     }
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Camera> Cameras => _cameras.Items;
 
     /// <summary>Finds an object by exact name in the active scene, then among the kept ones.</summary>
     public SceneObject? Find(string name) => ActiveScene.Find(name) ?? PersistentScene.Find(name);
@@ -277,6 +284,7 @@ public sealed class World : IDisposable
         foreach (var root in PersistentScene.Roots.ToArray())
             root.Destroy();
         RemoveDestroyed();
+        Modules.DisposeAll();
         Audio.Dispose();
         Log.Flush();
         if (Current == this)
@@ -287,12 +295,8 @@ public sealed class World : IDisposable
 
     internal void Register(Component c)
     {
-        if (c is Camera cam)
-            _cameras.Add(cam);
-        Physics.Register(c);
-        Ui.Register(c);
-        if (c is Animator a)
-            Animators.Add(a);
+        foreach (var index in _indexes)
+            index.Register(c);
     }
 
     internal void RequestCreated(Component c)
@@ -405,6 +409,7 @@ public sealed class World : IDisposable
                 if (c.WasStarted && c.IsActiveAndEnabled)
                     Call(c, StepFlags.PhysicsStep);
             }
+            Modules.PhysicsStep(step);
             Physics.Integrate(step);
             Clock.InPhysicsStep = false;
         }
@@ -491,10 +496,10 @@ public sealed class World : IDisposable
 
     void AdvanceAnimators(float dt)
     {
-        var n = Animators.Count;
+        var n = _animators.Count;
         for (var i = 0; i < n; i++)
         {
-            var a = Animators[i];
+            var a = _animators[i];
             if (a.IsActiveAndEnabled && a.WasCreated)
             {
                 try
@@ -552,11 +557,8 @@ public sealed class World : IDisposable
         Compact(_pointerListeners);
         Compact(_created);
         Compact(_startQueue);
-        _cameras.RemoveAll(c => c.IsDestroyed);
-        Animators.RemoveAll(a => a.IsDestroyed);
-        Physics.RemoveDestroyed();
-        Ui.RemoveDestroyed();
-        Audio.RemoveDestroyed();
+        foreach (var index in _indexes)
+            index.RemoveDestroyed();
         Tweens.DropDestroyed();
         Routines.EndDestroyed();
     }
@@ -604,7 +606,37 @@ public sealed class World : IDisposable
         foreach (var root in scene.Roots.ToArray())
             ActivateTree(root.Transform);
         Log.Info($"Scene \"{scene.Name}\" loaded.");
+        Modules.SceneLoaded(scene);
     }
+}
+
+/// <summary>A subsystem's own list of components of the kinds it serves.</summary>
+internal interface IComponentIndex
+{
+    /// <summary>Called for every component added to an object; keep it if it is of your kind.</summary>
+    void Register(Component c);
+
+    /// <summary>Drops destroyed components, after the frame's destroyed objects were removed.</summary>
+    void RemoveDestroyed();
+}
+
+/// <summary>The live components of one type, in the order they were added.</summary>
+internal sealed class ComponentList<T>(int capacity) : IComponentIndex where T : Component
+{
+    readonly List<T> _items = new(capacity);
+
+    public int Count => _items.Count;
+    public T this[int i] => _items[i];
+    public IReadOnlyList<T> Items => _items;
+    public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+
+    public void Register(Component c)
+    {
+        if (c is T t)
+            _items.Add(t);
+    }
+
+    public void RemoveDestroyed() => _items.RemoveAll(static c => c.IsDestroyed);
 }
 
 /// <summary>Fills the input state once a frame (the window, or a scripted run).</summary>

@@ -220,7 +220,7 @@ public sealed class Rigidbody : Component
 }
 
 /// <summary>The colliders and rigid bodies of the world, and ray casts against them.</summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IComponentIndex
 {
     /// <summary>Every layer but 2, which objects use to stay out of ray casts.</summary>
     public const int DefaultLayers = ~(1 << 2);
@@ -234,7 +234,7 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => _colliders.Count;
 
-    internal void Register(Component c)
+    void IComponentIndex.Register(Component c)
     {
         if (c is BoxCollider b)
             _colliders.Add(b);
@@ -242,7 +242,7 @@ public sealed class PhysicsWorld
             _bodies.Add(r);
     }
 
-    internal void RemoveDestroyed()
+    void IComponentIndex.RemoveDestroyed()
     {
         _colliders.RemoveAll(c => c.IsDestroyed);
         _bodies.RemoveAll(b => b.IsDestroyed);

@@ -63,15 +63,6 @@ public interface IShareSheet
     IShareRequest NewRequest();
 }
 
-/// <summary>The services of the program, and the queue on which their callbacks reach the main thread.</summary>
-public sealed class ServiceHub
-{
-    public IGamesService? Games { get; set; }
-    public ISpeechRecognizer? Recognizer { get; set; }
-    public ISpeechOutput? SpeechOutput { get; set; }
-    public IShareSheet? ShareSheet { get; set; }
-}
-
 /// <summary>
 /// Work handed to the main thread from any thread; it runs at the start of the next frame,
 /// in the order it was posted.
@@ -102,13 +93,17 @@ public sealed class MainThreadQueue
     }
 }
 
-/// <summary>The current world's services, for components.</summary>
+/// <summary>The current world's services, for components: whatever the host added to its modules.</summary>
 public static class Services
 {
-    static ServiceHub H => World.Require().Services;
-    public static IGamesService? Games => H.Games;
-    public static ISpeechRecognizer? Recognizer => H.Recognizer;
-    public static ISpeechOutput? SpeechOutput => H.SpeechOutput;
-    public static IShareSheet? ShareSheet => H.ShareSheet;
+    static ModuleRegistry M => World.Require().Modules;
+    public static IGamesService? Games => M.Get<IGamesService>();
+    public static ISpeechRecognizer? Recognizer => M.Get<ISpeechRecognizer>();
+    public static ISpeechOutput? SpeechOutput => M.Get<ISpeechOutput>();
+    public static IShareSheet? ShareSheet => M.Get<IShareSheet>();
+
+    /// <summary>Any other service or module of the current world, by type.</summary>
+    public static T? Get<T>() where T : class => M.Get<T>();
+
     public static void PostToMainThread(Action work) => World.Require().MainThread.Post(work);
 }

@@ -5,7 +5,7 @@ namespace RarUvud.Engine;
 /// <summary>
 /// Integers and strings by key, kept in one JSON file that is read once here and rewritten whole,
 /// atomically, after every change. A key holds one kind of value: reading it as the other kind gives
-/// the default, as the original engine's player preferences did. A bad file is set aside and a failed
+/// the default, which is what the components expect of a missing key. A bad file is set aside and a failed
 /// write keeps the values in memory; either costs one error line on the log, never an exception.
 /// Not thread-safe: the engine's main thread alone uses it.
 /// </summary>

@@ -7,7 +7,7 @@ namespace RarUvud.Engine;
 /// events. The topmost enabled graphic under the pointer takes the press; the pointer input that
 /// components read is not blocked by it.
 /// </summary>
-public sealed class UiSystem
+public sealed class UiSystem : IComponentIndex
 {
     readonly World _world;
     readonly List<Canvas> _canvases = new(4);
@@ -16,6 +16,8 @@ public sealed class UiSystem
     Button? _pressed;
     Button? _hovered;
     InputField? _focused;
+    Scene? _laidOutScene;
+    bool _hasLayout;
 
     internal UiSystem(World world) => _world = world;
 
@@ -30,24 +32,33 @@ public sealed class UiSystem
     /// <summary>True while the pointer is over a graphic that takes it.</summary>
     public bool PointerOverUi { get; private set; }
 
-    internal void Register(Component c)
+    void IComponentIndex.Register(Component c)
     {
         if (c is Canvas canvas)
             _canvases.Add(canvas);
     }
 
-    internal void RemoveDestroyed()
+    void IComponentIndex.RemoveDestroyed()
     {
         _canvases.RemoveAll(c => c.IsDestroyed);
         if (_pressed?.IsDestroyed == true) _pressed = null;
         if (_hovered?.IsDestroyed == true) _hovered = null;
         if (_focused?.IsDestroyed == true) _focused = null;
-        _drawOrder.Clear();
+        // The draw order stays until the next layout; the hit test skips what was destroyed.
     }
 
-    /// <summary>Computes every element's screen rectangle, in drawing order.</summary>
+    /// <summary>Lays out only if the active scene has no layout yet (its first frame, or a draw outside a frame).</summary>
+    public void EnsureLayout()
+    {
+        if (!_hasLayout || _laidOutScene != _world.ActiveScene)
+            Layout();
+    }
+
+    /// <summary>Computes every element's screen rectangle, in drawing order; the world does it once a frame.</summary>
     public void Layout()
     {
+        _laidOutScene = _world.ActiveScene;
+        _hasLayout = true;
         _drawOrder.Clear();
         _sorted.Clear();
         foreach (var c in _canvases)
@@ -121,7 +132,7 @@ public sealed class UiSystem
         for (var i = _drawOrder.Count - 1; i >= 0; i--)
         {
             var rt = _drawOrder[i];
-            if (!rt.Contains(screenPoint) || !rt.Object.ActiveInHierarchy)
+            if (rt.IsDestroyed || !rt.Contains(screenPoint) || !rt.Object.ActiveInHierarchy)
                 continue;
             var comps = rt.Object.Components;
             for (var k = 0; k < comps.Count; k++)
@@ -149,7 +160,9 @@ public sealed class UiSystem
 
     internal void DispatchPointer()
     {
-        Layout();
+        // The pointer meets what the last frame showed: the layout of its layout phase. A scene
+        // that has not been laid out yet (its first frame) is laid out here.
+        EnsureLayout();
         var input = _world.Input;
         var p = input.PointerPosition;
         var g = GraphicAt(p);

@@ -22,7 +22,7 @@ public class DragDropTests
         if (level2Score is int s)
             w.Prefs.SetInt("Level2ScorePoint", s);
         var games = new RecordingGames(w.World);
-        w.World.Services.Games = games;
+        w.World.Modules.Add(games);
         DragDrop? game = null;
         w.Load("Level3", _ => game = LevelFixture.FivePartLevel(caption));
         w.Step();

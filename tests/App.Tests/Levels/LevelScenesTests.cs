@@ -24,7 +24,7 @@ public class LevelScenesTests
     static RecordingGames Open(LevelWorld w, string scene)
     {
         var games = new RecordingGames(w.World);
-        w.World.Services.Games = games;
+        w.World.Modules.Add(games);
         w.World.Catalogue.Register("WelcomeScreen", _ => new SceneObject("Menu"));
         w.World.Catalogue.Register("TestYrKnw", LevelScenes.BuildLevel1);
         w.World.Catalogue.Register("TestYrKnwNext", LevelScenes.BuildLevel2);

@@ -9,7 +9,8 @@ public class LeaderboardComponentTests
 {
     static PlayGamesController Controller(LevelWorld w, RecordingGames? games)
     {
-        w.World.Services.Games = games;
+        if (games != null)
+            w.World.Modules.Add(games);
         PlayGamesController? c = null;
         w.Load("Signed", _ => c = new SceneObject("PlayGamesController").AddComponent<PlayGamesController>());
         return c!;
@@ -95,7 +96,7 @@ public class LeaderboardComponentTests
     static (LabelManager Lm, RecordingGames Games, GUIManager Gui) Level(LevelWorld w, int points, string caption = "Score")
     {
         var games = new RecordingGames(w.World);
-        w.World.Services.Games = games;
+        w.World.Modules.Add(games);
         GUIManager? gui = null;
         w.Load("Level", _ =>
         {
@@ -152,7 +153,7 @@ public class LeaderboardComponentTests
     {
         using var w = new LevelWorld();
         var games = new RecordingGames(w.World);
-        w.World.Services.Games = games;
+        w.World.Modules.Add(games);
         SceneObject? popup = null;
         w.Load("Level", _ =>
         {
@@ -175,7 +176,7 @@ public class LeaderboardComponentTests
     {
         using var w = new LevelWorld();
         var games = new RecordingGames(w.World);
-        w.World.Services.Games = games;
+        w.World.Modules.Add(games);
         GUIManager? gui = null;
         w.Load("Menu", _ => gui = new SceneObject("GUIManager").AddComponent<GUIManager>());
         w.Step();

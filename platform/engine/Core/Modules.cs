@@ -1,0 +1,158 @@
+namespace RarUvud.Engine;
+
+/// <summary>
+/// A piece that the host adds to a world (a service, a device, an extra render pass) and that
+/// hooks into fixed points of the frame. Every hook is optional. Within one frame the world calls
+/// them in this order, each module in the order it was added:
+/// <list type="number">
+/// <item><see cref="BeginFrame"/> — after the input poll, before the physics steps.</item>
+/// <item><see cref="PhysicsStep"/> — in each physics step, after the components' physics steps and
+///   before the rigid bodies move.</item>
+/// <item><see cref="AfterUpdates"/> — after the components' after-update steps, before UI layout.</item>
+/// <item><see cref="RenderBeforeScene"/>, <see cref="RenderAfterScene"/> — while the renderer draws
+///   the frame: after the background and before the 3D scene, and after the scene and its labels but
+///   before the UI. Only a renderer calls them, so a headless world never does.</item>
+/// <item><see cref="EndFrame"/> — after the end-of-frame routines, before destroyed objects are
+///   removed and before a pending scene load.</item>
+/// <item><see cref="SceneLoaded"/> — after a scene has been built and its components created.</item>
+/// </list>
+/// A module that is <see cref="IDisposable"/> is disposed with the world, the last added first.
+/// A hook that throws is reported once on the log; the frame goes on.
+/// </summary>
+public interface IWorldModule
+{
+    void BeginFrame(World world) { }
+    void PhysicsStep(World world, float stepLength) { }
+    void AfterUpdates(World world) { }
+    void RenderBeforeScene(World world) { }
+    void RenderAfterScene(World world) { }
+    void EndFrame(World world) { }
+    void SceneLoaded(World world, Scene scene) { }
+}
+
+/// <summary>
+/// What the host put into a world: services found by their type (<see cref="Get{T}"/>), and among
+/// them the <see cref="IWorldModule"/>s whose hooks the frame calls. The world owns what it holds
+/// and disposes it with itself.
+/// </summary>
+public sealed class ModuleRegistry
+{
+    enum Hook
+    {
+        BeginFrame,
+        PhysicsStep,
+        AfterUpdates,
+        RenderBeforeScene,
+        RenderAfterScene,
+        EndFrame,
+        SceneLoaded,
+    }
+
+    readonly World _world;
+    readonly List<object> _items = new(8);
+    readonly List<IWorldModule> _modules = new(8);
+    readonly HashSet<(object, Hook)> _reported = new();
+
+    internal ModuleRegistry(World world) => _world = world;
+
+    public int Count => _items.Count;
+
+    /// <summary>Everything added, in order.</summary>
+    public IReadOnlyList<object> Items => _items;
+
+    /// <summary>Adds a service or module; adding the same one twice does nothing.</summary>
+    public T Add<T>(T item) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (_items.Contains(item))
+            return item;
+        _items.Add(item);
+        if (item is IWorldModule m)
+            _modules.Add(m);
+        return item;
+    }
+
+    /// <summary>Takes an item out without disposing it; false if it was not there.</summary>
+    public bool Remove(object item)
+    {
+        if (!_items.Remove(item))
+            return false;
+        if (item is IWorldModule m)
+            _modules.Remove(m);
+        return true;
+    }
+
+    /// <summary>The first item added that is a <typeparamref name="T"/>, or none.</summary>
+    public T? Get<T>() where T : class
+    {
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (_items[i] is T t)
+                return t;
+        }
+        return null;
+    }
+
+    public bool Has<T>() where T : class => Get<T>() != null;
+
+    internal void BeginFrame() => Run(Hook.BeginFrame, 0f, null);
+    internal void PhysicsStep(float stepLength) => Run(Hook.PhysicsStep, stepLength, null);
+    internal void AfterUpdates() => Run(Hook.AfterUpdates, 0f, null);
+    internal void EndFrame() => Run(Hook.EndFrame, 0f, null);
+    internal void SceneLoaded(Scene scene) => Run(Hook.SceneLoaded, 0f, scene);
+
+    /// <summary>The renderer calls this after the background, before the 3D scene.</summary>
+    public void RenderBeforeScene() => Run(Hook.RenderBeforeScene, 0f, null);
+
+    /// <summary>The renderer calls this after the 3D scene and its labels, before the UI.</summary>
+    public void RenderAfterScene() => Run(Hook.RenderAfterScene, 0f, null);
+
+    void Run(Hook hook, float stepLength, Scene? scene)
+    {
+        // Index loop with the count of now: a hook may add a module, which joins from the next call.
+        var n = _modules.Count;
+        for (var i = 0; i < n && i < _modules.Count; i++)
+        {
+            var m = _modules[i];
+            try
+            {
+                switch (hook)
+                {
+                    case Hook.BeginFrame: m.BeginFrame(_world); break;
+                    case Hook.PhysicsStep: m.PhysicsStep(_world, stepLength); break;
+                    case Hook.AfterUpdates: m.AfterUpdates(_world); break;
+                    case Hook.RenderBeforeScene: m.RenderBeforeScene(_world); break;
+                    case Hook.RenderAfterScene: m.RenderAfterScene(_world); break;
+                    case Hook.EndFrame: m.EndFrame(_world); break;
+                    case Hook.SceneLoaded: m.SceneLoaded(_world, scene!); break;
+                }
+            }
+            catch (Exception e)
+            {
+                // Once per module and hook: a module failing every frame must not flood the log.
+                if (_reported.Add((m, hook)))
+                    _world.Log.Error($"Module {m.GetType().Name} failed in {hook} (reported once): {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Disposes what is disposable, the last added first, and empties the registry.</summary>
+    internal void DisposeAll()
+    {
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            if (_items[i] is not IDisposable d)
+                continue;
+            try
+            {
+                d.Dispose();
+            }
+            catch (Exception e)
+            {
+                _world.Log.Error($"Disposing {_items[i].GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        _items.Clear();
+        _modules.Clear();
+    }
+}
