@@ -45,7 +45,7 @@ public static class About
     static void Section(Transform card, string heading, string body, float top, float bodyHeight)
     {
         UiKit.Label(heading, card, heading, UiKit.HeadingSize, At.TopLeft, new Vector2(44f, top), new Vector2(912f, 56f),
-            TextAlign.MiddleLeft, bold: true, color: Palette.Accent);
+            TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
         UiKit.Label(heading + " Text", card, body, 29f, At.TopLeft, new Vector2(44f, top - 64f), new Vector2(912f, bodyHeight),
             TextAlign.UpperLeft);
     }

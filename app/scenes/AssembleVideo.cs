@@ -68,16 +68,16 @@ public static class AssembleVideo
         // The caption card sits low, over the turntable's front edge, clear of the model.
         var captionCard = UiKit.Panel("CaptionCard", canvas.Transform, At.Bottom, new Vector2(0f, 170f), new Vector2(1240f, 150f), pivot: new Vector2(0.5f, 0f));
         var chapterTitle = UiKit.Label("ChapterTitle", captionCard.Transform, "", 26f, At.TopLeft, new Vector2(36f, -14f), new Vector2(800f, 40f),
-            TextAlign.MiddleLeft, bold: true, color: Palette.Accent);
+            TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
         var stepCounter = UiKit.Label("StepCounter", captionCard.Transform, "", 26f, At.TopRight, new Vector2(-36f, -14f), new Vector2(360f, 40f),
-            TextAlign.MiddleRight, color: Palette.TextDim);
+            TextAlign.MiddleRight, color: Theme.TextDim);
         var caption = UiKit.Label("StepCaption", captionCard.Transform, "", 36f, At.TopLeft, new Vector2(36f, -58f), new Vector2(1168f, 80f),
             TextAlign.MiddleLeft, bold: true);
 
         var controls = UiKit.Panel("Controls", canvas.Transform, At.Bottom, new Vector2(0f, 24f), new Vector2(1240f, 128f), pivot: new Vector2(0.5f, 0f));
-        var playPause = UiKit.Button("PlayPause", controls.Transform, "Pause", Icons.Pause, player.PlayPause, At.Left, new Vector2(20f, 0f),
+        var playPause = UiKit.Button("PlayPause", controls.Transform, "Pause", Icon.Pause, player.PlayPause, At.Left, new Vector2(20f, 0f),
             new Vector2(220f, UiKit.TouchHeight), ButtonLook.Primary);
-        UiKit.Button("Restart", controls.Transform, "Restart", Icons.Replay, player.Restart, At.Left, new Vector2(260f, 0f),
+        UiKit.Button("Restart", controls.Transform, "Restart", Icon.Replay, player.Restart, At.Left, new Vector2(260f, 0f),
             new Vector2(230f, UiKit.TouchHeight));
         var progress = UiKit.ProgressBar("Progress", controls.Transform, At.Left, new Vector2(530f, 0f), new Vector2(680f, 18f));
 

@@ -7,14 +7,14 @@ namespace RarUvud.App.Scenes;
 /// <summary>The rules of the knowledge test, read before it starts; from here the test, the tutorial or home.</summary>
 public static class Instruction
 {
-    static readonly (string Icon, string Rule)[] Rules =
+    static readonly (Icon Icon, string Rule)[] Rules =
     [
-        (Icons.Play, "Three levels with 10 seconds each. The clock starts as the level opens."),
-        (Icons.Cube, "Drag every loose part from the tray onto its place on the assembly."),
-        (Icons.Check, "A correct drop earns 5 points, but only when no wrong drop came before it."),
-        (Icons.Next, "Your points carry over to the next level. Back in the main menu they start again from zero."),
-        (Icons.Leaderboard, "At the end of the last level your total goes to the leaderboard."),
-        (Icons.Pause, "Pause whenever you like. When the time runs out, replay the level or go home."),
+        (Icon.Play, "Three levels with 10 seconds each. The clock starts as the level opens."),
+        (Icon.Cube, "Drag every loose part from the tray onto its place on the assembly."),
+        (Icon.Check, "A correct drop earns 5 points, but only when no wrong drop came before it."),
+        (Icon.Next, "Your points carry over to the next level. Back in the main menu they start again from zero."),
+        (Icon.Leaderboard, "At the end of the last level your total goes to the leaderboard."),
+        (Icon.Pause, "Pause whenever you like. When the time runs out, replay the level or go home."),
     ];
 
     public static void Build(Scene scene)
@@ -31,13 +31,13 @@ public static class Instruction
         {
             var (icon, rule) = Rules[i];
             var top = -44f - i * 84f;
-            UiKit.Picture("RuleIcon", card.Transform, icon, At.TopLeft, new Vector2(60f, top - 8f), new Vector2(52f, 52f), Palette.Accent);
+            UiKit.Picture("RuleIcon", card.Transform, icon, At.TopLeft, new Vector2(60f, top - 8f), new Vector2(52f, 52f), Theme.Accent);
             UiKit.Label("Rule", card.Transform, rule, 31f, At.TopLeft, new Vector2(140f, top), new Vector2(1090f, 72f), TextAlign.MiddleLeft);
         }
 
-        UiKit.Button("GoTestYourKnw", card.Transform, "Start the test", Icons.Play, nav.GoTestYourKnw, At.Bottom, new Vector2(190f, 40f),
+        UiKit.Button("GoTestYourKnw", card.Transform, "Start the test", Icon.Play, nav.GoTestYourKnw, At.Bottom, new Vector2(190f, 40f),
             new Vector2(380f, 100f), ButtonLook.Primary, pivot: new Vector2(0.5f, 0f));
-        UiKit.Button("GoToTutorial", card.Transform, "Tutorial", Icons.Book, nav.GoToTutorial, At.Bottom, new Vector2(-210f, 40f),
+        UiKit.Button("GoToTutorial", card.Transform, "Tutorial", Icon.Book, nav.GoToTutorial, At.Bottom, new Vector2(-210f, 40f),
             new Vector2(300f, 100f), pivot: new Vector2(0.5f, 0f));
     }
 }

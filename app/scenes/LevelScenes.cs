@@ -30,9 +30,9 @@ public static class LevelScenes
     {
         var (lm, nav) = LevelUi.Build(Level1, (lm, nav) =>
         [
-            new PopupAction("GotoNextLevel", "Next level", Icons.Next, lm.GotoNextLevel, ButtonLook.Primary),
-            new PopupAction("OnReplay", "Replay", Icons.Replay, nav.OnReplay),
-            new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
+            new PopupAction("GotoNextLevel", "Next level", Icon.Next, lm.GotoNextLevel, ButtonLook.Primary),
+            new PopupAction("OnReplay", "Replay", Icon.Replay, nav.OnReplay),
+            new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ]);
         var game = new SceneObject("TouchMove").AddComponent<TouchMove>();
         var s = ThreeStepSite(lockNut: false);
@@ -46,9 +46,9 @@ public static class LevelScenes
     {
         var (lm, _) = LevelUi.Build(Level2, (lm, nav) =>
         [
-            new PopupAction("GotoLastLevel", "Last level", Icons.Next, lm.GotoLastLevel, ButtonLook.Primary),
-            new PopupAction("OnReplay", "Replay", Icons.Replay, nav.OnReplay),
-            new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
+            new PopupAction("GotoLastLevel", "Last level", Icon.Next, lm.GotoLastLevel, ButtonLook.Primary),
+            new PopupAction("OnReplay", "Replay", Icon.Replay, nav.OnReplay),
+            new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ]);
         var game = new SceneObject("TouchMoveLockNut").AddComponent<TouchMoveLockNut>();
         var s = ThreeStepSite(lockNut: true);
@@ -64,12 +64,12 @@ public static class LevelScenes
         DragDrop? game = null;
         var (lm, _) = LevelUi.Build(Level3, (lm, nav) =>
         [
-            new PopupAction("OnClickShowLeaderboard", "Leaderboard", Icons.Leaderboard, gui.OnClickShowLeaderboard, ButtonLook.Primary),
+            new PopupAction("OnClickShowLeaderboard", "Leaderboard", Icon.Leaderboard, gui.OnClickShowLeaderboard, ButtonLook.Primary),
             // The level's own post: the level manager's points are 0 here once the total is posted,
             // so a post through the GUIManager would only ever send 0.
-            new PopupAction("OnClickPostToLeaderboard", "Post score", Icons.Check, () => game!.OnClickPostToLeaderboard()),
-            new PopupAction("OnReplay", "Replay", Icons.Replay, nav.OnReplay),
-            new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
+            new PopupAction("OnClickPostToLeaderboard", "Post score", Icon.Check, () => game!.OnClickPostToLeaderboard()),
+            new PopupAction("OnReplay", "Replay", Icon.Replay, nav.OnReplay),
+            new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ]);
         new SceneObject("PlayGamesController").AddComponent<PlayGamesController>();
         game = new SceneObject("DragDrop").AddComponent<DragDrop>();

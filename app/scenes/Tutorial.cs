@@ -7,7 +7,7 @@ namespace RarUvud.App.Scenes;
 /// <summary>A paged how-to: the models, the modes, the controls, the voice commands and the rules of the test.</summary>
 public static class Tutorial
 {
-    static readonly (string Heading, string Body, string Picture)[] Pages =
+    static readonly (string Heading, string Body, Sprite Picture)[] Pages =
     [
         ("Two assemblies",
             "RarUvud teaches two assemblies.\n\n" +
@@ -15,7 +15,7 @@ public static class Tutorial
             "its pressure spring and the valve block on top.\n\n" +
             "The bolt joint: two plates held by an M12 hex bolt, a flat washer, a split spring washer, " +
             "a hex nut and a lock nut with a nylon ring.",
-            SceneModels.ValvePicture),
+            ModelPictures.Sprite(SceneModels.ValvePicture)),
         ("The modes",
             "Without AR: both models on a turntable to turn, zoom and take apart.\n\n" +
             "With AR: the valve game on a printed marker.\n\n" +
@@ -23,14 +23,14 @@ public static class Tutorial
             "Test your knowledge: three timed levels.\n\n" +
             "Assembly video: watch both assemblies go together.\n\n" +
             "Beer filler showcase: the valves at work.",
-            Icons.Cube),
+            new Sprite(Icon.Cube)),
         ("Mouse and touch",
             "Drag a model to turn it; let go and it eases to a stop.\n\n" +
             "Scroll the wheel, or pinch on a touch screen, to zoom.\n\n" +
             "Click or tap a part to show its name.\n\n" +
             "In the test, drag each part onto its place.\n\n" +
             "Escape quits from the main menu and from the test levels.",
-            SceneModels.BoltJointPicture),
+            ModelPictures.Sprite(SceneModels.BoltJointPicture)),
         ("Voice commands",
             "Hold the microphone button, say a command, then let go.\n\n" +
             "\"main menu\" or \"go back\"\n" +
@@ -38,13 +38,13 @@ public static class Tutorial
             "\"with AR\", \"without AR\"\n" +
             "\"test your knowledge\", \"play video\"\n" +
             "In a level: \"pause\", \"resume\", \"replay\"",
-            Icons.Mic),
+            new Sprite(Icon.Mic)),
         ("The knowledge test",
             "Three levels, 10 seconds each: drag every loose part onto its place before the time runs out.\n\n" +
             "A correct drop earns 5 points when no wrong drop came before it.\n\n" +
             "Your points carry over from level to level, and the last level posts your total to the leaderboard. " +
             "The main menu starts the count again from zero.",
-            Icons.Leaderboard),
+            new Sprite(Icon.Leaderboard)),
     ];
 
     public static void Build(Scene scene)
@@ -56,7 +56,7 @@ public static class Tutorial
         var nav = UiKit.Navigation(speechBtn);
         UiKit.TitleBar(canvas.Transform, "Tutorial");
         UiKit.HomeButton(canvas.Transform, nav.BacktoHome);
-        UiKit.Button("TestYourKnw", canvas.Transform, "Take the test", Icons.Question, nav.TestYourKnw, At.TopRight, new Vector2(-24f, -20f),
+        UiKit.Button("TestYourKnw", canvas.Transform, "Take the test", Icon.Question, nav.TestYourKnw, At.TopRight, new Vector2(-24f, -20f),
             new Vector2(300f, UiKit.TouchHeight), ButtonLook.Primary);
 
         var card = UiKit.Panel("PageCard", canvas.Transform, At.Center, new Vector2(-40f, -60f), new Vector2(1420f, 780f));
@@ -66,21 +66,21 @@ public static class Tutorial
         {
             var page = UiKit.Fill(heading, card.Transform).Object;
             UiKit.Label("Heading", page.Transform, heading, 46f, At.TopLeft, new Vector2(56f, -40f), new Vector2(820f, 64f),
-                TextAlign.MiddleLeft, bold: true, color: Palette.Accent);
+                TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
             UiKit.Label("Body", page.Transform, body, 30f, At.TopLeft, new Vector2(56f, -124f), new Vector2(820f, 500f), TextAlign.UpperLeft);
-            var pictureCard = UiKit.Panel("PictureCard", page.Transform, At.TopRight, new Vector2(-48f, -40f), new Vector2(440f, 560f), Palette.Raised, 24f);
-            var isModel = picture.StartsWith("model:", StringComparison.Ordinal);
+            var pictureCard = UiKit.Panel("PictureCard", page.Transform, At.TopRight, new Vector2(-48f, -40f), new Vector2(440f, 560f), Theme.Raised, 24f);
+            var isModel = picture.Icon == Icon.None;
             UiKit.Picture("Picture", pictureCard.Transform, picture, At.Center, Vector2.Zero,
-                isModel ? new Vector2(420f, 540f) : new Vector2(220f, 220f), isModel ? null : Palette.Accent);
+                isModel ? new Vector2(420f, 540f) : new Vector2(220f, 220f), isModel ? null : Theme.Accent);
             pages.Add(page);
         }
 
-        var previous = UiKit.Button("PreviousPage", card.Transform, "Previous", null, flipper.PreviousPage, At.BottomLeft, new Vector2(48f, 36f),
+        var previous = UiKit.Button("PreviousPage", card.Transform, "Previous", Icon.None, flipper.PreviousPage, At.BottomLeft, new Vector2(48f, 36f),
             new Vector2(240f, UiKit.TouchHeight));
-        var next = UiKit.Button("NextPage", card.Transform, "Next", Icons.Next, flipper.NextPage, At.BottomRight, new Vector2(-48f, 36f),
+        var next = UiKit.Button("NextPage", card.Transform, "Next", Icon.Next, flipper.NextPage, At.BottomRight, new Vector2(-48f, 36f),
             new Vector2(240f, UiKit.TouchHeight), ButtonLook.Primary);
         var counter = UiKit.Label("PageCounter", card.Transform, "", 30f, At.Bottom, new Vector2(0f, 36f), new Vector2(300f, UiKit.TouchHeight),
-            TextAlign.MiddleCenter, color: Palette.TextDim);
+            TextAlign.MiddleCenter, color: Theme.TextDim);
 
         // References.
         flipper.pages = pages;

@@ -53,39 +53,39 @@ public static class WelcomeScreen
         // The menu panel: title, tiles, showcase button.
         var mainScreen = UiKit.Fill("MainScreen", canvas.Transform);
         UiKit.Label("Title", mainScreen.Transform, "RarUvud", 118f, At.TopLeft, new Vector2(GridLeft - 6f, -48f), new Vector2(900f, 150f),
-            TextAlign.MiddleLeft, bold: true, color: Palette.Accent);
+            TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
         UiKit.Label("Subtitle", mainScreen.Transform, "Filling valve and bolt joint: see how they are built, then test what you know.",
-            34f, At.TopLeft, new Vector2(GridLeft, -196f), new Vector2(1000f, 100f), TextAlign.UpperLeft, color: Palette.TextDim);
+            34f, At.TopLeft, new Vector2(GridLeft, -196f), new Vector2(1000f, 100f), TextAlign.UpperLeft, color: Theme.TextDim);
 
-        var (withoutAR, withoutARLoading) = Tile(mainScreen.Transform, 0, 0, "OnWithoutAR", "Without AR", "Turn, zoom, explode", Icons.Cube, menu.OnWithoutAR);
-        var (withAR, withARLoading) = Tile(mainScreen.Transform, 1, 0, "OnWithAR", "With AR", "The valve on a marker", Icons.AR, menu.OnWithAR);
-        var (imageTarget, imageTargetLoading) = Tile(mainScreen.Transform, 2, 0, "OnImageTarget", "Image target", "One part per card", Icons.Target, menu.OnImageTarget);
-        var (test, testLoading) = Tile(mainScreen.Transform, 0, 1, "OnTestYourKnw", "Test your knowledge", "Three timed levels", Icons.Question, menu.OnTestYourKnw);
-        var (tutorial, tutorialLoading) = Tile(mainScreen.Transform, 1, 1, "OnTutorial", "Tutorial", "How it all works", Icons.Book, menu.OnTutorial);
-        var (about, aboutLoading) = Tile(mainScreen.Transform, 2, 1, "OnAbout", "About", "Credits and licences", Icons.Info, menu.OnAbout);
+        var (withoutAR, withoutARLoading) = Tile(mainScreen.Transform, 0, 0, "OnWithoutAR", "Without AR", "Turn, zoom, explode", Icon.Cube, menu.OnWithoutAR);
+        var (withAR, withARLoading) = Tile(mainScreen.Transform, 1, 0, "OnWithAR", "With AR", "The valve on a marker", Icon.AR, menu.OnWithAR);
+        var (imageTarget, imageTargetLoading) = Tile(mainScreen.Transform, 2, 0, "OnImageTarget", "Image target", "One part per card", Icon.Target, menu.OnImageTarget);
+        var (test, testLoading) = Tile(mainScreen.Transform, 0, 1, "OnTestYourKnw", "Test your knowledge", "Three timed levels", Icon.Question, menu.OnTestYourKnw);
+        var (tutorial, tutorialLoading) = Tile(mainScreen.Transform, 1, 1, "OnTutorial", "Tutorial", "How it all works", Icon.Book, menu.OnTutorial);
+        var (about, aboutLoading) = Tile(mainScreen.Transform, 2, 1, "OnAbout", "About", "Credits and licences", Icon.Info, menu.OnAbout);
 
         // The showcase is a banner under the tiles: it is not a mode, so it looks different.
-        var vellBtn = UiKit.Button("vellBtn", mainScreen.Transform, null, null, menu.OnVellBtn, At.TopLeft,
+        var vellBtn = UiKit.Button("vellBtn", mainScreen.Transform, null, Icon.None, menu.OnVellBtn, At.TopLeft,
             new Vector2(GridLeft, GridTop - 2f * (TileSize.Y + TileGap.Y)), new Vector2(3f * TileSize.X + 2f * TileGap.X, 116f));
         var vellBack = vellBtn.Object.GetComponent<Image>()!;
-        vellBack.BorderColor = Palette.Accent;
-        var vellImage = UiKit.Picture("vellImage", vellBtn.Transform, Icons.Beer, At.Left, new Vector2(30f, 0f), new Vector2(76f, 76f), Palette.Accent);
+        vellBack.BorderColor = Theme.Accent;
+        var vellImage = UiKit.Picture("vellImage", vellBtn.Transform, Icon.Beer, At.Left, new Vector2(30f, 0f), new Vector2(76f, 76f), Theme.Accent);
         UiKit.Label("Caption", vellBtn.Transform, "Beer filler showcase", UiKit.CaptionSize, At.Left, new Vector2(134f, 16f), new Vector2(760f, 44f),
             TextAlign.MiddleLeft, bold: true);
         UiKit.Label("Hint", vellBtn.Transform, "The valves at work in a rotary filler", 24f, At.Left, new Vector2(134f, -22f), new Vector2(760f, 36f),
-            TextAlign.MiddleLeft, color: Palette.TextDim);
+            TextAlign.MiddleLeft, color: Theme.TextDim);
 
         // The showcase panel, shown in place of the menu while the showcase loads.
         var beer = UiKit.Fill("beer", canvas.Transform);
-        beer.Object.AddComponent<Image>().Color = Palette.Dim;
-        var beerCard = UiKit.Panel("Card", beer.Transform, At.Center, Vector2.Zero, new Vector2(760f, 380f), Palette.Card, 32f);
-        beerCard.BorderColor = Palette.Accent;
+        beer.Object.AddComponent<Image>().Color = Theme.Dim;
+        var beerCard = UiKit.Panel("Card", beer.Transform, At.Center, Vector2.Zero, new Vector2(760f, 380f), Theme.Card, 32f);
+        beerCard.BorderColor = Theme.Accent;
         beerCard.BorderWidth = 3f;
-        UiKit.Picture("Picture", beerCard.Transform, Icons.Beer, At.Top, new Vector2(0f, -40f), new Vector2(140f, 140f), Palette.Accent);
+        UiKit.Picture("Picture", beerCard.Transform, Icon.Beer, At.Top, new Vector2(0f, -40f), new Vector2(140f, 140f), Theme.Accent);
         UiKit.Label("Title", beerCard.Transform, "Beer filler showcase", 46f, At.Top, new Vector2(0f, -196f), new Vector2(700f, 64f),
             TextAlign.MiddleCenter, bold: true);
         UiKit.Label("Message", beerCard.Transform, "Filling the first bottles...", UiKit.BodySize, At.Top, new Vector2(0f, -266f), new Vector2(700f, 60f),
-            TextAlign.MiddleCenter, color: Palette.TextDim);
+            TextAlign.MiddleCenter, color: Theme.TextDim);
         beer.Object.SetActive(false);
 
         // References.
@@ -101,32 +101,32 @@ public static class WelcomeScreen
     /// A mode tile: a card, the mode's button (its image is the picture the menu hides when the
     /// mode is chosen), the caption, which takes presses for the button too, and the indicator.
     /// </summary>
-    static (SceneObject Button, SceneObject Loading) Tile(Transform parent, int column, int row, string handler, string caption, string hint, string icon, Action onClick)
+    static (SceneObject Button, SceneObject Loading) Tile(Transform parent, int column, int row, string handler, string caption, string hint, Icon icon, Action onClick)
     {
         var position = new Vector2(GridLeft + column * (TileSize.X + TileGap.X), GridTop - row * (TileSize.Y + TileGap.Y));
-        var card = UiKit.Panel(caption + " Tile", parent, At.TopLeft, position, TileSize, Palette.Card, 28f);
-        card.BorderColor = Palette.Border;
+        var card = UiKit.Panel(caption + " Tile", parent, At.TopLeft, position, TileSize, Theme.Card, 28f);
+        card.BorderColor = Theme.Border;
         card.BorderWidth = 2f;
 
         var button = UiKit.Element(handler, card.Transform, At.Top, new Vector2(0f, -14f), new Vector2(TileSize.X - 28f, 140f)).Object;
         var picture = button.AddComponent<Image>();
-        picture.Color = Palette.Raised;
+        picture.Color = Theme.Raised;
         picture.CornerRadius = 22f;
         picture.Picture = new Sprite(icon);
-        picture.PictureColor = Palette.Accent;
+        picture.PictureColor = Theme.Accent;
         picture.PicturePadding = 34f;
         var label = UiKit.Label("Caption", button.Transform, caption, 30f, At.Bottom, new Vector2(0f, -8f), new Vector2(TileSize.X - 20f, 52f),
             TextAlign.MiddleCenter, bold: true, pivot: new Vector2(0.5f, 1f));
         label.RaycastTarget = true;
         var hintText = UiKit.Label("Hint", button.Transform, hint, 24f, At.Bottom, new Vector2(0f, -56f), new Vector2(TileSize.X - 20f, 36f),
-            TextAlign.MiddleCenter, color: Palette.TextDim, pivot: new Vector2(0.5f, 1f));
+            TextAlign.MiddleCenter, color: Theme.TextDim, pivot: new Vector2(0.5f, 1f));
         hintText.RaycastTarget = true;
         button.AddComponent<Button>().AddClickListener(onClick, handler);
         UiKit.AddTapSound(button);
 
         var loading = UiKit.Element(caption + " Loading", card.Transform, At.Top, new Vector2(0f, -24f), new Vector2(120f, 120f)).Object;
         var ring = loading.AddComponent<Image>();
-        ring.Color = Palette.Accent;
+        ring.Color = Theme.Accent;
         ring.CornerRadius = 60f;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0f;

@@ -138,6 +138,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public int MeshesDrawn => _scene.DrawnLastFrame;
     public int GpuMeshCount => _meshes.Count;
 
+    /// <summary>Textures made for pixel sprites, and pixel uploads into existing ones (tests).</summary>
+    internal int SpriteLoads => _sprites.Loads;
+    internal int SpriteUploads => _sprites.Uploads;
+
     /// <summary>Switches between the window and borderless full screen at the monitor's size.</summary>
     public void ToggleFullscreen()
     {
@@ -222,7 +226,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
                 _models.RenderPending();
 
             var camera = world.MainCamera;
-            DrawBackground(camera?.BackgroundColor ?? new Vector4(0.11f, 0.13f, 0.16f, 1f), width, height);
+            DrawBackground(camera?.BackgroundColor ?? Theme.Background, width, height);
             world.Modules.RenderBeforeScene();
             if (camera != null)
             {

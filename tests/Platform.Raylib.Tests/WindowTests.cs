@@ -37,6 +37,7 @@ public class WindowTests
         var boxMesh = Geometry.Box(Vector3.One);
         ModelPictures.Register("test-box", () => [new PicturePart(boxMesh, new Material("brass", new Vector4(0.85f, 0.65f, 0.25f, 1f), 48f, 0.6f), Matrix4x4.Identity)]);
         Camera? camera = null;
+        var live = new Sprite("live", 4, 4, Solid(4, 4, 255, 0, 0));
         tw.World.Catalogue.Register("Empty", _ => TestWorld.MainCamera(new Vector3(0, 0, -5), Vector3.Zero));
         tw.Load("Preview", _ =>
         {
@@ -57,13 +58,26 @@ public class WindowTests
             button.AddComponent<Button>();
             var icon = new SceneObject("Icon", button.Transform);
             icon.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(110, 110));
-            icon.Add(new EngineImage { PictureOnly = true, Picture = new Sprite("play"), PictureColor = Vector4.One });
+            icon.Add(new EngineImage { PictureOnly = true, Picture = new Sprite(Icon.Play), PictureColor = Vector4.One });
             var caption = new SceneObject("Caption", button.Transform);
             caption.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(290, 120));
             caption.Add(new Text { Value = "Start", FontSize = 64f, Bold = true, Alignment = TextAlign.MiddleLeft, Color = Vector4.One });
             var picture = new SceneObject("Picture", canvas.Transform);
             picture.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(260, 260));
             picture.Add(new EngineImage { Color = new Vector4(1, 1, 1, 0.12f), CornerRadius = 20f, Picture = ModelPictures.Sprite("test-box"), PicturePadding = 10f });
+
+            // Every icon, in two rows of 20 px cells from x 110 px along the top edge.
+            for (var i = 0; i < IconCount; i++)
+            {
+                var cell = new SceneObject("Icon" + i, canvas.Transform);
+                cell.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(330 + i % 15 * 66, -12 - i / 15 * 72), new Vector2(60, 60));
+                cell.Add(new EngineImage { PictureOnly = true, Picture = new Sprite((Icon)(i + 1)), PictureColor = Vector4.One });
+            }
+
+            // A picture whose pixels change (x 10-50 px, y 310-350 px).
+            var screen = new SceneObject("Live", canvas.Transform);
+            screen.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(30, 30), new Vector2(120, 120));
+            screen.Add(new EngineImage { PictureOnly = true, Picture = live, PictureColor = Vector4.One });
         });
 
         var shot = Path.Combine(tw.Folder, "shots", "frame.png");
@@ -128,6 +142,22 @@ public class WindowTests
                 var q = (by * W + bx) * 3;
                 Assert.Equal(At(bx, by).R, captured![q]);
                 Assert.Equal(At(bx, by).B, captured[q + 2]);
+
+                // Each icon draws: its cell holds bright strokes on the dark background.
+                for (var i = 0; i < IconCount; i++)
+                {
+                    int x0 = 110 + i % 15 * 22, y0 = 4 + i / 15 * 24, lit = 0;
+                    for (var y = y0; y < y0 + 20; y++)
+                    {
+                        for (var x = x0; x < x0 + 20; x++)
+                        {
+                            if (At(x, y).R > 150 && At(x, y).G > 150 && At(x, y).B > 150)
+                                lit++;
+                        }
+                    }
+                    Assert.True(lit >= 8, $"icon {(Icon)(i + 1)} lit {lit} pixels");
+                }
+                Assert.Equal((255, 0, 0), Rgb(captured, 30, 330));
             }
             finally
             {
@@ -139,11 +169,51 @@ public class WindowTests
             RL.UnloadImage(image);
         }
 
+        // The live picture: the first change makes it a live texture, later ones of the same size
+        // go into that texture, a frame without a change uploads nothing, a new size makes a new one.
+        var loads = window.SpriteLoads;
+        Assert.True(live.Update(Solid(4, 4, 0, 255, 0)));
+        Assert.Equal((0, 255, 0), Rgb(Frame(), 30, 330));
+        Assert.Equal(loads + 1, window.SpriteLoads);
+        Assert.True(live.Update(Solid(4, 4, 0, 0, 255)));
+        Assert.Equal((0, 0, 255), Rgb(Frame(), 30, 330));
+        Frame();
+        Assert.Equal((loads + 1, 1), (window.SpriteLoads, window.SpriteUploads));
+        Assert.True(live.Update(8, 2, Solid(8, 2, 255, 255, 0)));
+        Assert.Equal((255, 255, 0), Rgb(Frame(), 30, 330));
+        Assert.Equal((loads + 2, 1), (window.SpriteLoads, window.SpriteUploads));
+        Assert.True(errors.ErrorCount == 0, string.Join("\n", errors.Recent.Where(l => l.Level == LogLevel.Error).Select(l => l.Line)));
+
         // A scene load frees the GPU meshes the old scene used.
         Assert.True(window.GpuMeshCount > 0);
         SceneManager.LoadScene("Empty");
         tw.World.Step(TestWorld.Frame);
         tw.World.Step(TestWorld.Frame);
         Assert.Equal(0, window.GpuMeshCount);
+
+        byte[] Frame()
+        {
+            byte[]? rgb = null;
+            window.RequestCapture((w, h, pixels) => rgb = w == W && h == H ? pixels : null);
+            tw.World.Step(TestWorld.Frame);
+            Assert.NotNull(rgb);
+            return rgb!;
+        }
+    }
+
+    static readonly int IconCount = Enum.GetValues<Icon>().Length - 1;
+
+    static byte[] Solid(int width, int height, byte r, byte g, byte b)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, 255);
+        return pixels;
+    }
+
+    static (int R, int G, int B) Rgb(byte[] rgb, int x, int y)
+    {
+        var i = (y * W + x) * 3;
+        return (rgb[i], rgb[i + 1], rgb[i + 2]);
     }
 }

@@ -74,9 +74,9 @@ public sealed class AssemblyPlayer : Component
     public Image playPauseIcon = null!;
     public Text playPauseCaption = null!;
 
-    readonly Sprite _playSprite = new(Icons.Play);
-    readonly Sprite _pauseSprite = new(Icons.Pause);
-    readonly Sprite _replaySprite = new(Icons.Replay);
+    readonly Sprite _playSprite = new(Icon.Play);
+    readonly Sprite _pauseSprite = new(Icon.Pause);
+    readonly Sprite _replaySprite = new(Icon.Replay);
     float _time;
     float _total;
     bool _playing = true;

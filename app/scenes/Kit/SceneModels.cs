@@ -11,7 +11,7 @@ namespace RarUvud.App.Scenes.Kit;
 /// </summary>
 public static class SceneModels
 {
-    /// <summary>Model picture names for UI images (<c>new Sprite(SceneModels.ValvePicture)</c>).</summary>
+    /// <summary>Model picture names for UI images (<c>ModelPictures.Sprite(SceneModels.ValvePicture)</c>).</summary>
     public const string ValvePicture = ModelPictureSetup.Prefix + "valve";
     public const string BoltJointPicture = ModelPictureSetup.Prefix + "boltjoint";
 

@@ -10,9 +10,9 @@ namespace RarUvud.App.Scenes.Kit;
 /// </summary>
 public static class Stage
 {
-    static readonly Material TopMaterial = new("Stage top", Palette.StageTop, shininess: 12f, specular: 0.15f);
-    static readonly Material EdgeMaterial = new("Stage edge", Palette.StageEdge, shininess: 24f, specular: 0.3f);
-    static readonly Material AccentMaterial = new("Stage accent", Palette.Accent, shininess: 24f, specular: 0.3f);
+    static readonly Material TopMaterial = new("Stage top", Theme.StageTop, shininess: 12f, specular: 0.15f);
+    static readonly Material EdgeMaterial = new("Stage edge", Theme.StageEdge, shininess: 24f, specular: 0.3f);
+    static readonly Material AccentMaterial = new("Stage accent", Theme.Accent, shininess: 24f, specular: 0.3f);
 
     /// <summary>The camera tagged "MainCamera" at <paramref name="position"/>, looking at <paramref name="lookAt"/>.</summary>
     public static Camera MainCamera(Vector3 position, Vector3 lookAt, float fieldOfView = 35f)
@@ -22,7 +22,7 @@ public static class Stage
         o.Transform.LookAt(lookAt);
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = fieldOfView;
-        cam.BackgroundColor = Palette.Background;
+        cam.BackgroundColor = Theme.Background;
         cam.NearClipPlane = 0.5f;
         cam.FarClipPlane = 2000f;
         return cam;

@@ -14,7 +14,7 @@ public enum ButtonLook
 }
 
 /// <summary>One button of a popup's row: its object name (the handler's name), caption, picture and handler.</summary>
-public readonly record struct PopupAction(string Name, string Caption, string? Icon, Action OnClick, ButtonLook Look = ButtonLook.Normal);
+public readonly record struct PopupAction(string Name, string Caption, Icon Icon, Action OnClick, ButtonLook Look = ButtonLook.Normal);
 
 /// <summary>A built popup: <see cref="Root"/> is the object to show and hide (inactive when built).</summary>
 public sealed record Popup(SceneObject Root, Transform Card, Text Title, Text Message, IReadOnlyList<Button> Buttons);
@@ -65,7 +65,7 @@ public static class UiKit
     {
         var rt = Element(name, parent, anchor, position, size, pivot);
         var img = rt.Object.AddComponent<Image>();
-        img.Color = color ?? Palette.Card;
+        img.Color = color ?? Theme.Card;
         img.CornerRadius = radius;
         img.RaycastTarget = false;
         return img;
@@ -81,16 +81,20 @@ public static class UiKit
         t.FontSize = fontSize;
         t.Alignment = align;
         t.Bold = bold;
-        t.Color = color ?? Palette.Text;
+        t.Color = color ?? Theme.Text;
         return t;
     }
 
-    /// <summary>A picture (icon name or model picture name) drawn on its own, without a card behind it.</summary>
-    public static Image Picture(string name, Transform parent, string picture, Vector2 anchor, Vector2 position, Vector2 size, Vector4? tint = null, Vector2? pivot = null)
+    /// <summary>An icon drawn on its own, without a card behind it.</summary>
+    public static Image Picture(string name, Transform parent, Icon icon, Vector2 anchor, Vector2 position, Vector2 size, Vector4? tint = null, Vector2? pivot = null) =>
+        Picture(name, parent, new Sprite(icon), anchor, position, size, tint, pivot);
+
+    /// <summary>A picture (an icon, a model picture, pixels) drawn on its own, without a card behind it.</summary>
+    public static Image Picture(string name, Transform parent, Sprite picture, Vector2 anchor, Vector2 position, Vector2 size, Vector4? tint = null, Vector2? pivot = null)
     {
         var rt = Element(name, parent, anchor, position, size, pivot);
         var img = rt.Object.AddComponent<Image>();
-        img.Picture = new Sprite(picture);
+        img.Picture = picture;
         img.PictureOnly = true;
         img.PictureColor = tint ?? Vector4.One;
         img.RaycastTarget = false;
@@ -103,7 +107,7 @@ public static class UiKit
     /// </summary>
     public static Text TitleBar(Transform canvas, string title, string? subtitle = null)
     {
-        var bar = Panel("TitleBar", canvas, At.Top, Vector2.Zero, new Vector2(0f, subtitle == null ? 128f : 150f), Palette.Card, 0f);
+        var bar = Panel("TitleBar", canvas, At.Top, Vector2.Zero, new Vector2(0f, subtitle == null ? 128f : 150f), Theme.Card, 0f);
         bar.Rect!.AnchorMin = new Vector2(0f, 1f);
         bar.Rect.AnchorMax = new Vector2(1f, 1f);
         bar.Rect.Pivot = new Vector2(0.5f, 1f);
@@ -112,10 +116,10 @@ public static class UiKit
         if (subtitle != null)
         {
             Label("Subtitle", bar.Transform, subtitle, 28f, At.Top, new Vector2(0f, -90f), new Vector2(1300f, 44f),
-                TextAlign.MiddleCenter, color: Palette.TextDim);
+                TextAlign.MiddleCenter, color: Theme.TextDim);
         }
         // A thin accent line under the bar ties the scenes together.
-        var line = Panel("TitleAccent", bar.Transform, At.Bottom, Vector2.Zero, new Vector2(0f, 4f), Palette.Accent, 0f);
+        var line = Panel("TitleAccent", bar.Transform, At.Bottom, Vector2.Zero, new Vector2(0f, 4f), Theme.Accent, 0f);
         line.Rect!.AnchorMin = Vector2.Zero;
         line.Rect.AnchorMax = new Vector2(1f, 0f);
         line.Rect.Pivot = new Vector2(0.5f, 1f);
@@ -123,10 +127,10 @@ public static class UiKit
     }
 
     /// <summary>
-    /// A rounded button with a picture and a caption (either may be null). Wide buttons put the
+    /// A rounded button with an icon and a caption (no icon: <see cref="Icon.None"/>; no caption: null). Wide buttons put the
     /// picture left of the caption, tall ones above it. The handler is bound under the object's name.
     /// </summary>
-    public static Button Button(string name, Transform parent, string? caption, string? icon, Action onClick,
+    public static Button Button(string name, Transform parent, string? caption, Icon icon, Action onClick,
         Vector2 anchor, Vector2 position, Vector2 size, ButtonLook look = ButtonLook.Normal, Vector2? pivot = null)
     {
         var rt = Element(name, parent, anchor, position, size, pivot);
@@ -135,10 +139,10 @@ public static class UiKit
         var img = o.AddComponent<Image>();
         img.Color = back;
         img.CornerRadius = MathF.Min(28f, MathF.Min(size.X, size.Y) * 0.3f);
-        img.BorderColor = look == ButtonLook.Normal ? Palette.Border : Vector4.Zero;
+        img.BorderColor = look == ButtonLook.Normal ? Theme.Border : Vector4.Zero;
         img.BorderWidth = look == ButtonLook.Normal ? 2f : 0f;
 
-        if (caption == null && icon != null)
+        if (caption == null && icon != Icon.None)
         {
             img.Picture = new Sprite(icon);
             img.PictureColor = fore;
@@ -147,7 +151,7 @@ public static class UiKit
         else if (caption != null)
         {
             var tall = size.Y >= size.X * 0.75f;
-            if (icon != null)
+            if (icon != Icon.None)
                 AddIconAndCaption(o.Transform, caption, icon, size, fore, tall);
             else
                 Label("Caption", o.Transform, caption, CaptionSize, At.Center, Vector2.Zero, size - new Vector2(24f, 8f), TextAlign.MiddleCenter, bold: true, color: fore);
@@ -161,7 +165,7 @@ public static class UiKit
 
     /// <summary>The home control, top left: a button named "BacktoHome" calling <paramref name="backtoHome"/>.</summary>
     public static Button HomeButton(Transform canvas, Action backtoHome) =>
-        Button("BacktoHome", canvas, "Home", Icons.Home, backtoHome, At.TopLeft, new Vector2(24f, -20f), new Vector2(210f, TouchHeight));
+        Button("BacktoHome", canvas, "Home", Icon.Home, backtoHome, At.TopLeft, new Vector2(24f, -20f), new Vector2(210f, TouchHeight));
 
     /// <summary>
     /// The scene's navigation handlers (<see cref="BacktoWelcomeScript"/>) on an object named
@@ -195,17 +199,17 @@ public static class UiKit
         if (dim)
         {
             var backdrop = root.AddComponent<Image>();
-            backdrop.Color = Palette.Dim;
+            backdrop.Color = Theme.Dim;
         }
         var size = cardSize ?? new Vector2(820f, actions.Count > 0 ? 460f : 300f);
-        var card = Panel("Card", root.Transform, At.Center, Vector2.Zero, size, new Vector4(0.17f, 0.20f, 0.245f, 0.98f), 32f);
-        card.BorderColor = Palette.Accent;
+        var card = Panel("Card", root.Transform, At.Center, Vector2.Zero, size, Theme.Dialog, 32f);
+        card.BorderColor = Theme.Accent;
         card.BorderWidth = 3f;
         var titleText = Label("Title", card.Transform, title, 46f, At.Top, new Vector2(0f, -30f), new Vector2(size.X - 60f, 64f),
-            TextAlign.MiddleCenter, bold: true, color: Palette.Accent);
+            TextAlign.MiddleCenter, bold: true, color: Theme.Accent);
         var buttonRow = actions.Count > 0 ? TouchHeight + 40f : 0f;
         var messageText = Label("Message", card.Transform, message, BodySize, At.Top, new Vector2(0f, -104f),
-            new Vector2(size.X - 80f, size.Y - 104f - buttonRow - 24f), TextAlign.UpperCenter, color: Palette.Text);
+            new Vector2(size.X - 80f, size.Y - 104f - buttonRow - 24f), TextAlign.UpperCenter, color: Theme.Text);
 
         var buttons = new List<Button>(actions.Count);
         if (actions.Count > 0)
@@ -228,8 +232,8 @@ public static class UiKit
     /// <summary>A horizontal bar that fills from the left: set the returned image's FillAmount (0-1).</summary>
     public static Image ProgressBar(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
-        var track = Panel(name + "Track", parent, anchor, position, size, Palette.Raised, size.Y / 2f, pivot);
-        var fill = Panel(name, track.Transform, At.Center, Vector2.Zero, Vector2.Zero, Palette.Accent, size.Y / 2f);
+        var track = Panel(name + "Track", parent, anchor, position, size, Theme.Raised, size.Y / 2f, pivot);
+        var fill = Panel(name, track.Transform, At.Center, Vector2.Zero, Vector2.Zero, Theme.Accent, size.Y / 2f);
         fill.Rect!.Stretch();
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
@@ -244,17 +248,17 @@ public static class UiKit
     {
         var rt = Element("speechBtn", canvas, At.Center, new Vector2(790f, 250f), new Vector2(128f, 128f));
         var img = rt.Object.AddComponent<Image>();
-        img.Color = Palette.Accent;
+        img.Color = Theme.Accent;
         img.CornerRadius = 64f;
-        img.Picture = new Sprite(Icons.Mic);
-        img.PictureColor = Palette.OnAccent;
+        img.Picture = new Sprite(Icon.Mic);
+        img.PictureColor = Theme.OnAccent;
         img.PicturePadding = 30f;
         rt.Object.AddComponent<Button>();
         AddTapSound(rt.Object);
         return rt;
     }
 
-    static void AddIconAndCaption(Transform button, string caption, string icon, Vector2 size, Vector4 fore, bool tall)
+    static void AddIconAndCaption(Transform button, string caption, Icon icon, Vector2 size, Vector4 fore, bool tall)
     {
         if (tall)
         {
@@ -276,8 +280,8 @@ public static class UiKit
 
     static (Vector4 Back, Vector4 Fore) Colours(ButtonLook look) => look switch
     {
-        ButtonLook.Primary => (Palette.Accent, Palette.OnAccent),
-        ButtonLook.Danger => (Palette.Danger, Palette.Text),
-        _ => (Palette.Raised, Palette.Text),
+        ButtonLook.Primary => (Theme.Accent, Theme.OnAccent),
+        ButtonLook.Danger => (Theme.Danger, Theme.Text),
+        _ => (Theme.Raised, Theme.Text),
     };
 }

@@ -18,10 +18,6 @@ public static class LevelUi
 {
     public const string Hint = "Drag each part onto its place";
 
-    /// <summary>Icons the renderer draws that the kit does not name.</summary>
-    const string TrophyIcon = "trophy";
-    const string CrossIcon = "cross";
-
     static readonly Vector2 FeedbackCard = new(520f, 200f);
     static readonly Vector2 QuestionCard = new(820f, 350f);
 
@@ -38,66 +34,66 @@ public static class LevelUi
 
         // The level's back button: the field's object holds the home button, so both names find it.
         var back = UiKit.Element("backBtn", canvas, At.TopLeft, new Vector2(24f, -20f), new Vector2(210f, UiKit.TouchHeight));
-        UiKit.Button("BacktoHome", back.Transform, "Home", Icons.Home, nav.BacktoHome, At.Center, Vector2.Zero, new Vector2(210f, UiKit.TouchHeight));
+        UiKit.Button("BacktoHome", back.Transform, "Home", Icon.Home, nav.BacktoHome, At.Center, Vector2.Zero, new Vector2(210f, UiKit.TouchHeight));
         lm.backBtn = back.Object;
-        lm.pauseBtn = UiKit.Button("pauseBtn", canvas, null, Icons.Pause, lm.Pause, At.TopLeft, new Vector2(254f, -20f),
+        lm.pauseBtn = UiKit.Button("pauseBtn", canvas, null, Icon.Pause, lm.Pause, At.TopLeft, new Vector2(254f, -20f),
             new Vector2(UiKit.TouchHeight, UiKit.TouchHeight));
         lm.pauseImage = lm.pauseBtn.Object.GetComponent<Image>()!;
         UiKit.Label("LevelTitle", canvas, copy.Title, 38f, At.TopLeft, new Vector2(372f, -22f), new Vector2(560f, 48f),
             TextAlign.MiddleLeft, bold: true);
         UiKit.Label("LevelSubtitle", canvas, copy.Subtitle, 27f, At.TopLeft, new Vector2(372f, -72f), new Vector2(560f, 40f),
-            TextAlign.MiddleLeft, color: Palette.TextDim);
+            TextAlign.MiddleLeft, color: Theme.TextDim);
 
         var clock = UiKit.Panel("Countdown", canvas, At.Top, new Vector2(0f, -16f), new Vector2(190f, 156f));
-        clock.BorderColor = Palette.Accent;
+        clock.BorderColor = Theme.Accent;
         clock.BorderWidth = 3f;
         lm.time = UiKit.Label("time", clock.Transform, "Time", 28f, At.Top, new Vector2(0f, -12f), new Vector2(170f, 32f),
-            TextAlign.MiddleCenter, color: Palette.TextDim);
+            TextAlign.MiddleCenter, color: Theme.TextDim);
         lm.startText = UiKit.Label("startText", clock.Transform, "10", 76f, At.Bottom, new Vector2(0f, 10f), new Vector2(170f, 100f),
             TextAlign.MiddleCenter, bold: true);
 
         var points = UiKit.Panel("ScoreCard", canvas, At.TopRight, new Vector2(-24f, -16f), new Vector2(250f, 156f));
         lm.ScoreTxt = UiKit.Label("ScoreTxt", points.Transform, "Score", 28f, At.Top, new Vector2(0f, -12f), new Vector2(230f, 32f),
-            TextAlign.MiddleCenter, color: Palette.TextDim);
+            TextAlign.MiddleCenter, color: Theme.TextDim);
         lm.score = UiKit.Label("score", points.Transform, "0", 68f, At.Bottom, new Vector2(0f, 10f), new Vector2(230f, 100f),
-            TextAlign.MiddleCenter, bold: true, color: Palette.Accent);
+            TextAlign.MiddleCenter, bold: true, color: Theme.Accent);
 
         // Under the joint, clear of the tray.
-        var hint = UiKit.Panel("HintBar", canvas, At.Bottom, new Vector2(-420f, 36f), new Vector2(700f, 86f), Palette.Card, 43f);
-        hint.BorderColor = Palette.Accent;
+        var hint = UiKit.Panel("HintBar", canvas, At.Bottom, new Vector2(-420f, 36f), new Vector2(700f, 86f), Theme.Card, 43f);
+        hint.BorderColor = Theme.Accent;
         hint.BorderWidth = 2f;
-        UiKit.Picture("HintIcon", hint.Transform, "hand", At.Left, new Vector2(34f, 0f), new Vector2(52f, 52f), Palette.Accent);
+        UiKit.Picture("HintIcon", hint.Transform, Icon.Hand, At.Left, new Vector2(34f, 0f), new Vector2(52f, 52f), Theme.Accent);
         UiKit.Label("Hint", hint.Transform, Hint, 34f, At.Left, new Vector2(104f, 0f), new Vector2(580f, 70f), TextAlign.MiddleLeft);
         hint.Object.AddComponent<DisableObject>();
 
         var welldone = UiKit.Popup("welldone", canvas, "Well done!", "Right part, right place.", [], FeedbackCard, dim: false);
-        Badge(welldone, Icons.Check, Palette.Success);
+        Badge(welldone, Icon.Check, Theme.Success);
         lm.welldone = welldone.Root;
         var tryagain = UiKit.Popup("tryagain", canvas, "Try again", "That is not where this part goes.", [], FeedbackCard, dim: false);
-        Badge(tryagain, CrossIcon, Palette.Danger);
-        tryagain.Title.Color = Palette.Danger;
+        Badge(tryagain, Icon.Cross, Theme.Danger);
+        tryagain.Title.Color = Theme.Danger;
         lm.tryagain = tryagain.Root;
 
         var paused = UiKit.Popup("PausePopup", canvas, "Paused", "The clock has stopped. Resume when you are ready.",
         [
-            new PopupAction("Resume", "Resume", Icons.Play, lm.Resume, ButtonLook.Primary),
-            new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
+            new PopupAction("Resume", "Resume", Icon.Play, lm.Resume, ButtonLook.Primary),
+            new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ], QuestionCard);
-        Badge(paused, Icons.Pause, Palette.Accent);
+        Badge(paused, Icon.Pause, Theme.Accent);
         lm.PausePopup = paused.Root;
 
         var timeUp = UiKit.Popup("UncompletePopup", canvas, "Time's up", "The 10 seconds are over. Play the level again, or go back to the menu.",
         [
-            new PopupAction("OnReplay", "Replay", Icons.Replay, nav.OnReplay, ButtonLook.Primary),
-            new PopupAction("BacktoHome", "Home", Icons.Home, nav.BacktoHome),
+            new PopupAction("OnReplay", "Replay", Icon.Replay, nav.OnReplay, ButtonLook.Primary),
+            new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ], QuestionCard);
-        Badge(timeUp, Icons.Replay, Palette.Accent);
+        Badge(timeUp, Icon.Replay, Theme.Accent);
         lm.UncompletePopup = timeUp.Root;
 
         var actions = completeActions(lm, nav);
         var width = actions.Count > 3 ? 1180f : 860f;
         var complete = UiKit.Popup("CompletePopup", canvas, copy.CompleteTitle, "", actions, new Vector2(width, 370f));
-        Badge(complete, TrophyIcon, Palette.Accent);
+        Badge(complete, Icon.Trophy, Theme.Accent);
         var summary = complete.Root.AddComponent<CompleteSummary>();
         summary.message = complete.Message;
         summary.template = copy.CompleteMessage;
@@ -112,9 +108,9 @@ public static class LevelUi
     }
 
     // A round picture at the popup's top left, so each popup reads at a glance.
-    static void Badge(Popup popup, string icon, Vector4 color)
+    static void Badge(Popup popup, Icon icon, Vector4 color)
     {
-        var ring = UiKit.Panel("Badge", popup.Card, At.TopLeft, new Vector2(28f, -24f), new Vector2(76f, 76f), Palette.Raised, 38f);
+        var ring = UiKit.Panel("Badge", popup.Card, At.TopLeft, new Vector2(28f, -24f), new Vector2(76f, 76f), Theme.Raised, 38f);
         ring.BorderColor = color;
         ring.BorderWidth = 3f;
         UiKit.Picture("Icon", ring.Transform, icon, At.Center, Vector2.Zero, new Vector2(44f, 44f), color);

@@ -25,7 +25,7 @@ public sealed class Camera : Component
     public float FarClipPlane { get; set; } = 1000f;
 
     /// <summary>Background colour (linear 0-1 RGBA); the renderer paints its gradient from it.</summary>
-    public Vector4 BackgroundColor { get; set; } = new(0.11f, 0.13f, 0.16f, 1f);
+    public Vector4 BackgroundColor { get; set; } = Theme.Background;
 
     public static Camera? Main => World.Current?.MainCamera;
 

@@ -112,25 +112,78 @@ public enum FillMethod
     Radial360,
 }
 
-/// <summary>A picture the renderer knows by name, or pixels of our own.</summary>
+/// <summary>
+/// A picture for an <see cref="Image"/>: one of the renderer's own icons (<see cref="Icon"/>), a
+/// model picture by name (<see cref="ModelPictures"/>), or pixels of our own. Pixels may change
+/// from frame to frame (a video frame, a camera image): every change bumps <see cref="Version"/>
+/// and the renderer uploads the new pixels before it next draws the sprite. Change them on the
+/// main thread, between frames.
+/// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name) => Name = name;
+    public Sprite(Icon icon)
+    {
+        Icon = icon;
+        Name = icon == Icon.None ? "" : icon.ToString();
+    }
 
+    /// <summary>A model picture registered under <paramref name="name"/>: made by <see cref="ModelPictures.Sprite"/>.</summary>
+    internal Sprite(string name) => Name = name ?? "";
+
+    /// <summary>Pixels of our own: RGBA8, top row first, <c>width * height * 4</c> bytes.</summary>
     public Sprite(string name, int width, int height, byte[] rgba)
     {
-        Name = name;
+        Name = name ?? "";
         Width = width;
         Height = height;
         Pixels = rgba;
     }
 
+    /// <summary>The picture's name for messages (the icon's name for an icon).</summary>
     public string Name { get; }
-    public int Width { get; }
-    public int Height { get; }
 
-    /// <summary>RGBA8 pixels, top row first; none for the renderer's own drawn icons.</summary>
-    public byte[]? Pixels { get; }
+    /// <summary>The renderer's icon this sprite shows; <see cref="Icon.None"/> for model pictures and pixels.</summary>
+    public Icon Icon { get; }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>
+    /// RGBA8 pixels, top row first; none for icons and model pictures. Code that writes into the
+    /// array itself calls <see cref="MarkChanged"/> afterwards.
+    /// </summary>
+    public byte[]? Pixels { get; private set; }
+
+    /// <summary>Counts the changes of the pixels; the renderer compares it with the one it uploaded.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Copies new pixels of the same size over the old ones; false, and nothing changes, when the length differs.</summary>
+    public bool Update(ReadOnlySpan<byte> rgba)
+    {
+        if (Pixels == null || rgba.Length != Pixels.Length)
+            return false;
+        rgba.CopyTo(Pixels);
+        MarkChanged();
+        return true;
+    }
+
+    /// <summary>
+    /// Takes new pixels of any size (the sprite keeps the array); false, and nothing changes, for an
+    /// icon or model picture or when the array does not hold <c>width * height</c> RGBA pixels.
+    /// </summary>
+    public bool Update(int width, int height, byte[] rgba)
+    {
+        if (Pixels == null || rgba == null || width <= 0 || height <= 0 || (long)width * height * 4 != rgba.Length)
+            return false;
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        MarkChanged();
+        return true;
+    }
+
+    /// <summary>Tells the renderer the pixels changed in place.</summary>
+    public void MarkChanged() => Version = unchecked(Version + 1);
 }
 
 /// <summary>A filled, optionally rounded rectangle, optionally with a picture drawn over it.</summary>

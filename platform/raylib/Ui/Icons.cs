@@ -1,4 +1,5 @@
 using System.Numerics;
+using RarUvud.Engine;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -10,59 +11,52 @@ namespace RarUvud.Platform.Raylib;
 /// </summary>
 internal static class Icons
 {
-    /// <summary>Names of the icons drawn here.</summary>
-    public static readonly string[] Names =
-    [
-        "home", "back", "close", "pause", "play", "replay", "next", "share", "camera", "mic", "speaker", "stop",
-        "leaderboard", "trophy", "info", "book", "question", "cube", "ar", "target", "video", "beer", "check",
-        "cross", "hand", "globe", "star", "gear", "layers", "rotate",
-    ];
-
-    /// <summary>Draws the icon in the largest square centred in the rectangle (raylib's screen space); false for an unknown name.</summary>
-    public static bool Draw(string name, Rectangle box, Color color)
+    /// <summary>Draws the icon in the largest square centred in the rectangle (raylib's screen space); false for none or an unknown value.</summary>
+    public static bool Draw(Icon icon, Rectangle box, Color color)
     {
         var side = MathF.Min(box.Width, box.Height);
         if (side <= 0.5f)
-            return IsKnown(name);
+            return IsKnown(icon);
         var p = new Pen(box.X + (box.Width - side) * 0.5f, box.Y + (box.Height - side) * 0.5f, side, color);
-        switch (name)
+        switch (icon)
         {
-            case "home": Home(p); break;
-            case "back": Back(p); break;
-            case "close": Cross(p, 0.26f); break;
-            case "cross": Cross(p, 0.22f, 0.11f); break;
-            case "pause": Pause(p); break;
-            case "play": Play(p); break;
-            case "replay": Replay(p); break;
-            case "next": Next(p); break;
-            case "share": Share(p); break;
-            case "camera": CameraIcon(p); break;
-            case "mic": Mic(p); break;
-            case "speaker": Speaker(p); break;
-            case "stop": p.Box(0.24f, 0.24f, 0.76f, 0.76f, 0.08f); break;
-            case "leaderboard": Leaderboard(p); break;
-            case "trophy": Trophy(p); break;
-            case "info": Info(p); break;
-            case "book": Book(p); break;
-            case "question": Question(p); break;
-            case "cube": Cube(p, 0.5f, 0.5f, 0.4f); break;
-            case "ar": Ar(p); break;
-            case "target": Target(p); break;
-            case "video": Video(p); break;
-            case "beer": Beer(p); break;
-            case "check": p.Polyline(0.095f, (0.2f, 0.53f), (0.42f, 0.74f), (0.81f, 0.3f)); break;
-            case "hand": Hand(p); break;
-            case "globe": Globe(p); break;
-            case "star": Star(p); break;
-            case "gear": Gear(p); break;
-            case "layers": Layers(p); break;
-            case "rotate": Rotate(p); break;
+            case Icon.Home: Home(p); break;
+            case Icon.Back: Back(p); break;
+            case Icon.Close: Cross(p, 0.26f); break;
+            case Icon.Cross: Cross(p, 0.22f, 0.11f); break;
+            case Icon.Pause: Pause(p); break;
+            case Icon.Play: Play(p); break;
+            case Icon.Replay: Replay(p); break;
+            case Icon.Next: Next(p); break;
+            case Icon.Share: Share(p); break;
+            case Icon.Camera: CameraIcon(p); break;
+            case Icon.Mic: Mic(p); break;
+            case Icon.Speaker: Speaker(p); break;
+            case Icon.Stop: p.Box(0.24f, 0.24f, 0.76f, 0.76f, 0.08f); break;
+            case Icon.Leaderboard: Leaderboard(p); break;
+            case Icon.Trophy: Trophy(p); break;
+            case Icon.Info: Info(p); break;
+            case Icon.Book: Book(p); break;
+            case Icon.Question: Question(p); break;
+            case Icon.Cube: Cube(p, 0.5f, 0.5f, 0.4f); break;
+            case Icon.AR: Ar(p); break;
+            case Icon.Target: Target(p); break;
+            case Icon.Video: Video(p); break;
+            case Icon.Beer: Beer(p); break;
+            case Icon.Check: p.Polyline(0.095f, (0.2f, 0.53f), (0.42f, 0.74f), (0.81f, 0.3f)); break;
+            case Icon.Hand: Hand(p); break;
+            case Icon.Globe: Globe(p); break;
+            case Icon.Star: Star(p); break;
+            case Icon.Gear: Gear(p); break;
+            case Icon.Layers: Layers(p); break;
+            case Icon.Rotate: Rotate(p); break;
             default: return false;
         }
         return true;
     }
 
-    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
+    /// <summary>Every value of <see cref="Icon"/> but <see cref="Icon.None"/> has a drawing here.</summary>
+    public static bool IsKnown(Icon icon) => icon != Icon.None && Enum.IsDefined(icon);
 
     static void Home(Pen p)
     {

@@ -40,7 +40,7 @@ internal sealed class UiPainter
         {
             var rt = order[i];
             var image = rt.Object.GetComponent<EngineImage>();
-            if (image == null || !image.Enabled || image.Picture is not { Pixels: null } sprite)
+            if (image == null || !image.Enabled || image.Picture is not { Pixels: null, Icon: Icon.None } sprite)
                 continue;
             if (ModelPictures.TryGet(sprite.Name, out var entry))
             {
@@ -168,7 +168,14 @@ internal sealed class UiPainter
             return;
         }
 
-        var name = sprite.Name ?? "";
+        if (sprite.Icon != Icon.None)
+        {
+            if (!Icons.Draw(sprite.Icon, box, Colors.From(color)) && _unknownPictures.Add(sprite.Name))
+                _log.Info($"No icon {sprite.Name}; the image shows none.");
+            return;
+        }
+
+        var name = sprite.Name;
         if (ModelPictures.TryGet(name, out var entry))
         {
             if (_models.TryGet(name, entry, box.Width, box.Height, out var tex))
@@ -182,7 +189,7 @@ internal sealed class UiPainter
             return;
         }
 
-        if (!Icons.Draw(name, box, Colors.From(color)) && _unknownPictures.Add(name))
+        if (name.Length > 0 && _unknownPictures.Add(name))
             _log.Info($"No picture named \"{name}\"; the image shows none.");
     }
 

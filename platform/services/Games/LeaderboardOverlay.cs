@@ -19,15 +19,8 @@ internal sealed class LeaderboardOverlay
     const float FirstRowTop = 222f;
     const int MaxShownNameLength = 22;
 
-    static readonly Vector4 Backdrop = new(0.02f, 0.03f, 0.05f, 0.72f);
-    static readonly Vector4 CardColor = new(0.14f, 0.17f, 0.22f, 0.98f);
-    static readonly Vector4 RowColor = new(1f, 1f, 1f, 0.04f);
-    static readonly Vector4 Accent = new(1f, 0.72f, 0.22f, 1f);
-    static readonly Vector4 OwnRowColor = new(1f, 0.72f, 0.22f, 0.22f);
-    static readonly Vector4 TextColor = new(0.93f, 0.95f, 0.97f, 1f);
-    static readonly Vector4 Muted = new(0.66f, 0.71f, 0.78f, 1f);
-    static readonly Vector4 ButtonColor = new(0.24f, 0.29f, 0.36f, 1f);
-    static readonly Vector4 FieldColor = new(0.95f, 0.96f, 0.97f, 1f);
+    // The player's own line: the accent, faint enough for the text on it to read.
+    static readonly Vector4 OwnRowColor = Theme.Accent with { W = 0.22f };
 
     readonly DesktopGamesService _service;
     readonly SceneObject _card;
@@ -46,19 +39,19 @@ internal sealed class LeaderboardOverlay
 
         var backdrop = Ui("LeaderboardBackdrop", Root.Transform);
         backdrop.AddComponent<RectTransform>().Stretch();
-        backdrop.AddComponent<Image>().Color = Backdrop;
+        backdrop.AddComponent<Image>().Color = Theme.Dim;
 
         _card = Ui("LeaderboardCard", Root.Transform);
         _card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
         var cardImage = _card.AddComponent<Image>();
-        cardImage.Color = CardColor;
+        cardImage.Color = Theme.Dialog;
         cardImage.CornerRadius = 28f;
-        cardImage.BorderColor = Accent with { W = 0.55f };
+        cardImage.BorderColor = Theme.Accent;
         cardImage.BorderWidth = 3f;
 
-        var title = Label("LeaderboardTitle", _card.Transform, "Leaderboard", 60f, TextAlign.MiddleCenter, TextColor, bold: true);
+        var title = Label("LeaderboardTitle", _card.Transform, "Leaderboard", 60f, TextAlign.MiddleCenter, Theme.Text, bold: true);
         TopLeft(title, 0, 36, CardWidth, 80);
-        _summary = Label("LeaderboardSummary", _card.Transform, "", 28f, TextAlign.MiddleCenter, Muted);
+        _summary = Label("LeaderboardSummary", _card.Transform, "", 28f, TextAlign.MiddleCenter, Theme.TextDim);
         TopLeft(_summary, 0, 116, CardWidth, 40);
 
         Column("#", 40, 70, TextAlign.MiddleCenter);
@@ -69,19 +62,20 @@ internal sealed class LeaderboardOverlay
         _rows = Ui("LeaderboardRows", _card.Transform);
         _rows.AddComponent<RectTransform>().Stretch();
 
-        var nameCaption = Label("LeaderboardNameCaption", _card.Transform, "Your name on the board", 26f, TextAlign.MiddleLeft, Muted);
+        var nameCaption = Label("LeaderboardNameCaption", _card.Transform, "Your name on the board", 26f, TextAlign.MiddleLeft, Theme.TextDim);
         BottomLeft(nameCaption, 64, 116, 460, 40);
-        _status = Label("LeaderboardStatus", _card.Transform, "", 26f, TextAlign.MiddleLeft, Muted);
+        _status = Label("LeaderboardStatus", _card.Transform, "", 26f, TextAlign.MiddleLeft, Theme.TextDim);
         BottomLeft(_status, 540, 116, CardWidth - 600, 40);
 
         var field = Ui("LeaderboardName", _card.Transform);
         BottomLeft(field, 60, 40, 460, 66);
         var fieldImage = field.AddComponent<Image>();
-        fieldImage.Color = FieldColor;
+        fieldImage.Color = Theme.Field;
         fieldImage.CornerRadius = 12f;
         _name = field.AddComponent<InputField>();
         _name.Placeholder = "Your name";
         _name.FontSize = 32f;
+        _name.TextColor = Theme.FieldText;
         _name.CharacterLimit = LeaderboardStore.MaxPlayerNameLength;
         _name.Text = service.PlayerName;
 
@@ -120,7 +114,7 @@ internal sealed class LeaderboardOverlay
 
         if (page.Top.Count == 0)
         {
-            var empty = Label("LeaderboardEmpty", _rows.Transform, "No scores yet. Finish the three levels to be the first on the board.", 32f, TextAlign.MiddleCenter, Muted);
+            var empty = Label("LeaderboardEmpty", _rows.Transform, "No scores yet. Finish the three levels to be the first on the board.", 32f, TextAlign.MiddleCenter, Theme.TextDim);
             TopLeft(empty, 60, FirstRowTop + RowHeight * 3, CardWidth - 120, RowHeight * 2);
             return;
         }
@@ -135,7 +129,7 @@ internal sealed class LeaderboardOverlay
         }
         if (page.Own != null && !ownShown)
         {
-            var gap = Label("LeaderboardGap", _rows.Transform, "\u22ef", 32f, TextAlign.MiddleCenter, Muted);
+            var gap = Label("LeaderboardGap", _rows.Transform, "\u22ef", 32f, TextAlign.MiddleCenter, Theme.TextDim);
             TopLeft(gap, 40, FirstRowTop + row * RowHeight, 70, RowHeight);
             row++;
             Row(row, page.Own, isOwn: true);
@@ -147,7 +141,7 @@ internal sealed class LeaderboardOverlay
         var (saved, message) = _service.ChangePlayerName(_name.Text);
         _name.Text = _service.PlayerName;
         _status.Value = message;
-        _status.Color = saved ? Muted : Accent;
+        _status.Color = saved ? Theme.TextDim : Theme.Accent;
         Refresh();
     }
 
@@ -157,16 +151,16 @@ internal sealed class LeaderboardOverlay
         var back = Ui(isOwn ? "LeaderboardOwnRow" : "LeaderboardRow", _rows.Transform);
         TopLeft(back, 30, top + 2, CardWidth - 60, RowHeight - 4);
         var image = back.AddComponent<Image>();
-        image.Color = isOwn ? OwnRowColor : RowColor;
+        image.Color = isOwn ? OwnRowColor : Theme.Row;
         image.CornerRadius = 8f;
         image.RaycastTarget = false;
 
-        var color = isOwn ? Accent : TextColor;
+        var color = isOwn ? Theme.Accent : Theme.Text;
         var name = Shorten(entry.Player) + (isOwn ? "  (you)" : "");
         Cell(back, "Rank", entry.Rank.ToString(CultureInfo.InvariantCulture), 10, 70, TextAlign.MiddleCenter, color);
         Cell(back, "Player", name, 100, 520, TextAlign.MiddleLeft, color);
         Cell(back, "Best", entry.Score.ToString(CultureInfo.InvariantCulture), 630, 170, TextAlign.MiddleRight, color);
-        Cell(back, "Date", entry.PostedUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), 840, 190, TextAlign.MiddleCenter, Muted);
+        Cell(back, "Date", entry.PostedUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), 840, 190, TextAlign.MiddleCenter, Theme.TextDim);
     }
 
     void Cell(SceneObject row, string what, string value, float x, float width, TextAlign align, Vector4 color)
@@ -183,7 +177,7 @@ internal sealed class LeaderboardOverlay
 
     void Column(string caption, float x, float width, TextAlign align)
     {
-        var text = Label("LeaderboardHeader", _card.Transform, caption, 26f, align, Muted, bold: true);
+        var text = Label("LeaderboardHeader", _card.Transform, caption, 26f, align, Theme.TextDim, bold: true);
         TopLeft(text, x, FirstRowTop - 46, width, 40);
     }
 
@@ -192,13 +186,13 @@ internal sealed class LeaderboardOverlay
         var o = Ui(name, _card.Transform);
         BottomLeft(o, x, y, width, 66);
         var image = o.AddComponent<Image>();
-        image.Color = ButtonColor;
+        image.Color = Theme.Raised;
         image.CornerRadius = 14f;
-        image.BorderColor = Accent with { W = 0.8f };
+        image.BorderColor = Theme.Border;
         image.BorderWidth = 2f;
         var button = o.AddComponent<Button>();
         button.AddClickListener(onClick, name);
-        var label = Label(name + "Caption", o.Transform, caption, 30f, TextAlign.MiddleCenter, TextColor, bold: true);
+        var label = Label(name + "Caption", o.Transform, caption, 30f, TextAlign.MiddleCenter, Theme.Text, bold: true);
         label.Object.GetComponent<RectTransform>()!.Stretch();
     }
 

@@ -83,14 +83,14 @@ public sealed class NavigationTests
         var canvas = UiKit.Canvas();
         var manager = new SceneObject("LabelManager").AddComponent<LabelManager>();
         var nav = UiKit.Navigation();
-        UiKit.Button("OnReplay", canvas.Transform, "Replay", Icons.Replay, nav.OnReplay, At.Center, Vector2.Zero, new Vector2(240f, 96f));
+        UiKit.Button("OnReplay", canvas.Transform, "Replay", Icon.Replay, nav.OnReplay, At.Center, Vector2.Zero, new Vector2(240f, 96f));
         manager.startText = UiKit.Label("startText", canvas.Transform, "", 40f, At.Top, Vector2.Zero, new Vector2(200f, 60f));
         manager.score = UiKit.Label("score", canvas.Transform, "", 40f, At.TopRight, Vector2.Zero, new Vector2(200f, 60f));
         manager.ScoreTxt = UiKit.Label("ScoreTxt", canvas.Transform, "Score", 40f, At.TopRight, new Vector2(-200f, 0f), new Vector2(200f, 60f));
         manager.time = UiKit.Label("time", canvas.Transform, "", 40f, At.Top, new Vector2(0f, -60f), new Vector2(200f, 60f));
-        manager.pauseBtn = UiKit.Button("pauseBtn", canvas.Transform, null, Icons.Pause, manager.Pause, At.TopLeft, Vector2.Zero, new Vector2(96f, 96f));
+        manager.pauseBtn = UiKit.Button("pauseBtn", canvas.Transform, null, Icon.Pause, manager.Pause, At.TopLeft, Vector2.Zero, new Vector2(96f, 96f));
         manager.pauseImage = manager.pauseBtn.Object.GetComponent<Image>()!;
-        manager.backBtn = UiKit.Button("backBtn", canvas.Transform, null, Icons.Home, nav.BacktoHome, At.TopLeft, new Vector2(120f, 0f), new Vector2(96f, 96f)).Object;
+        manager.backBtn = UiKit.Button("backBtn", canvas.Transform, null, Icon.Home, nav.BacktoHome, At.TopLeft, new Vector2(120f, 0f), new Vector2(96f, 96f)).Object;
         manager.welldone = Popup("welldone", canvas);
         manager.tryagain = Popup("tryagain", canvas);
         manager.CompletePopup = Popup("CompletePopup", canvas);
