@@ -114,32 +114,63 @@ public class ThreeStepGameTests
         var counters = new List<int>();
         foreach (var step in steps)
         {
-            switch (step)
-            {
-                case 'x':
-                    Wrong(w);
-                    continue;
-                case 'W':
-                    w.Drag("WasherPart1", "Washer");
-                    break;
-                case 'B':
-                    w.Drag("BoltPart2", "Bolt");
-                    break;
-                case 'N':
-                    w.Drag("NutPart3", "Nut");
-                    break;
-            }
+            if (!Play(w, step))
+                continue;
             seen.Add(lm.score.Value);
             counters.Add(LabelManager.ScoreCounter);
-            w.Run(0.6f);
         }
         Assert.Equal(shown, seen);
         Assert.Equal(counterAfter, LabelManager.ScoreCounter);
         // The washer keeps the count; the bolt and the nut clear it.
         if (steps.StartsWith('x'))
             Assert.True(counters[0] > 0);
-        // The level hands on the points it shows, also when its last drop earned nothing.
-        Assert.Equal(int.Parse(shown[^1]), w.Prefs.GetInt(lockNut ? "Level2ScorePoint" : "Level1Score"));
+        // A clean nut hands on the points the level shows; a nut after a wrong drop stores nothing.
+        var key = lockNut ? "Level2ScorePoint" : "Level1Score";
+        if (steps[^2] == 'x')
+            Assert.False(w.Prefs.HasKey(key));
+        else
+            Assert.Equal(int.Parse(shown[^1]), w.Prefs.GetInt(key));
+    }
+
+    [Theory]
+    [InlineData(false, "Level1Score")]
+    [InlineData(true, "Level2ScorePoint")]
+    public void On_a_replay_a_nut_placed_after_a_wrong_drop_keeps_the_better_stored_score(bool lockNut, string key)
+    {
+        using var w = new LevelWorld();
+        Start(w, lockNut);
+        foreach (var step in "WBN")
+            Play(w, step);
+        Assert.Equal(15, w.Prefs.GetInt(key));
+
+        var lm = Start(w, lockNut);
+        foreach (var step in "WBxN")
+            Play(w, step);
+        Assert.True(lm.isGameComplete);
+        Assert.Equal("10", lm.score.Value);
+        Assert.Equal(15, w.Prefs.GetInt(key));
+    }
+
+    /// <summary>One step of a run and the popup's time: W, B, N a clean drag onto the right place, x a wrong drop; false for x.</summary>
+    static bool Play(LevelWorld w, char step)
+    {
+        switch (step)
+        {
+            case 'x':
+                Wrong(w);
+                return false;
+            case 'W':
+                w.Drag("WasherPart1", "Washer");
+                break;
+            case 'B':
+                w.Drag("BoltPart2", "Bolt");
+                break;
+            case 'N':
+                w.Drag("NutPart3", "Nut");
+                break;
+        }
+        w.Run(0.6f);
+        return true;
     }
 
     [Fact]
