@@ -1,0 +1,112 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace RarUvud.Platform.Raylib;
+
+/// <summary>
+/// Asks, before raylib opens the window, whether it can: raylib's window system here is X11
+/// through GLFW, and it crashes the process when the display or the libraries are missing.
+/// Each check gives one line naming what is missing, or null when the window can open.
+/// </summary>
+internal static unsafe class DisplayProbe
+{
+    public const string X11Library = "libX11.so.6";
+    public static readonly string[] GlLibraries = ["libGLX.so.0", "libGL.so.1"];
+    const string Advice = "use --headless or xvfb-run";
+
+    public enum XAnswer
+    {
+        Answers,
+        NoLibrary,
+        NoAnswer,
+    }
+
+    /// <summary>What the checks look at; the real one reads the environment and loads libraries.</summary>
+    public interface ISystem
+    {
+        string? Variable(string name);
+        bool CanLoad(string library);
+        bool FileExists(string path);
+
+        /// <summary>Loads the X library and opens and closes a connection to <paramref name="display"/>.</summary>
+        XAnswer OpenAndCloseX(string display);
+    }
+
+    /// <summary>Null when a window can open here; else why not, in one line.</summary>
+    public static string? WhyNoWindow() => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? WhyNoWindow(RealSystem.Instance) : null;
+
+    public static string? WhyNoWindow(ISystem system)
+    {
+        var display = system.Variable("DISPLAY");
+        var wayland = system.Variable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (string.IsNullOrEmpty(wayland))
+                return $"no window: neither DISPLAY nor WAYLAND_DISPLAY is set ({Advice})";
+            // GLFW here speaks X11 only: a Wayland session needs its X server (XWayland) named in DISPLAY.
+            var runtime = system.Variable("XDG_RUNTIME_DIR");
+            if (!wayland.StartsWith('/') && string.IsNullOrEmpty(runtime))
+                return $"no window: WAYLAND_DISPLAY is set but XDG_RUNTIME_DIR, where its socket would be, is not, and DISPLAY is not set ({Advice})";
+            var socket = wayland.StartsWith('/') ? wayland : Path.Combine(runtime!, wayland);
+            if (!system.FileExists(socket))
+                return $"no window: the Wayland display \"{wayland}\" does not answer (no compositor socket at {socket}) and DISPLAY is not set ({Advice})";
+            return $"no window: this program draws through X11 and DISPLAY is not set (Wayland \"{wayland}\" needs XWayland: set DISPLAY, or {Advice})";
+        }
+        switch (system.OpenAndCloseX(display))
+        {
+            case XAnswer.NoLibrary:
+                return $"no window: the X library {X11Library} is missing (install libx11-6, or use --headless)";
+            case XAnswer.NoAnswer:
+                return $"no window: the X display \"{display}\" does not answer (is an X server running? {Advice})";
+        }
+        foreach (var gl in GlLibraries)
+        {
+            if (system.CanLoad(gl))
+                return null;
+        }
+        return $"no window: OpenGL is missing ({string.Join(" or ", GlLibraries)} does not load; install libgl1, or use --headless)";
+    }
+
+    sealed class RealSystem : ISystem
+    {
+        public static readonly RealSystem Instance = new();
+
+        public string? Variable(string name) => Environment.GetEnvironmentVariable(name);
+
+        public bool FileExists(string path)
+        {
+            try
+            {
+                // A socket is neither a regular file nor a folder, so File.Exists would miss it.
+                File.GetAttributes(path);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return false;
+            }
+        }
+
+        public bool CanLoad(string library)
+        {
+            // Loaded for good: GLFW loads the same library again and shares it.
+            return NativeLibrary.TryLoad(library, out _);
+        }
+
+        public XAnswer OpenAndCloseX(string display)
+        {
+            if (!NativeLibrary.TryLoad(X11Library, out var x11)
+                || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return XAnswer.NoLibrary;
+            var name = Encoding.UTF8.GetBytes(display + "\0");
+            nint connection;
+            fixed (byte* p = name)
+                connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(p);
+            if (connection == 0)
+                return XAnswer.NoAnswer;
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+            return XAnswer.Answers;
+        }
+    }
+}
