@@ -19,6 +19,7 @@ internal static unsafe class DisplayProbe
         Answers,
         NoLibrary,
         NoAnswer,
+        NoGlx,
     }
 
     /// <summary>What the checks look at; the real one reads the environment and loads libraries.</summary>
@@ -28,7 +29,7 @@ internal static unsafe class DisplayProbe
         bool CanLoad(string library);
         bool FileExists(string path);
 
-        /// <summary>Loads the X library and opens and closes a connection to <paramref name="display"/>.</summary>
+        /// <summary>Loads the X library, opens a connection to <paramref name="display"/>, asks it for OpenGL (GLX) and closes it.</summary>
         XAnswer OpenAndCloseX(string display);
     }
 
@@ -58,6 +59,8 @@ internal static unsafe class DisplayProbe
                 return $"no window: the X library {X11Library} is missing (install libx11-6, or use --headless)";
             case XAnswer.NoAnswer:
                 return $"no window: the X display \"{display}\" does not answer (is an X server running? {Advice})";
+            case XAnswer.NoGlx:
+                return $"no window: the X display \"{display}\" has no OpenGL (its GLX extension is missing; {Advice})";
         }
         foreach (var gl in GlLibraries)
         {
@@ -97,7 +100,8 @@ internal static unsafe class DisplayProbe
         {
             if (!NativeLibrary.TryLoad(X11Library, out var x11)
                 || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
                 return XAnswer.NoLibrary;
             var name = Encoding.UTF8.GetBytes(display + "\0");
             nint connection;
@@ -105,8 +109,11 @@ internal static unsafe class DisplayProbe
                 connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(p);
             if (connection == 0)
                 return XAnswer.NoAnswer;
+            int opcode, firstEvent, firstError, hasGlx;
+            fixed (byte* glx = "GLX\0"u8)
+                hasGlx = ((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, glx, &opcode, &firstEvent, &firstError);
             ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-            return XAnswer.Answers;
+            return hasGlx != 0 ? XAnswer.Answers : XAnswer.NoGlx;
         }
     }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using RarUvud.Desktop.Hosting;
+using RarUvud.Engine;
 
 namespace RarUvud.Desktop.Tests;
 
@@ -47,6 +49,18 @@ public sealed class ProgramProcessTests : IDisposable
         // Where a sound card answers, the log does not say it is missing and standard error stays silent about it.
         var noCard = File.ReadAllText(Path.Combine(_data, "state", "raruvud.log")).Contains("No sound device; sound is off.", StringComparison.Ordinal);
         Assert.Equal(noCard ? 1 : 0, lines.Count(l => l == "No sound device; sound is off."));
+    }
+
+    [Fact]
+    public void The_real_window_brings_its_frame_capture_for_the_world()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no X display: run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\" (as .ci/run does)");
+        using var log = new DebugLog();
+        using var window = DesktopPlatform.Default.OpenWindow(new WindowRequest(320, 240, Fullscreen: false, Vsync: false, Msaa: false), log);
+        Assert.NotNull(window);
+        // Seen through the host's interface, as the program adds it to the world's modules.
+        Assert.IsAssignableFrom<IWorldModule>(window.FrameCapture);
     }
 
     public static TheoryData<string, string?, string?, string> NoDisplays => new()

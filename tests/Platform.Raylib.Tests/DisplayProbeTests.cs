@@ -16,6 +16,7 @@ public class DisplayProbeTests
         { ":0", "", "", "answers", true, false, null },
         { ":99", "", "", "silent", true, false, "the X display \":99\" does not answer" },
         { ":0", "", "", "no library", true, false, "libX11.so.6 is missing" },
+        { ":1", "", "", "no glx", true, false, "the X display \":1\" has no OpenGL" },
         { ":0", "", "", "answers", false, false, "OpenGL is missing" },
         // X11 wins where both are set.
         { ":0", "wayland-1", "/run/user/7", "answers", true, true, null },
@@ -35,6 +36,7 @@ public class DisplayProbeTests
         {
             "silent" => DisplayProbe.XAnswer.NoAnswer,
             "no library" => DisplayProbe.XAnswer.NoLibrary,
+            "no glx" => DisplayProbe.XAnswer.NoGlx,
             _ => DisplayProbe.XAnswer.Answers,
         };
 

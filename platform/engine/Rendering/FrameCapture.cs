@@ -89,7 +89,7 @@ public static class ScreenCapture
     /// <summary>The failure a world without a capture module (a headless one) gives.</summary>
     public const string HeadlessFailure = "headless: this world draws no pixels";
 
-    /// <summary>Asks the current world for its rendered frame (see <see cref="IFrameCapture"/>).</summary>
+    /// <summary>Asks the current world for its rendered frame (see <see cref="IFrameCapture"/>); like every facade it needs a running world.</summary>
     public static void Request(Action<CaptureResult> done) => Request(World.Require(), done);
 
     /// <summary>

@@ -16,7 +16,7 @@ public static class Png
     /// Encodes <paramref name="width"/> x <paramref name="height"/> pixels, top row first; 3 bytes
     /// a pixel (RGB) or 4 (RGBA), told apart by the length of <paramref name="pixels"/>.
     /// </summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> pixels, CompressionLevel level = CompressionLevel.Fastest)
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> pixels, CompressionLevel level = CompressionLevel.Optimal)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
@@ -71,26 +71,15 @@ public static class Png
         var bestSum = long.MaxValue;
         for (var f = 0; f < 5; f++)
         {
-            var output = candidates[f];
-            output[0] = (byte)f;
+            // The first row has nothing above: up is none and Paeth is sub there.
+            if (above.IsEmpty && f is 2 or 4)
+                continue;
+            var output = candidates[f].AsSpan(1);
+            candidates[f][0] = (byte)f;
+            Filter(f, row, above, bpp, output);
             long sum = 0;
-            for (var x = 0; x < row.Length; x++)
-            {
-                int a = x >= bpp ? row[x - bpp] : 0;
-                int b = above.IsEmpty ? 0 : above[x];
-                int c = x >= bpp && !above.IsEmpty ? above[x - bpp] : 0;
-                var predicted = f switch
-                {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) >> 1,
-                    _ => Paeth(a, b, c),
-                };
-                var v = (byte)(row[x] - predicted);
-                output[x + 1] = v;
+            foreach (var v in output)
                 sum += v < 128 ? v : 256 - v;
-            }
             if (sum < bestSum)
             {
                 bestSum = sum;
@@ -98,6 +87,40 @@ public static class Png
             }
         }
         return candidates[best];
+    }
+
+    static void Filter(int filter, ReadOnlySpan<byte> row, ReadOnlySpan<byte> above, int bpp, Span<byte> output)
+    {
+        var n = row.Length;
+        switch (filter)
+        {
+            case 0:
+                row.CopyTo(output);
+                break;
+            case 1:
+                row[..bpp].CopyTo(output);
+                for (var x = bpp; x < n; x++)
+                    output[x] = (byte)(row[x] - row[x - bpp]);
+                break;
+            case 2:
+                for (var x = 0; x < n; x++)
+                    output[x] = (byte)(row[x] - above[x]);
+                break;
+            case 3:
+                for (var x = 0; x < n; x++)
+                {
+                    int a = x >= bpp ? row[x - bpp] : 0;
+                    int b = above.IsEmpty ? 0 : above[x];
+                    output[x] = (byte)(row[x] - ((a + b) >> 1));
+                }
+                break;
+            default:
+                for (var x = 0; x < bpp; x++)
+                    output[x] = (byte)(row[x] - above[x]);
+                for (var x = bpp; x < n; x++)
+                    output[x] = (byte)(row[x] - Paeth(row[x - bpp], above[x], above[x - bpp]));
+                break;
+        }
     }
 
     static int Paeth(int a, int b, int c)
