@@ -94,11 +94,17 @@ public static class DesktopApp
                 world.Modules.Add(games);
             if (!o.Headless)
             {
+                var errorsBefore = world.LogMemory.ErrorCount;
                 window = platform.OpenWindow(new WindowRequest(o.Width, o.Height, o.Fullscreen, Vsync: !o.Benchmark, Msaa: o.Msaa), log);
                 if (window == null)
-                    return Failed("no window could open (is there a display?); run with --headless to run without one", log, stderr, o.Verbose);
+                    return NoWindow(world, errorsBefore, log, stderr, o.Verbose);
                 world.Audio.Device = window.CreateAudioDevice(log);
+                // The log has said it already; standard error hears it once too (with --verbose the log writes there).
+                if (!world.Audio.Device.IsAvailable && !o.Verbose)
+                    stderr.WriteLine("No sound device; sound is off.");
                 world.Renderer = window;
+                if (window.FrameCapture is { } capture)
+                    world.Modules.Add(capture);
             }
             log.Info($"RarUvud runs {(o.Headless ? "headless" : "in the window")} at {o.Width} x {o.Height}; data in {AppFolders.DataDir}.");
 
@@ -200,6 +206,19 @@ public static class DesktopApp
         {
             stdout.WriteLine($"scenario: the temporary folder {scratch} could not be removed: {e.Message}");
         }
+    }
+
+    /// <summary>The window's own line says what is missing; the generic one stands in when it said nothing.</summary>
+    static int NoWindow(World world, int errorsBefore, DebugLog log, TextWriter stderr, bool verbose)
+    {
+        var recent = world.LogMemory.Recent;
+        if (world.LogMemory.ErrorCount > errorsBefore && recent.Count > 0 && recent[^1].Level == LogLevel.Error)
+        {
+            if (!verbose)
+                stderr.WriteLine("error: " + recent[^1].Line);
+            return 1;
+        }
+        return Failed("no window could open (is there a display?); run with --headless to run without one", log, stderr, verbose);
     }
 
     static int Failed(string message, DebugLog log, TextWriter stderr, bool verbose)

@@ -12,6 +12,9 @@ public interface IDesktopWindow : IInputBackend, IFrameRenderer, IScreenCapture,
     bool CloseRequested { get; }
 
     IAudioDevice CreateAudioDevice(DebugLog log);
+
+    /// <summary>The rendered frames for components (<see cref="ScreenCapture"/>), as a world module; none by default.</summary>
+    IFrameCapture? FrameCapture => null;
 }
 
 /// <summary>

@@ -55,6 +55,8 @@ internal static class PlatformBindings
 
         public IAudioDevice CreateAudioDevice(DebugLog log) => RaylibWindow.CreateAudioDevice(log);
 
+        public IFrameCapture FrameCapture => window.FrameCapture;
+
         /// <summary>Draws the world once more, as it stands, and saves that frame.</summary>
         public bool Capture(string path, out string error)
         {

@@ -6,7 +6,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace RarUvud.Platform.Raylib;
 
-/// <summary>Sends raylib's own warnings and errors to the debug log instead of standard output.</summary>
+/// <summary>
+/// Sends raylib's own warnings and errors to the debug log instead of standard output: errors
+/// and fatal errors as errors, warnings as information lines that begin "warning: ".
+/// </summary>
 internal static unsafe class RaylibTrace
 {
     static DebugLog? s_log;
@@ -33,11 +36,12 @@ internal static unsafe class RaylibTrace
             return;
         try
         {
-            var line = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            // The log knows information and errors: a warning is information marked as one.
+            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             if (level >= (int)TraceLogLevel.Error)
-                log.Error(line);
+                log.Error("raylib: " + message);
             else
-                log.Info(line);
+                log.Info("warning: raylib: " + message);
         }
         catch (Exception)
         {

@@ -31,12 +31,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     readonly HashSet<string> _reportedErrors = new(StringComparer.Ordinal);
     readonly HashSet<MeshData> _keepMeshes = new(256, ReferenceEqualityComparer.Instance);
     readonly HashSet<Sprite> _keepSprites = new(64, ReferenceEqualityComparer.Instance);
-    readonly List<Action<int, int, byte[]>> _captures = new(2);
-    readonly List<Action<int, int, byte[]>> _capturesDone = new(2);
+    readonly List<Action<CaptureResult>> _captures = new(2);
+    readonly List<Action<CaptureResult>> _capturesDone = new(2);
     string? _screenshotPath;
-    byte[]? _captured;
-    int _capturedWidth;
-    int _capturedHeight;
+    CaptureResult _captured;
     Scene? _lastScene;
     bool _open;
 
@@ -52,12 +50,20 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         _scene = new SceneRenderer(_meshes, _shader);
         _labels = new LabelPainter(_fonts);
         _ui = new UiPainter(_text, _sprites, _models, log);
+        FrameCapture = new WindowFrameCapture(this);
         _open = true;
     }
 
     /// <summary>
-    /// Opens the window, or gives null with one error line when there is no display to open it on
-    /// (no DISPLAY or WAYLAND_DISPLAY, or the window system refused).
+    /// The window's frame capture as an engine module: add it to the world's modules and
+    /// components get frames through <see cref="ScreenCapture"/>. It hands each frame over in the
+    /// world's end-of-frame step, after the frame (with its UI) was drawn.
+    /// </summary>
+    public IFrameCapture FrameCapture { get; }
+
+    /// <summary>
+    /// Opens the window, or gives null with one error line naming what is missing (no display
+    /// set, an X display that does not answer, no X or OpenGL library, or the window system refused).
     /// </summary>
     public static RaylibWindow? Open(WindowSettings settings, DebugLog log)
     {
@@ -68,25 +74,35 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             log.Error("A window is already open; raylib allows one per program.");
             return null;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            log.Error("No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can open (use --headless, or run under xvfb-run).");
-            return null;
-        }
-
-        RaylibTrace.Install(log);
-        var flags = ConfigFlags.ResizableWindow;
-        if (settings.Msaa)
-            flags |= ConfigFlags.Msaa4xHint;
-        if (settings.Vsync)
-            flags |= ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(flags);
         var width = Math.Clamp(settings.Width, 64, 16384);
         var height = Math.Clamp(settings.Height, 64, 16384);
-        RL.InitWindow(width, height, string.IsNullOrEmpty(settings.Title) ? "RarUvud" : settings.Title);
+        // raylib crashes the process when the display or a library is missing: ask first.
+        try
+        {
+            var why = DisplayProbe.WhyNoWindow();
+            if (why != null)
+            {
+                log.Error(why);
+                return null;
+            }
+
+            RaylibTrace.Install(log);
+            var flags = ConfigFlags.ResizableWindow;
+            if (settings.Msaa)
+                flags |= ConfigFlags.Msaa4xHint;
+            if (settings.Vsync)
+                flags |= ConfigFlags.VSyncHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(width, height, string.IsNullOrEmpty(settings.Title) ? "RarUvud" : settings.Title);
+        }
+        finally
+        {
+            // The probe's connection kept the X server from resetting until the window's own was made.
+            DisplayProbe.ReleaseDisplay();
+        }
         if (!RL.IsWindowReady())
         {
-            log.Error($"The window could not open on display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\" (no window system or no OpenGL 3.3).");
+            log.Error($"no window: the window system on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" refused it (no OpenGL 3.3?)");
             return null;
         }
         s_open = true;
@@ -111,7 +127,8 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         RaylibTrace.Muted = true;
         try
         {
-            RL.InitAudioDevice();
+            // Without a sound card the sound library writes some 35 lines to standard error itself.
+            NativeStderr.Silenced(RL.InitAudioDevice);
             if (RL.IsAudioDeviceReady())
                 return new RaylibAudioDevice(log);
         }
@@ -168,8 +185,12 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         _screenshotPath = path;
     }
 
-    /// <summary>Hands the next rendered frame's pixels (RGB, 3 bytes each, top row first) to <paramref name="done"/> after the frame.</summary>
-    public void RequestCapture(Action<int, int, byte[]> done)
+    /// <summary>
+    /// Hands the next rendered frame (RGBA, top row first, the window's size) to
+    /// <paramref name="done"/>: read back after the UI is drawn, handed over by
+    /// <see cref="DeliverCaptures"/> (the capture module's end-of-frame step).
+    /// </summary>
+    public void RequestCapture(Action<CaptureResult> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         _captures.Add(done);
@@ -249,7 +270,6 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             if (drawing)
                 RL.EndDrawing();
         }
-        DeliverCaptures();
     }
 
     static void DrawBackground(Vector4 c, int width, int height)
@@ -326,33 +346,31 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)
             {
                 _log.Error("The frame could not be read back; no screenshot.");
-                _captures.Clear();
+                HandOver(CaptureResult.Failed("the window could not read the frame back"));
                 return;
             }
             if (path != null)
                 Export(image, path);
             if (_captures.Count > 0)
             {
-                var n = image.Width * image.Height;
-                var rgb = new byte[n * 3];
-                var src = (byte*)image.Data;
-                for (var i = 0; i < n; i++)
-                {
-                    rgb[i * 3] = src[i * 4];
-                    rgb[i * 3 + 1] = src[i * 4 + 1];
-                    rgb[i * 3 + 2] = src[i * 4 + 2];
-                }
-                _captured = rgb;
-                _capturedWidth = image.Width;
-                _capturedHeight = image.Height;
-                _capturesDone.AddRange(_captures);
-                _captures.Clear();
+                // raylib reads the screen as RGBA, the top row first, with alpha set to 255.
+                var pixels = new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+                HandOver(CaptureResult.Of(new CapturedFrame(image.Width, image.Height, 4, pixels)));
             }
         }
         finally
         {
             RL.UnloadImage(image);
         }
+    }
+
+    void HandOver(CaptureResult result)
+    {
+        if (_captures.Count == 0)
+            return;
+        _captured = result;
+        _capturesDone.AddRange(_captures);
+        _captures.Clear();
     }
 
     void Export(Raylib_cs.Image image, string path)
@@ -374,22 +392,39 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         }
     }
 
-    void DeliverCaptures()
+    /// <summary>
+    /// Calls back the requests whose frame was read back; once the window is closed, those still
+    /// waiting learn that no frame will come.
+    /// </summary>
+    internal void DeliverCaptures()
     {
-        if (_capturesDone.Count == 0 || _captured == null)
+        if (!_open && _captures.Count > 0)
+            HandOver(CaptureResult.Failed("the window is closed"));
+        if (_capturesDone.Count == 0)
             return;
-        foreach (var done in _capturesDone)
+        var result = _captured;
+        _captured = default;
+        // A callback may ask again: that request waits for the next frame.
+        var n = _capturesDone.Count;
+        for (var i = 0; i < n; i++)
         {
             try
             {
-                done(_capturedWidth, _capturedHeight, _captured);
+                _capturesDone[i](result);
             }
             catch (Exception e)
             {
                 _log.Error($"Screen capture handler failed: {e.GetType().Name}: {e.Message}");
             }
         }
-        _capturesDone.Clear();
-        _captured = null;
+        _capturesDone.RemoveRange(0, n);
+    }
+
+    /// <summary>The window's capture as a world module (not disposable: the host closes the window).</summary>
+    sealed class WindowFrameCapture(RaylibWindow window) : IFrameCapture, IWorldModule
+    {
+        public void RequestCapture(Action<CaptureResult> done) => window.RequestCapture(done);
+
+        public void EndFrame(World world) => window.DeliverCaptures();
     }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using RarUvud.Desktop.Hosting;
+using RarUvud.Engine;
 
 namespace RarUvud.Desktop.Tests;
 
@@ -35,6 +37,64 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.NotEqual(image.Pixel(5, 5), image.Pixel(640, 360));
     }
 
+    [Fact]
+    public async Task A_window_run_without_a_sound_card_says_so_once_and_the_sound_library_stays_quiet()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no X display: run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\" (as .ci/run does)");
+        var (_, stderr) = await Run(0, null, "--scene", "WelcomeScreen", "--frames", "5", "--data", _data);
+
+        var lines = Lines(stderr);
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA", StringComparison.Ordinal));
+        // Where a sound card answers, the log does not say it is missing and standard error stays silent about it.
+        var noCard = File.ReadAllText(Path.Combine(_data, "state", "raruvud.log")).Contains("No sound device; sound is off.", StringComparison.Ordinal);
+        Assert.Equal(noCard ? 1 : 0, lines.Count(l => l == "No sound device; sound is off."));
+    }
+
+    [Fact]
+    public void The_real_window_brings_its_frame_capture_for_the_world()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no X display: run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\" (as .ci/run does)");
+        using var log = new DebugLog();
+        using var window = DesktopPlatform.Default.OpenWindow(new WindowRequest(320, 240, Fullscreen: false, Vsync: false, Msaa: false), log);
+        Assert.NotNull(window);
+        // Seen through the host's interface, as the program adds it to the world's modules.
+        Assert.IsAssignableFrom<IWorldModule>(window.FrameCapture);
+    }
+
+    public static TheoryData<string, string?, string?, string> NoDisplays => new()
+    {
+        // DISPLAY, WAYLAND_DISPLAY, XDG_RUNTIME_DIR (null: not set; "temp": an empty folder), what the line names
+        { "silent", null, null, "does not answer (is an X server running?" },
+        { "", "wayland-9", "temp", "the Wayland display \"wayland-9\" does not answer" },
+        { "", null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplays))]
+    public async Task Without_a_display_that_answers_the_window_run_exits_1_with_one_line_naming_it(string display, string? wayland, string? runtime, string names)
+    {
+        if (runtime == "temp")
+        {
+            runtime = Path.Combine(_data, "runtime");
+            Directory.CreateDirectory(runtime);
+        }
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display == "silent" ? SilentDisplay() : display,
+            ["WAYLAND_DISPLAY"] = wayland,
+            ["XDG_RUNTIME_DIR"] = runtime,
+        };
+
+        var (_, stderr) = await Run(1, environment, "--scene", "WelcomeScreen", "--frames", "5", "--data", _data);
+
+        var line = Assert.Single(Lines(stderr));
+        Assert.StartsWith("error: no window: ", line);
+        Assert.Contains(names, line);
+        Assert.Contains("--headless", line);
+    }
+
     public static TheoryData<string> Scenarios()
     {
         var data = new TheoryData<string>();
@@ -58,7 +118,10 @@ public sealed class ProgramProcessTests : IDisposable
         throw new DirectoryNotFoundException("RarUvud.slnx not found above " + AppContext.BaseDirectory);
     }
 
-    static async Task RunProgram(params string[] args)
+    static async Task RunProgram(params string[] args) => await Run(0, null, args);
+
+    /// <summary>Runs the built program, asserts its exit code and gives what it wrote; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
+    static async Task<(string Stdout, string Stderr)> Run(int expectedExitCode, Dictionary<string, string?>? environment, params string[] args)
     {
         // The program's build output is copied next to the tests with its runtime and dependency files.
         var program = Path.Combine(AppContext.BaseDirectory, "RarUvud.dll");
@@ -72,6 +135,13 @@ public sealed class ProgramProcessTests : IDisposable
         start.ArgumentList.Add(program);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? [])
+        {
+            if (value == null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
 
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -87,6 +157,20 @@ public sealed class ProgramProcessTests : IDisposable
             Assert.Fail("the program did not end within two minutes");
         }
 
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await stdout}\n{await stderr}");
+        Assert.True(process.ExitCode == expectedExitCode, $"exit code {process.ExitCode}, not {expectedExitCode}\n{await stdout}\n{await stderr}");
+        return (await stdout, await stderr);
+    }
+
+    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>An X display number that no server here uses (no socket, no lock file).</summary>
+    static string SilentDisplay()
+    {
+        for (var n = 271; n < 400; n++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+                return ":" + n;
+        }
+        throw new InvalidOperationException("every X display number from 271 to 399 looks taken");
     }
 }

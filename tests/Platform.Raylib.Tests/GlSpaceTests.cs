@@ -46,7 +46,29 @@ public class GlSpaceTests
     public void Points_land_on_the_pixel_the_engine_camera_gives(Vector3 position, Vector3 lookAt, float roll, float fov)
     {
         using var tw = new TestWorld(W, H);
-        var cam = Place(position, lookAt, roll, fov);
+        AssertGpuAgreesWithCamera(Place(position, lookAt, roll, fov));
+    }
+
+    public static TheoryData<float, float, float, float, int, int> Intrinsics => new()
+    {
+        // fx, fy, cx, cy, image width, image height (as a webcam calibration gives them)
+        { 1000f, 1000f, 639.5f, 359.5f, 1280, 720 },
+        { 900f, 940f, 700.25f, 300.75f, 1280, 720 },
+        { 610f, 605f, 280f, 265f, 640, 480 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Intrinsics))]
+    public void Points_land_on_the_pixel_the_engine_camera_gives_with_intrinsics(float fx, float fy, float cx, float cy, int imageWidth, int imageHeight)
+    {
+        using var tw = new TestWorld(W, H);
+        var cam = Place(new Vector3(6, 4, -7), new Vector3(0, 1, 0), 10f, 45f);
+        Assert.True(cam.SetIntrinsics(fx, fy, cx, cy, imageWidth, imageHeight));
+        AssertGpuAgreesWithCamera(cam);
+    }
+
+    static void AssertGpuAgreesWithCamera(Camera cam)
+    {
         var world = ObjectMatrix();
         var (view, projection) = GlSpace.ForCamera(cam, W, H);
         // What rlgl computes: mvp = model, then view, then projection, applied to column vectors.

@@ -7,32 +7,68 @@ using RL = Raylib_cs.Raylib;
 
 namespace RarUvud.Platform.Raylib.Tests;
 
-/// <summary>The real window, drawn by Mesa under Xvfb in CI. Raylib allows one window per process, so this is one test.</summary>
-public class WindowTests
+/// <summary>
+/// The one real window of the test run (raylib allows one per process), drawn by Mesa under Xvfb
+/// in CI. Each test brings its own world and draws it in this window.
+/// </summary>
+public sealed class WindowFixture : IDisposable
 {
-    const int W = 640;
-    const int H = 360;
+    public const int W = 640;
+    public const int H = 360;
 
-    [Fact]
-    public unsafe void Draws_a_lit_part_its_label_and_the_ui_and_saves_the_frame()
+    public WindowFixture()
     {
+        Log = new DebugLog();
+        Log.AddSink(Lines);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("No DISPLAY: this test opens a real window. Run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet test.");
-
-        using var tw = new TestWorld(W, H);
-        var errors = new MemoryLogSink();
-        tw.Log.AddSink(errors);
-        using var window = RaylibWindow.Open(new WindowSettings
+            return;
+        Window = RaylibWindow.Open(new WindowSettings
         {
             Width = W,
             Height = H,
             Vsync = false,
             Title = "RarUvud test",
             FontDirectory = Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
-        }, tw.Log);
-        Assert.NotNull(window);
-        tw.World.InputBackend = window;
-        tw.World.Renderer = window;
+        }, Log);
+    }
+
+    public DebugLog Log { get; }
+    public MemoryLogSink Lines { get; } = new();
+    public RaylibWindow? Window { get; }
+
+    /// <summary>The window, wired into the world as its input, renderer and capture module; the log emptied.</summary>
+    public RaylibWindow Attach(World world)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("No DISPLAY: this test opens a real window. Run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet test.");
+        Assert.NotNull(Window);
+        Lines.Clear();
+        world.Log.AddSink(Lines);
+        world.InputBackend = Window;
+        world.Renderer = Window;
+        world.Modules.Add(Window.FrameCapture);
+        return Window;
+    }
+
+    public string Errors => string.Join("\n", Lines.Recent.Where(l => l.Level == LogLevel.Error).Select(l => l.Line));
+
+    public void Dispose()
+    {
+        Window?.Dispose();
+        Log.Dispose();
+    }
+}
+
+public class WindowTests(WindowFixture fixture) : IClassFixture<WindowFixture>
+{
+    const int W = WindowFixture.W;
+    const int H = WindowFixture.H;
+
+    [Fact]
+    public unsafe void Draws_a_lit_part_its_label_and_the_ui_and_saves_the_frame()
+    {
+        using var tw = new TestWorld(W, H);
+        var window = fixture.Attach(tw.World);
 
         var boxMesh = Geometry.Box(Vector3.One);
         ModelPictures.Register("test-box", () => [new PicturePart(boxMesh, new Material("brass", new Vector4(0.85f, 0.65f, 0.25f, 1f), 48f, 0.6f), Matrix4x4.Identity)]);
@@ -81,17 +117,17 @@ public class WindowTests
         });
 
         var shot = Path.Combine(tw.Folder, "shots", "frame.png");
-        byte[]? captured = null;
+        CapturedFrame? captured = null;
         for (var i = 0; i < 3; i++)
         {
             if (i == 2)
             {
                 window.RequestScreenshot(shot);
-                window.RequestCapture((w, h, rgb) => captured = w == W && h == H ? rgb : null);
+                ScreenCapture.Request(r => captured = r.Frame);
             }
             tw.World.Step(TestWorld.Frame);
         }
-        Assert.True(errors.ErrorCount == 0, string.Join("\n", errors.Recent.Where(l => l.Level == LogLevel.Error).Select(l => l.Line)));
+        Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
         Assert.True(File.Exists(shot), "screenshot was not written");
         var keep = Environment.GetEnvironmentVariable("RARUVUD_PREVIEW_PNG");
         if (!string.IsNullOrEmpty(keep))
@@ -139,9 +175,9 @@ public class WindowTests
                 Assert.True(c.R > c.B + 40, $"model picture centre {c} is not brass");
 
                 Assert.NotNull(captured);
-                var q = (by * W + bx) * 3;
-                Assert.Equal(At(bx, by).R, captured![q]);
-                Assert.Equal(At(bx, by).B, captured[q + 2]);
+                Assert.Equal((W, H), (captured!.Width, captured.Height));
+                var q = captured.Pixel(bx, by);
+                Assert.Equal((At(bx, by).R, At(bx, by).G, At(bx, by).B), (q.R, q.G, q.B));
 
                 // Each icon draws: its cell holds bright strokes on the dark background.
                 for (var i = 0; i < IconCount; i++)
@@ -182,7 +218,7 @@ public class WindowTests
         Assert.True(live.Update(8, 2, Solid(8, 2, 255, 255, 0)));
         Assert.Equal((255, 255, 0), Rgb(Frame(), 30, 330));
         Assert.Equal((loads + 2, 1), (window.SpriteLoads, window.SpriteUploads));
-        Assert.True(errors.ErrorCount == 0, string.Join("\n", errors.Recent.Where(l => l.Level == LogLevel.Error).Select(l => l.Line)));
+        Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
 
         // A scene load frees the GPU meshes the old scene used.
         Assert.True(window.GpuMeshCount > 0);
@@ -191,13 +227,14 @@ public class WindowTests
         tw.World.Step(TestWorld.Frame);
         Assert.Equal(0, window.GpuMeshCount);
 
-        byte[] Frame()
+        CapturedFrame Frame()
         {
-            byte[]? rgb = null;
-            window.RequestCapture((w, h, pixels) => rgb = w == W && h == H ? pixels : null);
+            CapturedFrame? frame = null;
+            ScreenCapture.Request(r => frame = r.Frame);
             tw.World.Step(TestWorld.Frame);
-            Assert.NotNull(rgb);
-            return rgb!;
+            Assert.NotNull(frame);
+            Assert.Equal((W, H), (frame!.Width, frame.Height));
+            return frame;
         }
     }
 
@@ -211,9 +248,153 @@ public class WindowTests
         return pixels;
     }
 
-    static (int R, int G, int B) Rgb(byte[] rgb, int x, int y)
+    static (int R, int G, int B) Rgb(CapturedFrame frame, int x, int y)
     {
-        var i = (y * W + x) * 3;
-        return (rgb[i], rgb[i + 1], rgb[i + 2]);
+        var p = frame.Pixel(x, y);
+        return (p.R, p.G, p.B);
+    }
+
+    /// <summary>Asks for the frame in its update of one chosen frame and keeps what comes.</summary>
+    sealed class FrameTaker : Component
+    {
+        public int AskInFrame = 3;
+        public readonly List<(int AskedIn, int GotIn, CaptureResult Result)> Got = new();
+
+        protected override void Update()
+        {
+            if (Time.FrameCount != AskInFrame)
+                return;
+            var asked = Time.FrameCount;
+            ScreenCapture.Request(r => Got.Add((asked, Time.FrameCount, r)));
+        }
+    }
+
+    [Fact]
+    public unsafe void A_component_gets_the_frame_it_asked_for_with_the_ui_drawn_and_as_a_png()
+    {
+        using var tw = new TestWorld(W, H);
+        fixture.Attach(tw.World);
+        FrameTaker? taker = null;
+        tw.Load("Capture", _ =>
+        {
+            TestWorld.MainCamera(new Vector3(0, 0, -5), Vector3.Zero);
+            taker = new SceneObject("Taker").AddComponent<FrameTaker>();
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            // Canvas units are a third of a pixel here: 300 x 270 units at (60, 90) from the bottom left
+            // cover pixels x 20-120 and rows 240-330 from the top.
+            var patch = new SceneObject("Patch", canvas.Transform);
+            patch.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(60, 90), new Vector2(300, 270), Vector2.Zero);
+            patch.Add(new EngineImage { Color = new Vector4(0.9f, 0.1f, 0.6f, 1f) });
+        });
+        for (var i = 0; i < 4; i++)
+            tw.World.Step(TestWorld.Frame);
+
+        Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
+        var (askedIn, gotIn, result) = Assert.Single(taker!.Got);
+        // Handed over at the end of the very frame it was asked in.
+        Assert.Equal(askedIn, gotIn);
+        Assert.True(result.Succeeded, result.Failure);
+        var frame = result.Frame;
+        Assert.Equal((W, H), (frame.Width, frame.Height));
+        var inside = frame.Pixel(70, 285);
+        Assert.True(inside.R > 200 && inside.G < 60 && inside.B > 120, $"patch pixel {inside}");
+        var above = frame.Pixel(70, 200);
+        Assert.True(above.R < 100, $"above the patch {above}");
+
+        // The engine's PNG, read back by raylib's own decoder, holds the same pixels.
+        var png = Path.Combine(tw.Folder, "capture.png");
+        File.WriteAllBytes(png, frame.EncodePng());
+        var image = RL.LoadImage(png);
+        try
+        {
+            Assert.Equal((W, H), (image.Width, image.Height));
+            var colors = RL.LoadImageColors(image);
+            try
+            {
+                var pixels = frame.Pixels.Span;
+                for (var i = 0; i < W * H; i++)
+                {
+                    var c = colors[i];
+                    if (c.R != pixels[i * 4] || c.G != pixels[i * 4 + 1] || c.B != pixels[i * 4 + 2] || c.A != pixels[i * 4 + 3])
+                        Assert.Fail($"pixel {i % W}, {i / W}: PNG {c}, frame {pixels[i * 4]} {pixels[i * 4 + 1]} {pixels[i * 4 + 2]} {pixels[i * 4 + 3]}");
+                }
+            }
+            finally
+            {
+                RL.UnloadImageColors(colors);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public static TheoryData<string, float, float, float, float, int, int> Projections => new()
+    {
+        // name, fx, fy, cx, cy, image width, image height (0: the default projection)
+        { "default", 0, 0, 0, 0, 0, 0 },
+        { "off-centre", 520f, 540f, 390.5f, 140.25f, W, H },
+        { "other image", 900f, 880f, 560f, 530f, 1280, 960 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Projections))]
+    public unsafe void Parts_are_drawn_where_the_camera_picks_them(string name, float fx, float fy, float cx, float cy, int imageWidth, int imageHeight)
+    {
+        using var tw = new TestWorld(W, H);
+        fixture.Attach(tw.World);
+        Camera? camera = null;
+        Vector3[] spots = [new(-1.2f, 0.6f, 0f), new(0.9f, -0.5f, 0.5f), new(0.2f, 0.9f, -1f)];
+        Vector4[] colours = [new(1, 0, 0, 1), new(0, 1, 0, 1), new(0, 0, 1, 1)];
+        tw.Load("Spots" + name, _ =>
+        {
+            camera = TestWorld.MainCamera(new Vector3(0.3f, 0.4f, -6), new Vector3(0, 0.1f, 0), 45f);
+            if (imageWidth > 0)
+                Assert.True(camera.SetIntrinsics(fx, fy, cx, cy, imageWidth, imageHeight));
+            var cube = Geometry.Box(Vector3.One);
+            for (var i = 0; i < spots.Length; i++)
+            {
+                var o = new SceneObject("Spot" + i);
+                o.Transform.Position = spots[i];
+                o.Transform.LocalScale = new Vector3(0.12f);
+                o.Add(new MeshRenderer(cube, new Material("spot", colours[i], 8f, 0f) { Emission = new Vector3(colours[i].X, colours[i].Y, colours[i].Z) }));
+                o.AddComponent<BoxCollider>();
+            }
+        });
+        CapturedFrame? frame = null;
+        ScreenCapture.Request(r => frame = r.Frame);
+        tw.World.Step(TestWorld.Frame);
+        Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
+        Assert.NotNull(frame);
+
+        for (var i = 0; i < spots.Length; i++)
+        {
+            // The centre of the pixels drawn in that spot's colour, in engine screen pixels (origin bottom left).
+            double sx = 0, sy = 0;
+            var count = 0;
+            for (var row = 0; row < H; row++)
+            {
+                for (var x = 0; x < W; x++)
+                {
+                    var p = frame!.Pixel(x, row);
+                    int[] rgb = [p.R, p.G, p.B];
+                    var k = i;
+                    if (rgb[k] > 180 && rgb[(k + 1) % 3] < 80 && rgb[(k + 2) % 3] < 80)
+                    {
+                        sx += x + 0.5;
+                        sy += H - row - 0.5;
+                        count++;
+                    }
+                }
+            }
+            Assert.True(count > 20, $"{name}: spot {i} drew {count} pixels");
+            var drawn = new Vector3((float)(sx / count), (float)(sy / count), 0f);
+            var picked = camera!.WorldToScreenPoint(spots[i]);
+            Assert.True(Vector2.Distance(new Vector2(drawn.X, drawn.Y), new Vector2(picked.X, picked.Y)) < 1.5f, $"{name}: spot {i} drawn at {drawn}, the camera puts it at {picked}");
+            // A ray through the drawn centre hits that very part.
+            Assert.True(Physics.Raycast(camera.ScreenPointToRay(drawn), out var hit), $"{name}: the ray through spot {i} hits nothing");
+            Assert.Equal("Spot" + i, hit.Collider!.Object.Name);
+        }
     }
 }

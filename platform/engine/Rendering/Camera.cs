@@ -5,12 +5,19 @@ namespace RarUvud.Engine;
 /// <summary>
 /// A perspective camera looking along its object's forward (z) axis. Screen points are pixels
 /// with the origin at the bottom left; a screen point's z is the depth in front of the camera.
+/// The camera has one projection (<see cref="ProjectionMatrix"/>, see <see cref="Projections"/>
+/// for its form): by default from <see cref="FieldOfView"/>, the screen's aspect and the clip
+/// planes, or from a calibrated camera's intrinsics (<see cref="SetIntrinsics"/>) until
+/// <see cref="ResetProjection"/>. Picking and the renderer both use it.
 /// </summary>
 public sealed class Camera : Component
 {
     float _fov = 60f;
+    bool _hasIntrinsics;
+    float _fx, _fy, _cx, _cy;
+    int _imageWidth, _imageHeight;
 
-    /// <summary>Vertical field of view in degrees (1 to 179).</summary>
+    /// <summary>Vertical field of view in degrees (1 to 179); not used while intrinsics are set.</summary>
     public float FieldOfView
     {
         get => _fov;
@@ -33,7 +40,41 @@ public sealed class Camera : Component
     public int PixelHeight => Math.Max(1, Object.World.ScreenHeight);
     public float Aspect => (float)PixelWidth / PixelHeight;
 
-    float TanHalf => MathF.Tan(_fov * MathF.PI / 360f);
+    /// <summary>True while the projection comes from <see cref="SetIntrinsics"/>.</summary>
+    public bool HasIntrinsics => _hasIntrinsics;
+
+    /// <summary>
+    /// Takes the projection from a calibrated camera: focal lengths and principal point in pixels
+    /// of an image of <paramref name="imageWidth"/> x <paramref name="imageHeight"/>, with the image
+    /// origin at the centre of its top-left pixel and y down (as calibration gives them). The image
+    /// fills the screen. Unusable values (a focal length not above 0, an empty image, NaN) are
+    /// logged and leave the projection as it was; the result says which happened.
+    /// </summary>
+    public bool SetIntrinsics(float fx, float fy, float cx, float cy, int imageWidth, int imageHeight)
+    {
+        if (!Projections.TryFromIntrinsics(fx, fy, cx, cy, imageWidth, imageHeight, NearClipPlane, FarClipPlane, out _))
+        {
+            Object.World.Log.Error($"Camera \"{Object.Name}\": unusable intrinsics (fx {fx}, fy {fy}, cx {cx}, cy {cy}, image {imageWidth} x {imageHeight}); the projection stays as it was.");
+            return false;
+        }
+        (_fx, _fy, _cx, _cy, _imageWidth, _imageHeight) = (fx, fy, cx, cy, imageWidth, imageHeight);
+        _hasIntrinsics = true;
+        return true;
+    }
+
+    /// <summary>Back to the projection from <see cref="FieldOfView"/>, the screen's aspect and the clip planes.</summary>
+    public void ResetProjection() => _hasIntrinsics = false;
+
+    /// <summary>The projection for the screen as it is now: camera space to clip space (see <see cref="Projections"/>).</summary>
+    public Matrix4x4 ProjectionMatrix => ProjectionFor(PixelWidth, PixelHeight);
+
+    /// <summary>The projection for a view of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public Matrix4x4 ProjectionFor(int width, int height)
+    {
+        if (_hasIntrinsics && Projections.TryFromIntrinsics(_fx, _fy, _cx, _cy, _imageWidth, _imageHeight, NearClipPlane, FarClipPlane, out var p))
+            return p;
+        return Projections.Perspective(_fov, (float)Math.Max(1, width) / Math.Max(1, height), NearClipPlane, FarClipPlane);
+    }
 
     /// <summary>World space to the camera's own space (x right, y up, z forward), without scale.</summary>
     public Matrix4x4 ViewMatrix
@@ -49,13 +90,12 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var c = Vector3.Transform(world, ViewMatrix);
-        var z = c.Z;
-        if (MathF.Abs(z) < 1e-6f)
-            z = z < 0 ? -1e-6f : 1e-6f;
-        var t = TanHalf;
-        var ndcX = c.X / (z * t * Aspect);
-        var ndcY = c.Y / (z * t);
-        return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (ndcY + 1f) * 0.5f * PixelHeight, c.Z);
+        var clip = Vector4.Transform(new Vector4(c, 1f), ProjectionMatrix);
+        // w is the depth; a point on the camera's own plane is pushed just off it.
+        var w = clip.W;
+        if (MathF.Abs(w) < 1e-6f)
+            w = w < 0 ? -1e-6f : 1e-6f;
+        return new Vector3((clip.X / w + 1f) * 0.5f * PixelWidth, (clip.Y / w + 1f) * 0.5f * PixelHeight, c.Z);
     }
 
     /// <summary>The world point at screen (x, y) and depth z in front of the camera.</summary>
@@ -80,7 +120,8 @@ public sealed class Camera : Component
         if (!float.IsFinite(depth)) depth = NearClipPlane;
         var ndcX = x / PixelWidth * 2f - 1f;
         var ndcY = y / PixelHeight * 2f - 1f;
-        var t = TanHalf;
-        return new Vector3(ndcX * t * Aspect * depth, ndcY * t * depth, depth);
+        // The projection read backwards: ndc = (s·x + o·z) / z, so x = (ndc − o)·z / s.
+        var p = ProjectionMatrix;
+        return new Vector3((ndcX - p.M31) * depth / p.M11, (ndcY - p.M32) * depth / p.M22, depth);
     }
 }

@@ -258,3 +258,67 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         RL.CloseAudioDevice();
     }
 }
+
+/// <summary>
+/// Keeps native libraries quiet for one call: the sound library behind raylib (miniaudio, ALSA)
+/// writes its complaints about a missing sound card straight to the process's standard error,
+/// around raylib's log. File descriptor 2 points at /dev/null while the call runs and is restored
+/// after it, whatever happens. Where the C library cannot be reached the call runs as it is.
+/// </summary>
+internal static unsafe class NativeStderr
+{
+    const int StandardError = 2;
+    const int WriteOnly = 1;
+
+    static readonly nint Libc = LoadLibc();
+
+    public static void Silenced(Action call)
+    {
+        if (Libc == 0
+            || !NativeLibrary.TryGetExport(Libc, "dup", out var dup)
+            || !NativeLibrary.TryGetExport(Libc, "dup2", out var dup2)
+            || !NativeLibrary.TryGetExport(Libc, "open", out var open)
+            || !NativeLibrary.TryGetExport(Libc, "close", out var close))
+        {
+            call();
+            return;
+        }
+        var Dup = (delegate* unmanaged[Cdecl]<int, int>)dup;
+        var Dup2 = (delegate* unmanaged[Cdecl]<int, int, int>)dup2;
+        var Open = (delegate* unmanaged[Cdecl]<byte*, int, int>)open;
+        var Close = (delegate* unmanaged[Cdecl]<int, int>)close;
+
+        // What the program wrote so far goes out before the descriptor moves.
+        Console.Error.Flush();
+        var saved = Dup(StandardError);
+        int nothing;
+        fixed (byte* path = "/dev/null\0"u8)
+            nothing = Open(path, WriteOnly);
+        if (saved < 0 || nothing < 0 || Dup2(nothing, StandardError) < 0)
+        {
+            if (saved >= 0) Close(saved);
+            if (nothing >= 0) Close(nothing);
+            call();
+            return;
+        }
+        try
+        {
+            call();
+        }
+        finally
+        {
+            Dup2(saved, StandardError);
+            Close(saved);
+            Close(nothing);
+        }
+    }
+
+    static nint LoadLibc()
+    {
+        if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var handle))
+            return handle;
+        if (OperatingSystem.IsMacOS() && NativeLibrary.TryLoad("/usr/lib/libSystem.dylib", out handle))
+            return handle;
+        return 0;
+    }
+}

@@ -36,18 +36,19 @@ internal static class GlSpace
         return FlipZ(view);
     }
 
-    /// <summary>OpenGL perspective (clip z from -w to w), vertical field of view in degrees.</summary>
-    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    /// <summary>
+    /// An engine projection (<see cref="Projections"/>) as OpenGL's: the same matrix fed
+    /// z-flipped points, S·P, which only negates its z row. Clip coordinates come out identical,
+    /// so the GPU puts every point on the pixel that the engine's picking computes.
+    /// </summary>
+    public static Matrix4x4 Projection(in Matrix4x4 engineProjection)
     {
-        near = MathF.Max(near, 1e-4f);
-        far = MathF.Max(far, near * 1.001f);
-        aspect = aspect > 0 && float.IsFinite(aspect) ? aspect : 1f;
-        var f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
-            0, 0, 2 * far * near / (near - far), 0);
+        var r = engineProjection;
+        r.M31 = -r.M31;
+        r.M32 = -r.M32;
+        r.M33 = -r.M33;
+        r.M34 = -r.M34;
+        return r;
     }
 
     /// <summary>Raylib keeps matrices for column vectors (translation in m12..m14): the transpose.</summary>
@@ -58,8 +59,7 @@ internal static class GlSpace
     {
         var t = camera.Transform;
         var view = View(t.Position, t.Rotation);
-        var proj = Perspective(camera.FieldOfView, (float)Math.Max(1, width) / Math.Max(1, height), camera.NearClipPlane, camera.FarClipPlane);
-        return (view, proj);
+        return (view, Projection(camera.ProjectionFor(width, height)));
     }
 
     /// <summary>

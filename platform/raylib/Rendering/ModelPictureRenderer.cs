@@ -126,7 +126,7 @@ internal sealed class ModelPictureRenderer : IDisposable
         var distance = radius / MathF.Sin(halfNarrow) * 1.04f;
         var position = centre - dir * distance;
         var view = GlSpace.View(position, rotation);
-        var projection = GlSpace.Perspective(FieldOfView, aspect, MathF.Max(distance - radius * 1.5f, distance * 0.01f), distance + radius * 1.5f);
+        var projection = GlSpace.Projection(Projections.Perspective(FieldOfView, aspect, MathF.Max(distance - radius * 1.5f, distance * 0.01f), distance + radius * 1.5f));
 
         pic.Target = RL.LoadRenderTexture(pic.Width, pic.Height);
         if (pic.Target.Id == 0)
