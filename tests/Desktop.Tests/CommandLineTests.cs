@@ -182,6 +182,33 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(registered);
     }
 
+    // None of these is run, and none has its text written back.
+    [Theory]
+    [InlineData("empty", "no steps: there are only blank lines and comments; nothing was run")]
+    [InlineData("comments", "no steps: there are only blank lines and comments; nothing was run")]
+    [InlineData("long line", "line 2 is 5000 bytes long, more than 4 KiB; nothing was run")]
+    [InlineData("huge", "is larger than 1 MiB; nothing was run")]
+    public void A_scenario_that_is_no_script_is_refused_in_one_line(string kind, string expectedEnd)
+    {
+        var file = Path.Combine(TempDir(), "run.txt");
+        File.WriteAllText(file, kind switch
+        {
+            "empty" => "",
+            "comments" => "# just a plan\n\n   \n# press GoOther\n",
+            "long line" => "press GoOther\n" + new string('x', 5000) + "\nexpect scene Other\n",
+            _ => string.Concat(Enumerable.Repeat("frames 1 # xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx\n", 1024 * 1024 / 40 + 1)),
+        });
+        var registered = false;
+
+        var (code, output, err) = Cli.Run(Fixture.Platform(onRegister: () => registered = true), "--headless", "--scenario", file);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.EndsWith(expectedEnd, Assert.Single(err.TrimEnd().Split('\n')).TrimEnd());
+        Assert.DoesNotContain("xxx", err);
+        Assert.False(registered);
+    }
+
     string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "raruvud-desktop-test-" + Guid.NewGuid().ToString("N"));
