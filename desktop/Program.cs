@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using RarUvud.Desktop.Hosting;
 
 namespace RarUvud.Desktop;
@@ -9,15 +10,20 @@ public static class Program
     {
         // Started first, so that "first frame after N ms" covers the whole start-up.
         var sinceStart = Stopwatch.StartNew();
-        using var interrupt = new CancellationTokenSource();
-        // The first Ctrl+C ends the run cleanly (the log flushed, the window closed); a second one kills.
-        Console.CancelKeyPress += (_, e) =>
+        // Not disposed: a signal may still arrive while Main returns.
+        var interrupt = new CancellationTokenSource();
+        // The first Ctrl+C, kill (SIGTERM) or closed terminal (SIGHUP) ends the run cleanly: the
+        // frame ends, the log is written out, the window closes. A second one ends the process at once.
+        void OnSignal(PosixSignalContext context)
         {
             if (interrupt.IsCancellationRequested)
                 return;
-            e.Cancel = true;
+            context.Cancel = true;
             interrupt.Cancel();
-        };
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         return DesktopApp.Run(args, DesktopPlatform.Default, Console.Out, Console.Error, sinceStart, interrupt.Token);
     }
 }

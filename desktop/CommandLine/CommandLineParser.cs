@@ -23,7 +23,7 @@ public static class CommandLineParser
           --no-msaa          no edge smoothing: much faster on software OpenGL (no graphics card)
           --headless         no window: a fixed frame time of 1/60 s, as fast as it goes
           --frames N         quit after N frames
-          --screenshot FILE  save a PNG of the window after the last frame (not headless)
+          --screenshot FILE  save a PNG (FILE ends in .png) of the window after the last frame (not headless)
           --scenario FILE    run a scripted scenario; exit 0 when every step passed, 1 when one failed
           --data DIR         keep preferences, leaderboard and logs under DIR
                              (default: the XDG folders; a fresh temporary folder for --scenario)
@@ -77,13 +77,17 @@ public static class CommandLineParser
                 case "--frames":
                     var frames = Value();
                     if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        return Fail($"--frames needs a whole number of at least 1, got \"{frames}\"", out error);
+                        return Fail($"--frames needs a whole number from 1 to {int.MaxValue}, got \"{frames}\"", out error);
                     o = o with { Frames = n };
                     break;
                 case "--screenshot":
                     var shot = Value();
                     if (string.IsNullOrWhiteSpace(shot))
                         return Fail("--screenshot needs a file name", out error);
+                    if (IsFolder(shot))
+                        return Fail($"--screenshot needs a file name, but \"{shot}\" is a folder", out error);
+                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--screenshot writes PNG files: the name must end in .png, got \"{shot}\"", out error);
                     o = o with { Screenshot = shot };
                     break;
                 case "--scenario":
@@ -96,6 +100,10 @@ public static class CommandLineParser
                     var data = Value();
                     if (string.IsNullOrWhiteSpace(data))
                         return Fail("--data needs a folder", out error);
+                    // Files could not be made under a file: every preference and score would be lost.
+                    var file = FileInTheWay(data);
+                    if (file != null)
+                        return Fail(file == data ? $"--data needs a folder, but \"{data}\" is a file" : $"--data needs a folder, but \"{file}\" in its path is a file", out error);
                     o = o with { DataDir = data };
                     break;
                 case "--fullscreen" when inline == null:
@@ -154,6 +162,32 @@ public static class CommandLineParser
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= MinSide and <= MaxSide
             && height is >= MinSide and <= MaxSide;
+    }
+
+    static bool IsFolder(string path) =>
+        path.EndsWith(Path.DirectorySeparatorChar) || path.EndsWith(Path.AltDirectorySeparatorChar) || Directory.Exists(path);
+
+    /// <summary>The path itself, or the folder above it nearest to it that exists, when that is a file; else null.</summary>
+    static string? FileInTheWay(string dir)
+    {
+        string full;
+        try
+        {
+            full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // A name that is no path at all fails where the folders are made, with the reason.
+            return null;
+        }
+        for (var p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p))
+                return null;
+            if (File.Exists(p))
+                return p == full ? dir : p;
+        }
+        return null;
     }
 
     static DesktopOptions? Fail(string message, out string error)

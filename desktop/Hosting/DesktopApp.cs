@@ -157,20 +157,48 @@ public static class DesktopApp
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            // The size first, then a read that stops at the limit all the same (a pipe has no size).
+            if ((file.CanSeek && file.Length > ScenarioParser.MaxFileBytes) || !TryReadAtMost(file, ScenarioParser.MaxFileBytes, out var bytes))
+            {
+                stderr.WriteLine($"error: the scenario \"{path}\" is larger than {ScenarioParser.MaxFileBytes / (1024 * 1024)} MiB; nothing was run");
+                return null;
+            }
+            using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"error: the scenario \"{path}\" cannot be read: {e.Message}");
             return null;
         }
-        var steps = ScenarioParser.Parse(text, out var errors);
+        var steps = ScenarioParser.Parse(text, out var errors, out var refusal);
+        if (refusal != null)
+        {
+            stderr.WriteLine($"error: {path}: {refusal}; nothing was run");
+            return null;
+        }
         if (errors.Count == 0)
             return steps;
         foreach (var e in errors)
             stderr.WriteLine($"error: {path}: {e}");
         stderr.WriteLine($"error: {path}: {errors.Count} bad line{(errors.Count == 1 ? "" : "s")}; nothing was run");
         return null;
+    }
+
+    static bool TryReadAtMost(Stream from, int limit, out MemoryStream bytes)
+    {
+        bytes = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = from.Read(chunk)) > 0)
+        {
+            if (bytes.Length + n > limit)
+                return false;
+            bytes.Write(chunk, 0, n);
+        }
+        bytes.Position = 0;
+        return true;
     }
 
     /// <summary>The catalogue's names, from a throwaway world that touches no file.</summary>

@@ -180,11 +180,12 @@ public sealed class ScenarioExecutor : IInputBackend
             case TapStep s:
                 return _lookup.TryObjectPoint(s.Name, out a, out error) ? Drag(a, a, 0) : Failed(step, error);
             case DragToStep s:
-                if (!_lookup.TryAnyPoint(s.Name, out a, out error))
+                if (!_lookup.TryAnyPoint(s.Name, reach: true, out a, out error))
                     return Failed(step, error);
-                return _lookup.TryAnyPoint(s.Target, out b, out error) ? Drag(a, b, DragMoveFrames) : Failed(step, error);
+                // Where the drag lets go need not take a click: the dragged object is over it by then.
+                return _lookup.TryAnyPoint(s.Target, reach: false, out b, out error) ? Drag(a, b, DragMoveFrames) : Failed(step, error);
             case DragByStep s:
-                return _lookup.TryAnyPoint(s.Name, out a, out error) ? Drag(a, a + s.Offset, DragMoveFrames) : Failed(step, error);
+                return _lookup.TryAnyPoint(s.Name, reach: true, out a, out error) ? Drag(a, a + s.Offset, DragMoveFrames) : Failed(step, error);
             case PointerStep s:
                 return Pointer(s);
             case KeyStep s:

@@ -15,18 +15,46 @@ public static class ScenarioParser
     public const string StepNames = "wait, frames, press, tap, drag, pointer, key, hold, pinch, type, focus, background, expect, screenshot";
     const string ExpectNames = "scene, active, inactive, text, log, no-log, pref, no-pref, quit";
 
+    /// <summary>The largest scenario file read; anything larger is not a script someone wrote.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The longest line read, in UTF-8 bytes.</summary>
+    public const int MaxLineBytes = 4 * 1024;
+
     /// <summary>The steps of <paramref name="text"/>; <paramref name="errors"/> gets one "line N: ..." message per bad line.</summary>
     public static List<ScenarioStep> Parse(string text, out List<string> errors)
     {
+        var steps = Parse(text, out errors, out var refusal);
+        if (refusal != null)
+            errors.Add(refusal);
+        return steps;
+    }
+
+    /// <summary>
+    /// The steps, or with <paramref name="refusal"/> set (and no steps, no errors) the reason the
+    /// text as a whole is no scenario: no steps at all, or a line too long to be one. The reason
+    /// never quotes the text.
+    /// </summary>
+    public static List<ScenarioStep> Parse(string text, out List<string> errors, out string? refusal)
+    {
         var steps = new List<ScenarioStep>();
         errors = new List<string>();
+        refusal = null;
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
+            var number = i + 1;
+            var bytes = Encoding.UTF8.GetByteCount(lines[i]);
+            if (bytes > MaxLineBytes)
+            {
+                steps.Clear();
+                errors.Clear();
+                refusal = $"line {number} is {bytes} bytes long, more than {MaxLineBytes / 1024} KiB";
+                return steps;
+            }
             var source = lines[i].Trim();
             if (source.Length == 0 || source[0] == '#')
                 continue;
-            var number = i + 1;
             try
             {
                 var args = Tokenize(source);
@@ -38,6 +66,8 @@ public static class ScenarioParser
                 errors.Add($"line {number}: {e.Message}");
             }
         }
+        if (steps.Count == 0 && errors.Count == 0)
+            refusal = "no steps: there are only blank lines and comments";
         return steps;
     }
 

@@ -17,10 +17,10 @@ public sealed record WaitStep(double Seconds) : ScenarioStep;
 
 public sealed record FramesStep(int Count) : ScenarioStep;
 
-/// <summary>A click on the centre of the active UI element of that name.</summary>
+/// <summary>A click on the centre of the active UI element of that name; it fails where something else would take the click.</summary>
 public sealed record PressStep(string Name) : ScenarioStep;
 
-/// <summary>A click on the screen point of a 3D object.</summary>
+/// <summary>A click on the screen point of a 3D object; it fails where a nearer collider would take the click.</summary>
 public sealed record TapStep(string Name) : ScenarioStep;
 
 public sealed record DragToStep(string Name, string Target) : ScenarioStep;

@@ -5,11 +5,20 @@ namespace RarUvud.Desktop.Scenario;
 
 /// <summary>
 /// Finds the objects a scenario names and the screen points to press them at. Names match
-/// exactly; where several objects share a name (a home button in every popup) the active one
-/// counts. Every miss comes back as a message for the failed step, never as an exception.
+/// exactly. A press, tap or drag goes where a click at that point would land: of several objects
+/// sharing a name (a home button in every popup) the one a click reaches counts, and one covered
+/// by another (a popup's dim layer over the buttons beneath) is not pressed. Every miss comes back
+/// as a message for the failed step, never as an exception.
 /// </summary>
 internal sealed class SceneLookup(World world)
 {
+    enum Kind
+    {
+        Ui,
+        Object,
+        Any,
+    }
+
     readonly List<SceneObject> _named = new(8);
 
     /// <summary>Every live object of that name, in the active scene and among those kept across loads.</summary>
@@ -24,58 +33,27 @@ internal sealed class SceneLookup(World world)
         return _named;
     }
 
-    /// <summary>The centre of the active UI element of that name, from a layout made now.</summary>
-    public bool TryUiPoint(string name, out Vector2 point, out string error)
-    {
-        point = default;
-        world.Ui.Layout();
-        var all = Named(name);
-        if (all.Count == 0)
-        {
-            error = Missing(name);
-            return false;
-        }
-        SceneObject? inactive = null;
-        foreach (var o in all)
-        {
-            if (o.GetComponent<RectTransform>() == null)
-                continue;
-            if (o.ActiveInHierarchy)
-                return TryLaidOut(o, out point, out error);
-            inactive ??= o;
-        }
-        error = inactive != null ? $"\"{name}\" is not active" : $"\"{name}\" is not a UI element (it has no RectTransform)";
-        return false;
-    }
+    /// <summary>
+    /// The centre of the active UI element of that name that a click there reaches, from a layout
+    /// made now: the topmost graphic under the point taking the pointer must be the element's own
+    /// (on it, under it, or the button it is part of).
+    /// </summary>
+    public bool TryUiPoint(string name, out Vector2 point, out string error) => TryPoint(name, Kind.Ui, reach: true, out point, out error);
 
     /// <summary>
-    /// The screen point of the active 3D object of that name: its box collider's centre, else its
-    /// position, through the main camera.
+    /// The screen point of the active 3D object of that name, through the main camera: its box
+    /// collider's centre, else its position. A ray from there that hits another object's collider
+    /// first means the click would land on that one instead.
     /// </summary>
-    public bool TryObjectPoint(string name, out Vector2 point, out string error)
-    {
-        point = default;
-        var all = Named(name);
-        if (all.Count == 0)
-        {
-            error = Missing(name);
-            return false;
-        }
-        SceneObject? inactive = null;
-        foreach (var o in all)
-        {
-            if (o.GetComponent<RectTransform>() != null)
-                continue;
-            if (o.ActiveInHierarchy)
-                return TryProject(o, out point, out error);
-            inactive ??= o;
-        }
-        error = inactive != null ? $"\"{name}\" is not active" : $"\"{name}\" is a UI element, not a 3D object (use press)";
-        return false;
-    }
+    public bool TryObjectPoint(string name, out Vector2 point, out string error) => TryPoint(name, Kind.Object, reach: true, out point, out error);
 
-    /// <summary>A 3D object of that name if an active one exists, else a UI element.</summary>
-    public bool TryAnyPoint(string name, out Vector2 point, out string error)
+    /// <summary>
+    /// A 3D object of that name if an active one exists, else a UI element. With
+    /// <paramref name="reach"/> (where a drag starts) a click there must reach it; a drop point need not.
+    /// </summary>
+    public bool TryAnyPoint(string name, bool reach, out Vector2 point, out string error) => TryPoint(name, Kind.Any, reach, out point, out error);
+
+    bool TryPoint(string name, Kind kind, bool reach, out Vector2 point, out string error)
     {
         point = default;
         var all = Named(name);
@@ -84,21 +62,35 @@ internal sealed class SceneLookup(World world)
             error = Missing(name);
             return false;
         }
-        SceneObject? ui = null;
-        foreach (var o in all)
-        {
-            if (!o.ActiveInHierarchy)
-                continue;
-            if (o.GetComponent<RectTransform>() == null)
-                return TryProject(o, out point, out error);
-            ui ??= o;
-        }
-        if (ui != null)
-        {
+        if (kind != Kind.Object)
             world.Ui.Layout();
-            return TryLaidOut(ui, out point, out error);
+        string? first = null;
+        var ofKind = false;
+        // Any: the 3D objects first, then the UI elements.
+        for (var pass = 0; pass < (kind == Kind.Any ? 2 : 1); pass++)
+        {
+            var ui = kind == Kind.Ui || (kind == Kind.Any && pass == 1);
+            foreach (var o in all)
+            {
+                if ((o.GetComponent<RectTransform>() != null) != ui)
+                    continue;
+                ofKind = true;
+                if (!o.ActiveInHierarchy)
+                    continue;
+                string e;
+                var found = ui ? TryLaidOut(o, out point, out e) : TryProject(o, out point, out e);
+                if (found && (!reach || (ui ? UiReaches(o, point, out e) : ObjectReaches(o, point, out e))))
+                {
+                    error = "";
+                    return true;
+                }
+                first ??= e;
+            }
         }
-        error = $"\"{name}\" is not active";
+        point = default;
+        error = first ?? (ofKind ? $"\"{name}\" is not active"
+            : kind == Kind.Ui ? $"\"{name}\" is not a UI element (it has no RectTransform)"
+            : $"\"{name}\" is a UI element, not a 3D object (use press)");
         return false;
     }
 
@@ -187,6 +179,74 @@ internal sealed class SceneLookup(World world)
         }
         point = new Vector2(screen.X, screen.Y);
         return OnScreen(o.Name, point, out error);
+    }
+
+    /// <summary>Whether a click at the point lands on the element, as the UI's own hit test finds it.</summary>
+    bool UiReaches(SceneObject o, Vector2 p, out string error)
+    {
+        var hit = world.Ui.GraphicAt(p)?.Object;
+        if (hit != null && (Related(hit, o) || SameButton(hit, o)))
+        {
+            error = "";
+            return true;
+        }
+        if (!TakesPointer(o.Transform) && o.GetComponentInParent<Button>() == null)
+            error = $"\"{o.Name}\" takes no clicks (neither it nor anything in it is a graphic that takes the pointer)";
+        else if (hit == null)
+            error = $"nothing at ({p.X:0}, {p.Y:0}) takes the pointer";
+        else
+            error = "covered by " + Describe(hit);
+        return false;
+    }
+
+    /// <summary>Whether the ray a click at the point casts meets the object before any other collider.</summary>
+    bool ObjectReaches(SceneObject o, Vector2 p, out string error)
+    {
+        error = "";
+        // TryProject found the camera; an object without a collider is left to whatever reads the pointer.
+        var camera = world.MainCamera!;
+        if (!world.Physics.Raycast(camera.ScreenPointToRay(new Vector3(p, 0f)), out var hit) || Related(hit.Object!, o))
+            return true;
+        error = "covered by " + Describe(hit.Object!);
+        return false;
+    }
+
+    // One inside the other: a click on a part of an element, or on the element around a part, reaches it.
+    static bool Related(SceneObject a, SceneObject b) => a.Transform.IsChildOf(b.Transform) || b.Transform.IsChildOf(a.Transform);
+
+    static bool SameButton(SceneObject a, SceneObject b)
+    {
+        var button = a.GetComponentInParent<Button>();
+        return button != null && ReferenceEquals(button, b.GetComponentInParent<Button>());
+    }
+
+    static bool TakesPointer(Transform t)
+    {
+        if (!t.Object.ActiveSelf)
+            return false;
+        var comps = t.Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic { RaycastTarget: true, Enabled: true })
+                return true;
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            if (TakesPointer(t.GetChild(i)))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>"Dim" (CompletePopup): the object, and the outermost element or object it belongs to when that is another.</summary>
+    static string Describe(SceneObject o)
+    {
+        var ui = o.GetComponent<RectTransform>() != null;
+        var top = o.Transform;
+        // A UI element's outermost element stops below its canvas.
+        while (top.Parent != null && (!ui || (top.Parent.Object.GetComponent<RectTransform>() != null && top.Parent.Object.GetComponent<Canvas>() == null)))
+            top = top.Parent;
+        return ReferenceEquals(top, o.Transform) ? $"\"{o.Name}\"" : $"\"{o.Name}\" ({top.Object.Name})";
     }
 
     bool OnScreen(string name, Vector2 p, out string error)

@@ -5,6 +5,7 @@ namespace RarUvud.Desktop.Tests;
 public sealed class CommandLineTests : IDisposable
 {
     readonly List<string> _dirs = new();
+    (string File, string Dir)? _paths;
 
     public void Dispose()
     {
@@ -54,18 +55,26 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--size 50x50", "--size needs WxH")]
     [InlineData("--size 1280x-720", "--size needs WxH")]
     [InlineData("--size", "--size needs WxH")]
-    [InlineData("--frames 0", "--frames needs a whole number of at least 1, got \"0\"")]
-    [InlineData("--frames ten", "--frames needs a whole number of at least 1, got \"ten\"")]
+    [InlineData("--frames 0", "--frames needs a whole number from 1 to 2147483647, got \"0\"")]
+    [InlineData("--frames ten", "--frames needs a whole number from 1 to 2147483647, got \"ten\"")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number from 1 to 2147483647, got \"99999999999\"")]
+    [InlineData("--data {file}", "--data needs a folder, but \"{file}\" is a file")]
+    [InlineData("--data {file}/", "--data needs a folder, but \"{file}/\" is a file")]
+    [InlineData("--data {file}/logs/today", "--data needs a folder, but \"{file}\" in its path is a file")]
+    [InlineData("--screenshot {dir}", "--screenshot needs a file name, but \"{dir}\" is a folder")]
+    [InlineData("--screenshot shots/", "--screenshot needs a file name, but \"shots/\" is a folder")]
+    [InlineData("--screenshot shot.jpg", "--screenshot writes PNG files: the name must end in .png, got \"shot.jpg\"")]
+    [InlineData("--screenshot shot", "--screenshot writes PNG files: the name must end in .png, got \"shot\"")]
     [InlineData("--scene --headless", "--scene needs a scene name")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; a --headless run cannot take screenshots")]
     [InlineData("--benchmark --frames 10", "--benchmark runs its own frames")]
     public void Refuses_a_bad_command_line_with_one_clear_message(string line, string expectedStart)
     {
-        var o = CommandLineParser.Parse(line.Split(' '), out var error);
+        var o = CommandLineParser.Parse(WithPaths(line).Split(' '), out var error);
 
         Assert.Null(o);
-        Assert.StartsWith(expectedStart, error);
+        Assert.StartsWith(WithPaths(expectedStart), error);
     }
 
     [Theory]
@@ -73,13 +82,14 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--scene menu", "error: unknown scene \"menu\" (did you mean \"Menu\"?); the scenes are: Menu, Other")]
     [InlineData("--size 1x1", "error: --size needs WxH")]
     [InlineData("--frobnicate", "error: unknown option \"--frobnicate\"; the options are:")]
+    [InlineData("--scene Menu --frames 3 --data {file}", "error: --data needs a folder, but \"{file}\" is a file")]
     public void The_program_exits_2_on_a_bad_command_line(string line, string expectedStart)
     {
         var data = TempDir();
-        var (code, _, err) = Cli.Run(Fixture.Platform(), [.. line.Split(' '), "--headless", "--data", data]);
+        var (code, _, err) = Cli.Run(Fixture.Platform(), [.. WithPaths(line).Split(' '), "--headless", "--data", data]);
 
         Assert.Equal(2, code);
-        Assert.StartsWith(expectedStart, err);
+        Assert.StartsWith(WithPaths(expectedStart), err);
         Assert.Single(err.TrimEnd().Split('\n'));
     }
 
@@ -180,6 +190,46 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains($"error: {file}: line 2: \"forever\" is not a number of seconds", err);
         Assert.False(registered);
+    }
+
+    // None of these is run, and none has its text written back.
+    [Theory]
+    [InlineData("empty", "no steps: there are only blank lines and comments; nothing was run")]
+    [InlineData("comments", "no steps: there are only blank lines and comments; nothing was run")]
+    [InlineData("long line", "line 2 is 5000 bytes long, more than 4 KiB; nothing was run")]
+    [InlineData("huge", "is larger than 1 MiB; nothing was run")]
+    public void A_scenario_that_is_no_script_is_refused_in_one_line(string kind, string expectedEnd)
+    {
+        var file = Path.Combine(TempDir(), "run.txt");
+        File.WriteAllText(file, kind switch
+        {
+            "empty" => "",
+            "comments" => "# just a plan\n\n   \n# press GoOther\n",
+            "long line" => "press GoOther\n" + new string('x', 5000) + "\nexpect scene Other\n",
+            _ => string.Concat(Enumerable.Repeat("frames 1 # xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx\n", 1024 * 1024 / 40 + 1)),
+        });
+        var registered = false;
+
+        var (code, output, err) = Cli.Run(Fixture.Platform(onRegister: () => registered = true), "--headless", "--scenario", file);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.EndsWith(expectedEnd, Assert.Single(err.TrimEnd().Split('\n')).TrimEnd());
+        Assert.DoesNotContain("xxx", err);
+        Assert.False(registered);
+    }
+
+    /// <summary>The cases' {file} and {dir}: a file and a folder that exist, the same ones throughout a test.</summary>
+    string WithPaths(string text)
+    {
+        if (_paths == null)
+        {
+            var dir = TempDir();
+            var file = Path.Combine(dir, "notes.txt");
+            File.WriteAllText(file, "not a folder");
+            _paths = (file, dir);
+        }
+        return text.Replace("{file}", _paths.Value.File).Replace("{dir}", _paths.Value.Dir);
     }
 
     string TempDir()

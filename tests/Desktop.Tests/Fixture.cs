@@ -77,14 +77,14 @@ public static class Fixture
         new SceneObject("Behind").Transform.Position = new Vector3(0, 0, -20);
     }
 
-    static SceneObject Element(SceneObject parent, string name, Vector2 anchor)
+    public static SceneObject Element(SceneObject parent, string name, Vector2 anchor)
     {
         var o = new SceneObject(name, parent.Transform);
         o.AddComponent<RectTransform>().Place(anchor, Vector2.Zero, new Vector2(200, 80), new Vector2(0.5f, 0.5f));
         return o;
     }
 
-    static SceneObject Button(SceneObject parent, string name, Vector2 anchor)
+    public static SceneObject Button(SceneObject parent, string name, Vector2 anchor)
     {
         var o = Element(parent, name, anchor);
         o.AddComponent<Image>();
@@ -97,11 +97,14 @@ public static class Fixture
     {
         readonly string _dir = Path.Combine(Path.GetTempPath(), "raruvud-desktop-test-" + Guid.NewGuid().ToString("N"));
 
-        public Run(string scene = "Menu")
+        /// <summary>On a fixture scene, or on <paramref name="build"/> registered as <paramref name="scene"/>.</summary>
+        public Run(string scene = "Menu", Action<Scene>? build = null)
         {
             var log = new DebugLog();
             World = new World(new WorldOptions { Log = log, Preferences = new PreferenceStore(Path.Combine(_dir, "preferences.json"), log) });
             Register(World);
+            if (build != null)
+                World.Catalogue.Register(scene, build);
             World.LoadNow(scene);
         }
 

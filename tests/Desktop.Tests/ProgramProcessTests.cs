@@ -110,6 +110,35 @@ public sealed class ProgramProcessTests : IDisposable
         await RunProgram("--headless", "--scenario", Path.Combine(RepoRoot(), "tests", "scenarios", scenario), "--data", _data);
     }
 
+    // A kill or a closed terminal ends the run as Ctrl+C does: the frame ends, and the log, held
+    // back in its buffer until then, is written out to its last line.
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public async Task A_signal_ends_the_run_cleanly_and_keeps_the_whole_log(string signal)
+    {
+        using var process = Start("--scene", "WelcomeScreen", "--headless", "--frames", "2000000000", "--verbose", "--data", _data);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        // With --verbose the log comes to standard error as well: the frames have begun once it says so.
+        string? line;
+        var seen = new System.Text.StringBuilder();
+        while ((line = await process.StandardError.ReadLineAsync(timeout.Token)) != null && !line.Contains("first frame after", StringComparison.Ordinal))
+            seen.AppendLine(line);
+        Assert.True(line != null, "the program ended before its first frame:\n" + seen);
+        var stderr = process.StandardError.ReadToEndAsync();
+
+        using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            await kill.WaitForExitAsync(timeout.Token);
+        await WaitOrKill(process, timeout.Token);
+
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await stdout}\n{await stderr}");
+        var log = File.ReadAllText(Path.Combine(_data, "state", "raruvud.log"));
+        Assert.Contains("Scene \"WelcomeScreen\" loaded.", log);
+        Assert.Contains("first frame after ", log);
+        Assert.Contains(" INFO  RarUvud ends: the run was interrupted.\n", log);
+    }
+
     static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -122,6 +151,20 @@ public sealed class ProgramProcessTests : IDisposable
 
     /// <summary>Runs the built program, asserts its exit code and gives what it wrote; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
     static async Task<(string Stdout, string Stderr)> Run(int expectedExitCode, Dictionary<string, string?>? environment, params string[] args)
+    {
+        using var process = StartWith(environment, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await WaitOrKill(process, timeout.Token);
+
+        Assert.True(process.ExitCode == expectedExitCode, $"exit code {process.ExitCode}, not {expectedExitCode}\n{await stdout}\n{await stderr}");
+        return (await stdout, await stderr);
+    }
+
+    static Process Start(params string[] args) => StartWith(null, args);
+
+    static Process StartWith(Dictionary<string, string?>? environment, params string[] args)
     {
         // The program's build output is copied next to the tests with its runtime and dependency files.
         var program = Path.Combine(AppContext.BaseDirectory, "RarUvud.dll");
@@ -142,23 +185,20 @@ public sealed class ProgramProcessTests : IDisposable
             else
                 start.Environment[name] = value;
         }
+        return Process.Start(start)!;
+    }
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+    static async Task WaitOrKill(Process process, CancellationToken timeout)
+    {
         try
         {
-            await process.WaitForExitAsync(timeout.Token);
+            await process.WaitForExitAsync(timeout);
         }
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the program did not end within two minutes");
         }
-
-        Assert.True(process.ExitCode == expectedExitCode, $"exit code {process.ExitCode}, not {expectedExitCode}\n{await stdout}\n{await stderr}");
-        return (await stdout, await stderr);
     }
 
     static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

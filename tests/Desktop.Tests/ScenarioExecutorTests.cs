@@ -1,3 +1,4 @@
+using System.Numerics;
 using RarUvud.Desktop.Scenario;
 using RarUvud.Engine;
 
@@ -74,6 +75,55 @@ public class ScenarioExecutorTests
         Assert.Equal([expected], executor.Failures);
         Assert.Equal(1, executor.ExitCode);
         Assert.Contains(expected + "\n", run.Output.ToString().ReplaceLineEndings("\n"));
+    }
+
+    /// <summary>
+    /// A finished level: a home and a pause button on the screen, under a popup whose dim layer
+    /// covers them all and which has a home button of its own. Behind it, through the camera, a box
+    /// hidden behind a nearer one.
+    /// </summary>
+    static void BuildCovered(Scene scene)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Fixture.Button(canvas, "BacktoHome", new Vector2(0.1f, 0.9f)).GetComponent<Button>()!.AddClickListener(() => Log.Info("hud home"));
+        Fixture.Button(canvas, "Pause", new Vector2(0.9f, 0.9f)).GetComponent<Button>()!.AddClickListener(() => Log.Info("pause"));
+        var popup = new SceneObject("CompletePopup", canvas.Transform);
+        popup.AddComponent<RectTransform>().Stretch();
+        var dim = new SceneObject("Dim", popup.Transform);
+        dim.AddComponent<RectTransform>().Stretch();
+        dim.AddComponent<Image>();
+        Fixture.Element(popup, "Caption", new Vector2(0.5f, 0.7f)).AddComponent<Text>().Value = "Well done";
+        Fixture.Button(popup, "BacktoHome", new Vector2(0.5f, 0.5f)).GetComponent<Button>()!.AddClickListener(() => Log.Info("popup home"));
+
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        var near = new SceneObject("Near");
+        near.Transform.Position = new Vector3(0, 0, -3);
+        near.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        near.AddComponent<DragReporter>();
+        var far = new SceneObject("Far");
+        far.Transform.Position = new Vector3(0, 0, 3);
+        far.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+    }
+
+    // A click goes to the topmost thing under the point; the UI does not hold the 3D objects' pointer back.
+    [Theory]
+    [InlineData("press BacktoHome\nexpect log \"popup home\"\nexpect no-log \"hud home\"", null)]
+    [InlineData("tap Near\nexpect log \"Box dragged 1 frames, nowhere\"", null)]
+    [InlineData("press Pause\nexpect no-log \"pause\"", "line 1: press Pause: covered by \"Dim\" (CompletePopup)")]
+    [InlineData("drag Pause by 50 0", "line 1: drag Pause by 50 0: covered by \"Dim\" (CompletePopup)")]
+    [InlineData("press Caption", "line 1: press Caption: \"Caption\" takes no clicks (neither it nor anything in it is a graphic that takes the pointer)")]
+    [InlineData("tap Far", "line 1: tap Far: covered by \"Near\"")]
+    [InlineData("drag Far to Near", "line 1: drag Far to Near: covered by \"Near\"")]
+    public void Presses_what_a_click_there_would_reach(string scenario, string? expected)
+    {
+        using var run = new Fixture.Run("Covered", BuildCovered);
+
+        var executor = run.Play(scenario);
+
+        Assert.Equal(expected == null ? [] : [expected], executor.Failures);
     }
 
     [Theory]

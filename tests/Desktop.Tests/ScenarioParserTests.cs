@@ -82,6 +82,7 @@ public class ScenarioParserTests
     [InlineData("type inputText \"open", "line 1: a quoted argument has no closing \"")]
     [InlineData("type inputText \"a\"b", "line 1: a closing \" must be followed by a blank")]
     [InlineData("type in\"put\" x", "line 1: a \" may only open an argument")]
+    [InlineData("# nothing to do\n\n", "no steps: there are only blank lines and comments")]
     public void Reports_a_bad_line_with_its_number(string line, string expectedStart)
     {
         var steps = ScenarioParser.Parse(line, out var errors);

@@ -16,8 +16,9 @@ public interface ILogSink
 
 /// <summary>
 /// Information and error lines, handed to every sink added. Lines may come from any thread; they are
-/// serialized here, so a sink never sees two calls at once. The log owns its sinks: disposing it
-/// flushes them and disposes those that are disposable.
+/// serialized here, so a sink never sees two calls at once. Every sink is flushed after an error
+/// line, so that what led up to a failure is never left in a buffer. The log owns its sinks:
+/// disposing it flushes them and disposes those that are disposable.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
@@ -111,6 +112,11 @@ public sealed class DebugLog : IDisposable
                 {
                     Drop(sink, e);
                 }
+            }
+            if (level == LogLevel.Error)
+            {
+                foreach (var sink in _sinks)
+                    FlushOne(sink);
             }
         }
     }

@@ -6,8 +6,9 @@ namespace RarUvud.Engine;
 /// <summary>
 /// Appends timestamped lines to a file ("2026-12-23T10:00:00.123Z INFO  line"). Lines are buffered and
 /// reach the file at the first write after a second has passed, at once for every error line, and on
-/// <see cref="Flush"/> and <see cref="Dispose"/>. A file that cannot be opened or written costs one line
-/// on standard error, after which the sink does nothing; it never throws.
+/// <see cref="Flush"/> and <see cref="Dispose"/>, and when the process ends without disposing it
+/// (Environment.Exit, Main returning first). A file that cannot be opened or written costs one line on
+/// standard error, after which the sink does nothing; it never throws.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -19,6 +20,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     readonly TimeProvider _time;
     readonly TextWriter? _errors;
     readonly char[] _stamp = new char[32];
+    // The exit handler runs on a thread of its own, beside the log's writes.
+    readonly Lock _gate = new();
+    readonly EventHandler _onExit;
     StreamWriter? _writer;
     long _lastFlush;
 
@@ -31,6 +35,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         _time = time;
         _errors = errors;
+        _onExit = (_, _) => Flush();
         FilePath = path;
         try
         {
@@ -42,6 +47,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
             _writer = new StreamWriter(stream, new UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
             _lastFlush = _time.GetTimestamp();
+            AppDomain.CurrentDomain.ProcessExit += _onExit;
         }
         catch (Exception e)
         {
@@ -55,6 +61,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public bool IsOpen => _writer != null;
 
     public void Write(LogLevel level, string line)
+    {
+        lock (_gate)
+            WriteLocked(level, line);
+    }
+
+    void WriteLocked(LogLevel level, string line)
     {
         var writer = _writer;
         if (writer == null)
@@ -82,6 +94,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Flush()
     {
+        lock (_gate)
+            FlushLocked();
+    }
+
+    void FlushLocked()
+    {
         var writer = _writer;
         if (writer == null)
             return;
@@ -98,8 +116,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        Flush();
-        Close();
+        lock (_gate)
+        {
+            FlushLocked();
+            Close();
+        }
     }
 
     void RotateIfLarge()
@@ -132,6 +153,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     void Close()
     {
+        AppDomain.CurrentDomain.ProcessExit -= _onExit;
         var writer = _writer;
         _writer = null;
         try

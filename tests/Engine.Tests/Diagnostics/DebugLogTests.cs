@@ -136,6 +136,25 @@ public sealed class DebugLogTests : IDisposable
     }
 
     [Fact]
+    public void AnErrorLineIsFlushedToEverySinkWithTheLinesBeforeIt()
+    {
+        var time = new ManualTime();
+        var path = Path.Combine(_dir, "raruvud.log");
+        using var log = new DebugLog();
+        log.AddSink(new FileLogSink(path, time, new StringWriter()));
+        var held = new HoldingSink();
+        log.AddSink(held);
+
+        log.Info("loading");
+        Assert.Equal("", ReadShared(path));
+        Assert.Equal("", held.Flushed);
+
+        log.Error("boom");
+        Assert.Equal("2026-12-23T10:00:00.123Z INFO  loading\n2026-12-23T10:00:00.123Z ERROR boom\n", ReadShared(path));
+        Assert.Equal("loading\nboom\n", held.Flushed);
+    }
+
+    [Fact]
     public void FileSinkThatCannotOpenReportsOnceAndDoesNothing()
     {
         Directory.CreateDirectory(_dir);
@@ -199,6 +218,18 @@ file sealed class FailingSink : ILogSink
     public void Flush()
     {
     }
+}
+
+/// <summary>Keeps its lines back until flushed, as a buffered file or stream does.</summary>
+file sealed class HoldingSink : ILogSink
+{
+    readonly System.Text.StringBuilder _held = new();
+
+    public string Flushed { get; private set; } = "";
+
+    public void Write(LogLevel level, string line) => _held.Append(line).Append('\n');
+
+    public void Flush() => Flushed = _held.ToString();
 }
 
 /// <summary>A clock that moves only when told, starting at 2026-12-23T10:00:00.123Z.</summary>
