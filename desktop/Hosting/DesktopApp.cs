@@ -106,6 +106,7 @@ public static class DesktopApp
                 if (window.FrameCapture is { } capture)
                     world.Modules.Add(capture);
             }
+            AddModules(platform, new ModuleContext(world, window, log));
             log.Info($"RarUvud runs {(o.Headless ? "headless" : "in the window")} at {o.Width} x {o.Height}; data in {AppFolders.DataDir}.");
 
             if (o.Benchmark)
@@ -149,6 +150,22 @@ public static class DesktopApp
             world?.Dispose();
             window?.Dispose();
             log.Dispose();
+        }
+    }
+
+    static void AddModules(DesktopPlatform platform, ModuleContext context)
+    {
+        foreach (var make in platform.Modules)
+        {
+            try
+            {
+                if (make(context) is { } module)
+                    context.World.Modules.Add(module);
+            }
+            catch (Exception e)
+            {
+                context.Log.Error($"A module could not start ({e.GetType().Name}: {e.Message}); the program goes on without it.");
+            }
         }
     }
 

@@ -17,8 +17,12 @@ public interface IDesktopWindow : IInputBackend, IFrameRenderer, IScreenCapture,
     IFrameCapture? FrameCapture => null;
 }
 
+/// <summary>What a module factory may use: the world, the window (none headless) and the log.</summary>
+public sealed record ModuleContext(World World, IDesktopWindow? Window, DebugLog Log);
+
 /// <summary>
-/// What the host is wired to: the app's scenes, the games service and the window. The program
+/// What the host is wired to: the app's scenes, the games service, the window and any further
+/// modules (speech, sharing, a camera, extra render passes). The program
 /// uses <see cref="Default"/>; tests put a small catalogue of their own and no window in.
 /// </summary>
 public sealed class DesktopPlatform
@@ -30,6 +34,13 @@ public sealed class DesktopPlatform
 
     /// <summary>The window, or null (with a line on the log) where none can open.</summary>
     public required Func<WindowRequest, DebugLog, IDesktopWindow?> OpenWindow { get; init; }
+
+    /// <summary>
+    /// Made in this order once the window is open (or headless), before the first scene loads, and
+    /// added to the world's modules. A factory gives null, after its own line on the log, where its
+    /// device or tool is missing; the program goes on without it.
+    /// </summary>
+    public IReadOnlyList<Func<ModuleContext, object?>> Modules { get; init; } = [];
 
     public static DesktopPlatform Default { get; } = new()
     {

@@ -240,3 +240,48 @@ public sealed class CommandLineTests : IDisposable
         return dir;
     }
 }
+
+/// <summary>Modules that the desktop wiring adds, without the world knowing of them.</summary>
+public sealed class PlatformModuleTests
+{
+    sealed class Counter : RarUvud.Engine.IWorldModule, IDisposable
+    {
+        public int Frames;
+        public string? FirstScene;
+        public bool Disposed;
+
+        public void EndFrame(RarUvud.Engine.World world) => Frames++;
+        public void SceneLoaded(RarUvud.Engine.World world, RarUvud.Engine.Scene scene) => FirstScene ??= scene.Name;
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void A_module_of_the_platform_runs_with_the_frames_and_goes_with_the_world_and_a_failing_one_is_left_out()
+    {
+        var counter = new Counter();
+        var data = Path.Combine(Path.GetTempPath(), "raruvud-modules-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var platform = Fixture.Platform();
+            platform = new Hosting.DesktopPlatform
+            {
+                RegisterApp = platform.RegisterApp,
+                CreateGamesService = platform.CreateGamesService,
+                OpenWindow = platform.OpenWindow,
+                Modules = [_ => throw new InvalidOperationException("no camera here"), _ => counter, _ => null],
+            };
+
+            var (code, _, err) = Cli.Run(platform, "--headless", "--scene", "Menu", "--frames", "5", "--data", data);
+
+            Assert.Equal(0, code);
+            Assert.Equal("", err);
+            Assert.Equal((5, "Menu", true), (counter.Frames, counter.FirstScene, counter.Disposed));
+            Assert.Contains("A module could not start (InvalidOperationException: no camera here)", File.ReadAllText(Path.Combine(data, "state", "raruvud.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, true);
+        }
+    }
+}
