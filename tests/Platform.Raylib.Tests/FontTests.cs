@@ -1,4 +1,5 @@
 using System.Globalization;
+using RarUvud.Engine;
 
 namespace RarUvud.Platform.Raylib.Tests;
 
@@ -65,6 +66,32 @@ public class FontTests
         var font = TrueTypeFont.Parse(data, out var error);
         Assert.True(font == null, what);
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void Missing_or_broken_font_files_are_logged_and_another_font_draws()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "raruvud-fonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var log = new DebugLog();
+            var sink = new MemoryLogSink();
+            log.AddSink(sink);
+            Assert.False(new FontSet(dir, log).HasFont);
+            Assert.Equal(4, sink.ErrorCount);
+
+            // A broken main font: DejaVu draws everything.
+            File.WriteAllBytes(Path.Combine(dir, "OpenSans-Regular.ttf"), "not a font"u8.ToArray());
+            File.Copy(Path.Combine(Fonts, "DejaVuSans.ttf"), Path.Combine(dir, "DejaVuSans.ttf"));
+            var fonts = new FontSet(dir, log);
+            Assert.True(fonts.HasFont);
+            Assert.Contains(sink.Recent, l => l.Line.Contains("OpenSans-Regular.ttf\" is not usable", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     // slot: 0 main font, 1 second font, -1 no glyph, -2 the missing-character box.

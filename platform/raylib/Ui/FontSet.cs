@@ -435,29 +435,55 @@ internal sealed class FontSet : IDisposable
     const int EveryPixelTo = 40;
     static readonly int[] Sizes = Ladder(FirstSize, EveryPixelTo, 200, 1.05f);
 
-    readonly FontStyle[] _styles = new FontStyle[2];
     readonly FontFace?[,] _faces = new FontFace?[2, Sizes.Length];
     readonly DebugLog _log;
+    readonly Task<FontStyle[]> _reading;
+    FontStyle[]? _styles;
     FontFace? _builtIn;
 
     public FontSet(string directory, DebugLog log)
     {
         _log = log;
+        // The files are read and their tables parsed while the window opens and the first scene
+        // loads; the first text drawn waits for them.
+        _reading = Task.Run(() => ReadStyles(directory));
+    }
+
+    public bool HasFont => Styles[0].HasFiles;
+
+    FontStyle[] Styles => _styles ??= _reading.GetAwaiter().GetResult();
+
+    FontStyle[] ReadStyles(string directory)
+    {
+        try
+        {
+            return ReadFiles(directory);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"The fonts could not be read ({e.GetType().Name}: {e.Message}); text is drawn in raylib's built-in font.");
+            var none = new FontStyle(null, null);
+            return [none, none];
+        }
+    }
+
+    FontStyle[] ReadFiles(string directory)
+    {
         var regular = Read(directory, "OpenSans-Regular.ttf", true);
         var bold = Read(directory, "OpenSans-Bold.ttf", true) ?? regular;
         var wide = Read(directory, "DejaVuSans.ttf", false);
         var wideBold = Read(directory, "DejaVuSans-Bold.ttf", false) ?? wide;
-        _styles[0] = new FontStyle(regular, wide);
-        _styles[1] = regular == null && bold == null ? _styles[0] : new FontStyle(bold, wideBold);
+        var styles = new FontStyle[2];
+        styles[0] = new FontStyle(regular, wide);
+        styles[1] = regular == null && bold == null ? styles[0] : new FontStyle(bold, wideBold);
+        return styles;
     }
-
-    public bool HasFont => _styles[0].HasFiles;
 
     /// <summary>The face to draw text of <paramref name="pixels"/> size with.</summary>
     public FontFace Get(bool bold, float pixels)
     {
         var b = bold ? 1 : 0;
-        var style = _styles[b];
+        var style = Styles[b];
         if (!style.HasFiles)
             return _builtIn ??= new FontFace(RL.GetFontDefault(), _log);
         var k = Nearest(pixels);
