@@ -5,7 +5,13 @@ public class TextLayoutTests
     /// <summary>Every character is half as wide as the font size; an 'm' is a full size wide.</summary>
     sealed class Mono : IGlyphAdvance
     {
-        public float Advance(char c) => c == 'm' ? 1f : 0.5f;
+        public GlyphStep Step(string text, int index, int end, int previous)
+        {
+            var c = text[index];
+            if (c == '\r')
+                return new GlyphStep(1, -1, c, 0f, 0f);
+            return new GlyphStep(1, c, c, 0f, c == 'm' ? 1f : 0.5f);
+        }
     }
 
     static string[] Lines(string text, float width, bool wrap = true, float size = 10f)

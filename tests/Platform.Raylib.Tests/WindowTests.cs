@@ -98,6 +98,10 @@ public class WindowTests(WindowFixture fixture) : IClassFixture<WindowFixture>
             var caption = new SceneObject("Caption", button.Transform);
             caption.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(290, 120));
             caption.Add(new Text { Value = "Start", FontSize = 64f, Bold = true, Alignment = TextAlign.MiddleLeft, Color = Vector4.One });
+            // Scripts and symbols past the atlases' first blocks load on demand; CJK and emoji show boxes.
+            var note = new SceneObject("Note", canvas.Transform);
+            note.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(30, 30), new Vector2(900, 60));
+            note.Add(new Text { Value = "Привет, κόσμε ✓ → 中 \U0001F44D\U0001F3FD", FontSize = 40f, Color = Vector4.One });
             var picture = new SceneObject("Picture", canvas.Transform);
             picture.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(260, 260));
             picture.Add(new EngineImage { Color = new Vector4(1, 1, 1, 0.12f), CornerRadius = 20f, Picture = ModelPictures.Sprite("test-box"), PicturePadding = 10f });

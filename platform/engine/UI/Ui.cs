@@ -315,26 +315,28 @@ public sealed class Button : Component
     }
 }
 
-/// <summary>A one-line text input: focus by click, typing, backspace, caret.</summary>
+/// <summary>
+/// A one-line text input: focus by click, typing, backspace, caret. It edits by characters as a
+/// reader sees them (text elements): an emoji with its skin tone, a flag or a letter with its
+/// accents is moved over, deleted and counted against <see cref="CharacterLimit"/> as one, and
+/// never cut in half. Half a surrogate pair is no character and is left out.
+/// </summary>
 public sealed class InputField : Component
 {
     string _text = "";
     int _caret;
+    int _limit = 200;
 
     public string Text
     {
         get => _text;
         set
         {
-            var v = value ?? "";
-            if (v.Length > CharacterLimit)
-                v = v[..CharacterLimit];
+            var v = Cut(WithoutLoneSurrogates(value ?? ""), _limit);
             if (v == _text)
                 return;
             _text = v;
-            _caret = Math.Clamp(_caret, 0, _text.Length);
-            if (IsFocused)
-                _caret = _text.Length;
+            _caret = IsFocused ? _text.Length : Snap(_text, _caret);
             ValueChanged?.Invoke(_text);
         }
     }
@@ -342,9 +344,22 @@ public sealed class InputField : Component
     public string Placeholder { get; set; } = "";
     public float FontSize { get; set; } = 30f;
     public Vector4 TextColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
-    public int CharacterLimit { get; set; } = 200;
+
+    /// <summary>How many characters (text elements) the field holds; a longer text is cut to it.</summary>
+    public int CharacterLimit
+    {
+        get => _limit;
+        set
+        {
+            _limit = Math.Max(0, value);
+            Text = _text;
+        }
+    }
+
     public bool Interactable { get; set; } = true;
     public bool IsFocused { get; internal set; }
+
+    /// <summary>The caret as an index into <see cref="Text"/>, always between two text elements.</summary>
     public int CaretPosition => _caret;
 
     public event Action<string>? ValueChanged;
@@ -355,37 +370,121 @@ public sealed class InputField : Component
         ui.SetFocus(this);
     }
 
+    /// <summary>Inserts typed text at the caret, as much of it as the limit leaves room for, in whole characters.</summary>
     internal void TypeText(ReadOnlySpan<char> chars)
     {
         if (chars.IsEmpty)
             return;
-        var room = CharacterLimit - _text.Length;
-        if (room <= 0)
-            return;
-        var add = chars.Length > room ? chars[..room] : chars;
+        var add = WithoutLoneSurrogates(chars.ToString());
         var caret = _caret;
-        _text = string.Concat(_text.AsSpan(0, caret), add, _text.AsSpan(caret));
-        _caret = caret + add.Length;
+        var before = _text[..caret];
+        var after = _text[caret..];
+        // Drop whole characters from the end of what was typed until the text fits.
+        var keep = add.Length;
+        while (keep > 0 && Elements(string.Concat(before, add.AsSpan(0, keep), after)) > _limit)
+            keep = Snap(add, keep - 1);
+        if (keep == 0)
+            return;
+        _text = string.Concat(before, add.AsSpan(0, keep), after);
+        // What was typed can join the character after it (a second flag half): the caret goes past that.
+        _caret = SnapForward(_text, caret + keep);
         ValueChanged?.Invoke(_text);
     }
 
+    /// <summary>Deletes the character before the caret.</summary>
     internal void Backspace()
     {
         if (_caret == 0)
             return;
-        _text = _text.Remove(_caret - 1, 1);
-        _caret--;
+        var from = Snap(_text, _caret - 1);
+        _text = _text.Remove(from, _caret - from);
+        _caret = from;
         ValueChanged?.Invoke(_text);
     }
 
+    /// <summary>Deletes the character after the caret.</summary>
     internal void DeleteForward()
     {
         if (_caret >= _text.Length)
             return;
-        _text = _text.Remove(_caret, 1);
+        var to = SnapForward(_text, _caret + 1);
+        _text = _text.Remove(_caret, to - _caret);
         ValueChanged?.Invoke(_text);
     }
 
-    internal void MoveCaret(int by) => _caret = Math.Clamp(_caret + by, 0, _text.Length);
-    internal void CaretTo(int at) => _caret = Math.Clamp(at, 0, _text.Length);
+    /// <summary>Moves the caret by <paramref name="by"/> characters (negative: to the left).</summary>
+    internal void MoveCaret(int by)
+    {
+        for (; by > 0 && _caret < _text.Length; by--)
+            _caret = SnapForward(_text, _caret + 1);
+        for (; by < 0 && _caret > 0; by++)
+            _caret = Snap(_text, _caret - 1);
+    }
+
+    /// <summary>Puts the caret at an index, or at the start of the character that index falls in.</summary>
+    internal void CaretTo(int at) => _caret = Snap(_text, at);
+
+    static int Elements(string s)
+    {
+        var n = 0;
+        for (var i = 0; i < s.Length; i += System.Globalization.StringInfo.GetNextTextElementLength(s, i))
+            n++;
+        return n;
+    }
+
+    // The index after the first `count` text elements.
+    static string Cut(string s, int count)
+    {
+        var end = 0;
+        for (var kept = 0; kept < count && end < s.Length; kept++)
+            end += System.Globalization.StringInfo.GetNextTextElementLength(s, end);
+        return end >= s.Length ? s : s[..end];
+    }
+
+    // The last text-element boundary at or before `at`.
+    static int Snap(string s, int at)
+    {
+        if (at <= 0)
+            return 0;
+        if (at >= s.Length)
+            return s.Length;
+        var b = 0;
+        while (true)
+        {
+            var next = b + System.Globalization.StringInfo.GetNextTextElementLength(s, b);
+            if (next > at)
+                return b;
+            b = next;
+        }
+    }
+
+    // The first text-element boundary at or after `at`.
+    static int SnapForward(string s, int at)
+    {
+        var b = Snap(s, at);
+        return b == at || b >= s.Length ? b : b + System.Globalization.StringInfo.GetNextTextElementLength(s, b);
+    }
+
+    static string WithoutLoneSurrogates(string s)
+    {
+        var lone = false;
+        for (var i = 0; i < s.Length && !lone; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                i++;
+            else if (char.IsSurrogate(s[i]))
+                lone = true;
+        }
+        if (!lone)
+            return s;
+        var b = new System.Text.StringBuilder(s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                b.Append(s[i]).Append(s[++i]);
+            else if (!char.IsSurrogate(s[i]))
+                b.Append(s[i]);
+        }
+        return b.ToString();
+    }
 }

@@ -69,12 +69,13 @@ internal sealed class LabelPainter
         for (var i = 0; i < _placed.Count; i++)
         {
             var p = _placed[i];
-            // Small windows still get labels one can read.
-            var size = MathF.Max(p.Label.FontSize * unit, MinFontSize) * p.Share;
+            // Small windows still get labels one can read. A folding card scales the glyphs of
+            // its full size rather than rasterise every size it passes through.
+            var full = MathF.Max(p.Label.FontSize * unit, MinFontSize);
+            var face = _fonts.Get(false, full);
+            var size = face.Fit(full) * p.Share;
             if (size < 2f)
                 continue;
-            var face = _fonts.Get(false, size);
-            size = face.Fit(size);
             var text = p.Label.Text;
             var textWidth = TextPainter.Measure(face, text, 0, text.Length, size);
             var card = new Vector2(textWidth + size * 0.9f, size * 1.45f);
