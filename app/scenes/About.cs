@@ -18,7 +18,8 @@ public static class About
         "Escape leaves the program from the main menu and from the test levels.";
 
     const string Credits =
-        "Text is set in Open Sans, under the Apache License 2.0. " +
+        "Text is set in Open Sans, under the Apache License 2.0, with DejaVu Sans for other scripts " +
+        "(Bitstream Vera licence). " +
         "Every sound is made by this program's own code. " +
         "Window, drawing and input: raylib and Raylib-cs, under the zlib licence.";
 

@@ -343,7 +343,7 @@ public sealed class InputField : Component
 
     public string Placeholder { get; set; } = "";
     public float FontSize { get; set; } = 30f;
-    public Vector4 TextColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    public Vector4 TextColor { get; set; } = Theme.FieldText;
 
     /// <summary>How many characters (text elements) the field holds; a longer text is cut to it.</summary>
     public int CharacterLimit
