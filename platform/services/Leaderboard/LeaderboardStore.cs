@@ -197,7 +197,9 @@ public sealed class LeaderboardStore : IDisposable
             end += StringInfo.GetNextTextElementLength(trimmed, end);
         }
 
-        return trimmed[..end].TrimEnd();
+        // Invisible characters in front may leave nothing to see in what is kept.
+        var cut = trimmed[..end].TrimEnd();
+        return HasVisibleCharacter(cut) ? cut : DefaultPlayerName;
     }
 
     /// <summary>
