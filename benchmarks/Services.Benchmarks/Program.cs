@@ -67,8 +67,43 @@ try
     Report("post", postTimes);
     Report("read top 10 + own rank", readTimes);
 
-    // Opening runs an integrity check over the whole file, once at start-up.
+    // A post as the game makes it: the call on the main thread (a journal append), then the worker's
+    // store; each is timed from the call to the answer.
     store.Dispose();
+    var queued = Math.Min(samples, 500);
+    var callTimes = new double[queued];
+    var answerTimes = new double[queued];
+    using (var queue = new LeaderboardPostQueue(store.FilePath, _ => { }, message =>
+    {
+        errors++;
+        Console.Error.WriteLine(message);
+    }))
+    {
+        using var answered = new SemaphoreSlim(0);
+        var stored = 0;
+        for (var i = 0; i < queued; i++)
+        {
+            clock = clock.AddSeconds(random.Next(1, 120));
+            var start = Stopwatch.GetTimestamp();
+            queue.Enqueue(Board, PlayerName(random.Next(players)), random.NextInt64(-1_000, 1_000_000), clock, (_, ok) =>
+            {
+                stored += ok ? 1 : 0;
+                answered.Release();
+            });
+            callTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            answered.Wait();
+            answerTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        Console.WriteLine($"{queued:N0} posts through the queue, {stored:N0} stored, errors logged: {errors}");
+        Report("queued post: the call", callTimes);
+        Report("queued post: stored", answerTimes);
+
+        // Lets the worker close its connection (and fold the write-ahead log back) before the reopen below.
+        queue.Close(TimeSpan.FromSeconds(5));
+    }
+
+    // Opening runs an integrity check over the whole file, once at start-up.
     var opening = Stopwatch.StartNew();
     using (var reopened = LeaderboardStore.Open(store.FilePath, message => Console.Error.WriteLine(message)))
     {

@@ -196,11 +196,28 @@ public sealed class ScenarioExecutor : IInputBackend
                 return Pinch(s.Pixels);
             case ScreenshotStep s:
                 return Screenshot(step, s.Path);
+            case ExpectLogStep { Present: true } s when !_world.LogMemory.Contains(s.Text):
+                return AwaitLog(s);
             default:
                 Check(step);
                 return NoFrames;
         }
     }
+
+    // A line may come from a service's worker thread (leaderboard posts are stored off the main
+    // thread), so a line not there yet is waited for, frame by frame, up to a few seconds of real time.
+    IEnumerable<bool> AwaitLog(ExpectLogStep step)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!_world.LogMemory.Contains(step.Text) && clock.Elapsed < LogWait)
+        {
+            Thread.Sleep(1);
+            yield return true;
+        }
+        Check(step);
+    }
+
+    static readonly TimeSpan LogWait = TimeSpan.FromSeconds(5);
 
     IEnumerable<bool> Failed(ScenarioStep step, string message)
     {

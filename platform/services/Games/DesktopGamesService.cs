@@ -5,17 +5,27 @@ namespace RarUvud.Services;
 /// <summary>
 /// The games service on the desktop: the local player is the signed-in account (or the name chosen
 /// on the leaderboard screen), scores go to the SQLite leaderboard store, and the leaderboard screen is
-/// an overlay in the window. Callbacks reach the game on the main thread at the start of the next
-/// frame. A store that cannot be opened or written makes sign-in and posts report false; the game goes on.
+/// an overlay in the window. Callbacks reach the game on the main thread at the start of a frame. A
+/// store that cannot be opened or written makes sign-in and posts report false; the game goes on.
 /// </summary>
-/// <remarks>All calls come from the main thread; the store is opened once on a worker so that its
-/// integrity check does not stall the first frames, and every later use waits for that to finish.</remarks>
+/// <remarks>
+/// All calls come from the main thread. The store that sign-in and the overlay read is opened once on a
+/// worker so that its integrity check does not stall the first frames, and every later use waits for
+/// that to finish. Posts go through a <see cref="LeaderboardPostQueue"/>: the call writes the post to a
+/// journal beside the database and returns; a worker stores it, waiting out another program's lock,
+/// and its answer comes back on the main thread. <see cref="Dispose"/> waits up to
+/// <see cref="CloseWait"/> for posts still on their way and logs what became of each; what is not stored
+/// by then is sent at the next start.
+/// </remarks>
 public sealed class DesktopGamesService : IGamesService, IDisposable
 {
     readonly World _world;
     readonly string _defaultBoard;
     readonly DebugLog _log;
     readonly Task<LeaderboardStore> _opening;
+    readonly LeaderboardPostQueue _posts;
+    // Main thread only: posts of this run whose answer has not reached the game yet.
+    readonly List<PendingPost> _unanswered = [];
     readonly string _accountName;
     LeaderboardOverlay? _overlay;
     bool _disposed;
@@ -32,7 +42,14 @@ public sealed class DesktopGamesService : IGamesService, IDisposable
         _accountName = AccountName();
         PlayerName = (PlayerFilePath == null ? null : PlayerNameFile.Read(PlayerFilePath, _log.Error)) ?? _accountName;
         _opening = Task.Run(() => LeaderboardStore.Open(dbPath, _log.Error));
+        _posts = new LeaderboardPostQueue(dbPath, _log.Info, _log.Error);
     }
+
+    /// <summary>How long closing waits for posts still on their way.</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>The journal of posts not stored yet, beside the database; null when the path gives none.</summary>
+    public string? PostJournalPath => _posts.JournalPath;
 
     /// <summary>The name the local player's scores are posted under.</summary>
     public string PlayerName { get; private set; }
@@ -70,13 +87,25 @@ public sealed class DesktopGamesService : IGamesService, IDisposable
         Deliver(callback, ok);
     }
 
+    /// <summary>Hands the score to the post queue and returns at once; the callback comes in a later frame.</summary>
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
-        var board = Board(leaderboardId);
-        var ok = !_disposed && Store.TryPost(board, PlayerName, score, DateTime.UtcNow);
-        Deliver(callback, ok);
-        if (ok && _overlay is { IsOpen: true } overlay && overlay.Board == board)
+        if (_disposed)
+        {
+            Deliver(callback, false);
+            return;
+        }
+        var post = _posts.Enqueue(Board(leaderboardId), PlayerName, score, DateTime.UtcNow,
+            (post, ok) => _world.MainThread.Post(() => Answered(post, ok, callback)));
+        _unanswered.Add(post);
+    }
+
+    void Answered(PendingPost post, bool ok, Action<bool> callback)
+    {
+        _unanswered.Remove(post);
+        if (ok && !_disposed && _overlay is { IsOpen: true } overlay && overlay.Board == post.Board)
             overlay.Refresh();
+        callback?.Invoke(ok);
     }
 
     public void ShowLeaderboard(string leaderboardId)
@@ -92,12 +121,16 @@ public sealed class DesktopGamesService : IGamesService, IDisposable
     internal LeaderboardPage? ReadPage(string board) => _disposed ? null : Store.TryRead(board, PlayerName, 10);
 
     /// <summary>
-    /// Changes the name future scores are posted under and remembers it. Returns what to tell the
-    /// player: the name was saved, or it is used for this session only because the file failed.
+    /// Changes the name future scores are posted under and remembers it; an empty name goes back to the
+    /// account name. Returns what to tell the player: the name was saved, it is used for this session
+    /// only because the file failed, or it was refused because nothing in it can be seen (only spaces,
+    /// zero-width, control or format characters), which leaves the name as it was.
     /// </summary>
     public (bool Saved, string Message) ChangePlayerName(string? requested)
     {
         var name = PlayerNameFile.Clean(requested);
+        if (name.Length == 0 && !string.IsNullOrEmpty(requested))
+            return (false, $"A name needs at least one visible letter, digit or sign; scores are still posted as {PlayerName}.");
         if (name.Length == 0)
             name = _accountName;
         PlayerName = name;
@@ -109,11 +142,29 @@ public sealed class DesktopGamesService : IGamesService, IDisposable
         return (false, $"Playing as {name} for now; the name could not be saved.");
     }
 
+    /// <summary>
+    /// Waits up to <see cref="CloseWait"/> for posts on their way, then logs, for each post whose answer
+    /// the game has not had, an information line when it is stored, or an error line when it stays in the
+    /// journal for the next start.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
+        var left = _posts.Close(CloseWait);
+        foreach (var post in _unanswered)
+        {
+            if (!left.Contains(post))
+                _log.Info($"Leaderboard post of {post} stored before closing.");
+        }
+        _unanswered.Clear();
+        foreach (var post in left)
+        {
+            _log.Error(PostJournalPath == null
+                ? $"Leaderboard post of {post} not stored before closing, and there is no journal to keep it."
+                : $"Leaderboard post of {post} not stored before closing; it stays in '{PostJournalPath}' and is sent at the next start.");
+        }
         Store.Dispose();
     }
 

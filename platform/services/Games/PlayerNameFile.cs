@@ -88,7 +88,10 @@ internal static class PlayerNameFile
         }
     }
 
-    /// <summary>Drops control characters (a hand-edited file may hold line breaks), then trims and shortens.</summary>
+    /// <summary>
+    /// Drops control characters (a hand-edited file may hold line breaks), then trims and shortens; a
+    /// name with nothing visible in it (only spaces, zero-width or format characters) comes back empty.
+    /// </summary>
     public static string Clean(string? name)
     {
         if (string.IsNullOrEmpty(name))
@@ -100,6 +103,10 @@ internal static class PlayerNameFile
                 sb.Append(c);
         }
         var trimmed = sb.ToString().Trim();
-        return trimmed.Length == 0 ? "" : LeaderboardStore.NormalizePlayerName(trimmed);
+        if (!LeaderboardStore.HasVisibleCharacter(trimmed))
+            return "";
+        var kept = LeaderboardStore.NormalizePlayerName(trimmed);
+        // Invisible characters in front may have pushed everything visible past the length limit.
+        return kept == LeaderboardStore.DefaultPlayerName && trimmed != kept ? "" : kept;
     }
 }

@@ -6,13 +6,17 @@ namespace RarUvud.Services;
 
 /// <summary>
 /// The local leaderboards, kept in one SQLite file. Every post is kept with its time; reads rank
-/// players by their best score.
+/// players by their best score. A post may carry an id; a second post with the same id is a no-op,
+/// so a post that is sent again after a crash is counted once.
 /// </summary>
 /// <remarks>
-/// Not thread-safe: one connection and its prepared commands are reused, so all calls must come from
-/// one thread (the program's main thread). No method throws: when the file cannot be opened or written,
-/// the call logs one error line through the callback given to <see cref="Open"/> and reports failure
-/// by its result, and the next call tries to open the file again.
+/// Not thread-safe: one connection and its prepared commands are reused, so all calls on one store must
+/// come from one thread. Several stores may use the same file at once, each from its own thread (the
+/// program reads on its main thread and posts from a worker). No method throws: when the file cannot be
+/// opened or written, the call logs one error line through the callback given to <see cref="Open"/> and
+/// reports failure by its result, and the next call tries to open the file again. A file that is
+/// damaged, or whose tables are not the ones this program writes, is never changed: it is set aside
+/// and a new board takes its place.
 /// </remarks>
 public sealed class LeaderboardStore : IDisposable
 {
@@ -23,38 +27,63 @@ public sealed class LeaderboardStore : IDisposable
     public const string DefaultPlayerName = "Player";
 
     /// <summary>The schema this build writes, kept in <c>PRAGMA user_version</c>.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
+
+    /// <summary>How long a store waits for another connection's write lock by default, in seconds.</summary>
+    public const int DefaultBusyTimeoutSeconds = 2;
 
     // Fixed width, so that SQLite's text order of posted_utc is the order in time.
     const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
+    const int SqliteError = 1;
+    const int SqliteBusy = 5;
+    const int SqliteLocked = 6;
     const int SqliteCorrupt = 11;
     const int SqliteNotADatabase = 26;
 
+    // Opening a file, checking it and setting it aside happen under one lock for the whole process, so
+    // that two stores on one damaged file cannot both move it (the second would move the new board).
+    static readonly Lock ConnectGate = new();
+
     // `scores` is the record of every post. `bests` holds each player's best post, kept in step with
     // `scores` inside the same transaction, so that a read walks a few index entries instead of
-    // grouping every post the board has ever had.
-    const string SchemaSql = """
-        CREATE TABLE IF NOT EXISTS scores (
+    // grouping every post the board has ever had. Schema 1 is the same without `post_id`.
+    const string SchemaV1Sql = """
+        CREATE TABLE scores (
             id INTEGER PRIMARY KEY,
             leaderboard_id TEXT NOT NULL,
             player TEXT NOT NULL,
             score INTEGER NOT NULL,
             posted_utc TEXT NOT NULL
         ) STRICT;
-        CREATE TABLE IF NOT EXISTS bests (
+        CREATE TABLE bests (
             leaderboard_id TEXT NOT NULL,
             player TEXT NOT NULL,
             score INTEGER NOT NULL,
             posted_utc TEXT NOT NULL,
             PRIMARY KEY (leaderboard_id, player)
         ) STRICT, WITHOUT ROWID;
-        CREATE INDEX IF NOT EXISTS bests_by_rank ON bests (leaderboard_id, score DESC, posted_utc, player);
+        CREATE INDEX bests_by_rank ON bests (leaderboard_id, score DESC, posted_utc, player);
         PRAGMA user_version = 1;
         """;
 
-    const string InsertScoreSql =
-        "INSERT INTO scores (leaderboard_id, player, score, posted_utc) VALUES ($board, $player, $score, $posted)";
+    // Schema 2: the id a post was sent under, so that sending it again is a no-op. Posts without an id
+    // (NULL) never clash.
+    const string MigrateToV2Sql = """
+        ALTER TABLE scores ADD COLUMN post_id TEXT;
+        CREATE UNIQUE INDEX scores_by_post_id ON scores (post_id);
+        PRAGMA user_version = 2;
+        """;
+
+    static readonly string[] OurTables = ["scores", "bests"];
+
+    // The shape of our tables at each schema version, read from a database built in memory.
+    static readonly Lazy<string[]> ShapeOfVersion = new(() => [ShapeOf(""), ShapeOf(SchemaV1Sql), ShapeOf(SchemaV1Sql + MigrateToV2Sql)]);
+
+    const string InsertScoreSql = """
+        INSERT INTO scores (leaderboard_id, player, score, posted_utc, post_id) VALUES ($board, $player, $score, $posted, $post_id)
+        ON CONFLICT (post_id) DO NOTHING
+        """;
 
     // A post replaces the best when it beats it, or when it reaches it earlier (posts may arrive out of time order).
     const string UpsertBestSql = """
@@ -81,15 +110,18 @@ public sealed class LeaderboardStore : IDisposable
     readonly string _path;
     readonly string? _pathProblem;
     readonly Action<string> _logError;
+    readonly int _busyTimeoutSeconds;
     SqliteConnection? _connection;
     Commands? _commands;
+    bool _lastConnectBusy;
     bool _disposed;
 
-    LeaderboardStore(string path, string? pathProblem, Action<string> logError)
+    LeaderboardStore(string path, string? pathProblem, Action<string> logError, int busyTimeoutSeconds)
     {
         _path = path;
         _pathProblem = pathProblem;
         _logError = logError;
+        _busyTimeoutSeconds = busyTimeoutSeconds;
     }
 
     /// <summary>The database file this store uses.</summary>
@@ -100,11 +132,16 @@ public sealed class LeaderboardStore : IDisposable
 
     /// <summary>
     /// Opens the store at <paramref name="filePath"/>, creating its folder and schema when missing. A file
-    /// that is not a SQLite database or is corrupt is renamed to "&lt;name&gt;.corrupt-&lt;UTC yyyyMMddHHmmss&gt;"
-    /// and a new database takes its place. Never throws: when the file cannot be opened, the reason is
+    /// that is not a SQLite database, is corrupt, or holds tables other than this program's (another
+    /// program's database, a table changed or dropped by hand) is renamed, untouched, to
+    /// "&lt;name&gt;.corrupt-&lt;UTC yyyyMMddHHmmss&gt;" with one error line, and a new database takes its
+    /// place. An empty file is a new database. Never throws: when the file cannot be opened, the reason is
     /// logged and the returned store reports failure from its methods until it can be.
     /// </summary>
-    public static LeaderboardStore Open(string filePath, Action<string> logError)
+    /// <param name="filePath">The database file.</param>
+    /// <param name="logError">Receives one line for each problem.</param>
+    /// <param name="busyTimeoutSeconds">How long a call waits for another connection's write lock (at least 1).</param>
+    public static LeaderboardStore Open(string filePath, Action<string> logError, int busyTimeoutSeconds = DefaultBusyTimeoutSeconds)
     {
         logError ??= static _ => { };
         // A bad path is kept as given: every later call then reports it again instead of throwing.
@@ -127,7 +164,7 @@ public sealed class LeaderboardStore : IDisposable
             }
         }
 
-        var store = new LeaderboardStore(path, problem, logError);
+        var store = new LeaderboardStore(path, problem, logError, Math.Max(busyTimeoutSeconds, 1));
         if (!store.TryConnect(out var reason))
         {
             logError($"Leaderboard store '{path}' cannot be opened: {reason}. Scores will not be saved until it can.");
@@ -137,14 +174,14 @@ public sealed class LeaderboardStore : IDisposable
     }
 
     /// <summary>
-    /// Trims the name; an empty name becomes <see cref="DefaultPlayerName"/>, and only the first
-    /// <see cref="MaxPlayerNameLength"/> user-perceived characters are kept (an emoji or an accented
-    /// letter is never cut in half).
+    /// Trims the name; a name with nothing visible in it becomes <see cref="DefaultPlayerName"/>, and
+    /// only the first <see cref="MaxPlayerNameLength"/> user-perceived characters are kept (an emoji or
+    /// an accented letter is never cut in half).
     /// </summary>
     public static string NormalizePlayerName(string? name)
     {
         var trimmed = WithoutLoneSurrogates((name ?? "").Trim());
-        if (trimmed.Length == 0)
+        if (!HasVisibleCharacter(trimmed))
         {
             return DefaultPlayerName;
         }
@@ -160,12 +197,55 @@ public sealed class LeaderboardStore : IDisposable
             end += StringInfo.GetNextTextElementLength(trimmed, end);
         }
 
-        return trimmed[..end].TrimEnd();
+        // Invisible characters in front may leave nothing to see in what is kept.
+        var cut = trimmed[..end].TrimEnd();
+        return HasVisibleCharacter(cut) ? cut : DefaultPlayerName;
+    }
+
+    /// <summary>
+    /// Whether the text shows anything: a letter, digit, punctuation, symbol or other mark that takes
+    /// room. Spaces, line breaks, control and format characters (zero-width spaces and joiners, the
+    /// byte-order mark), combining marks on their own and the blank fillers count as nothing.
+    /// </summary>
+    public static bool HasVisibleCharacter(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (IsVisible(rune))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    static bool IsVisible(Rune rune)
+    {
+        switch (rune.Value)
+        {
+            // Hangul fillers and the blank braille pattern are letters or symbols that draw nothing.
+            case 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800:
+                return false;
+        }
+
+        return Rune.GetUnicodeCategory(rune) switch
+        {
+            UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.SpaceSeparator
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.Surrogate => false,
+            _ => true,
+        };
     }
 
     // SQLite stores UTF-8, where a lone surrogate becomes U+FFFD; doing that here keeps the name we
     // compare and hand back equal to the stored one.
-    static string WithoutLoneSurrogates(string text)
+    internal static string WithoutLoneSurrogates(string text)
     {
         for (var i = 0; i < text.Length; i++)
         {
@@ -185,39 +265,64 @@ public sealed class LeaderboardStore : IDisposable
     /// <summary>
     /// Records one score for <paramref name="player"/> on <paramref name="leaderboardId"/> at
     /// <paramref name="utc"/> (a local time is converted; an unspecified one is taken as UTC).
-    /// Returns false, after logging why, when it could not be saved.
+    /// When <paramref name="postId"/> is given and a post with that id is already stored, nothing is
+    /// added and the call succeeds. Returns false, after logging why, when it could not be saved.
     /// </summary>
-    public bool TryPost(string leaderboardId, string player, long score, DateTime utc)
+    public bool TryPost(string leaderboardId, string player, long score, DateTime utc, string? postId = null)
     {
+        var outcome = Store(leaderboardId, player, score, utc, postId, out var problem);
+        if (outcome is PostOutcome.Stored or PostOutcome.AlreadyStored)
+        {
+            return true;
+        }
+
+        _logError(problem);
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="TryPost"/> without the error line: a failure's reason comes back in
+    /// <paramref name="problem"/> for the caller to log or keep, and a write lock held by another
+    /// connection is told apart from other failures.
+    /// </summary>
+    internal PostOutcome Store(string leaderboardId, string player, long score, DateTime utc, string? postId, out string problem)
+    {
+        problem = "";
         if (leaderboardId is null)
         {
-            _logError("Leaderboard post not saved: no leaderboard id was given.");
-            return false;
+            problem = "Leaderboard post not saved: no leaderboard id was given.";
+            return PostOutcome.Failed;
         }
 
         var name = NormalizePlayerName(player);
         var posted = FormatTime(utc);
         for (var attempt = 0; ; attempt++)
         {
-            if (!EnsureOpen("post not saved"))
+            if (!EnsureOpen("post not saved", out problem))
             {
-                return false;
+                return _lastConnectBusy ? PostOutcome.Busy : PostOutcome.Failed;
             }
 
             try
             {
-                Post(leaderboardId, name, score, posted);
-                return true;
+                return Post(leaderboardId, name, score, posted, postId) ? PostOutcome.Stored : PostOutcome.AlreadyStored;
             }
             catch (Exception ex)
             {
-                if (attempt == 0 && TryRecoverFromCorruption(ex))
+                if (IsBusy(ex))
+                {
+                    // The connection is in order; only the lock was not had in time.
+                    problem = $"Leaderboard post not saved: '{_path}': {Why(ex)}.";
+                    return PostOutcome.Busy;
+                }
+
+                if (attempt == 0 && TryRecover(ex))
                 {
                     continue;
                 }
 
-                Fail("post not saved", ex);
-                return false;
+                problem = Failure("post not saved", ex);
+                return PostOutcome.Failed;
             }
         }
     }
@@ -237,8 +342,9 @@ public sealed class LeaderboardStore : IDisposable
         var name = NormalizePlayerName(player);
         for (var attempt = 0; ; attempt++)
         {
-            if (!EnsureOpen("read failed"))
+            if (!EnsureOpen("read failed", out var problem))
             {
+                _logError(problem);
                 return null;
             }
 
@@ -248,12 +354,12 @@ public sealed class LeaderboardStore : IDisposable
             }
             catch (Exception ex)
             {
-                if (attempt == 0 && TryRecoverFromCorruption(ex))
+                if (attempt == 0 && !IsBusy(ex) && TryRecover(ex))
                 {
                     continue;
                 }
 
-                Fail("read failed", ex);
+                _logError(Failure("read failed", ex));
                 return null;
             }
         }
@@ -270,7 +376,8 @@ public sealed class LeaderboardStore : IDisposable
         CloseConnection();
     }
 
-    void Post(string board, string player, long score, string posted)
+    // False when a post with this id was already stored; nothing is changed then.
+    bool Post(string board, string player, long score, string posted, string? postId)
     {
         var commands = _commands!;
         using var transaction = _connection!.BeginTransaction(deferred: false);
@@ -278,11 +385,18 @@ public sealed class LeaderboardStore : IDisposable
         commands.Player.Value = player;
         commands.Score.Value = score;
         commands.Posted.Value = posted;
+        commands.PostId.Value = (object?)postId ?? DBNull.Value;
         commands.InsertScore.Transaction = transaction;
-        commands.InsertScore.ExecuteNonQuery();
+        if (commands.InsertScore.ExecuteNonQuery() == 0)
+        {
+            transaction.Rollback();
+            return false;
+        }
+
         commands.UpsertBest.Transaction = transaction;
         commands.UpsertBest.ExecuteNonQuery();
         transaction.Commit();
+        return true;
     }
 
     LeaderboardPage Read(string board, string player, int top)
@@ -329,11 +443,13 @@ public sealed class LeaderboardStore : IDisposable
         return new LeaderboardPage(entries, own, total);
     }
 
-    bool EnsureOpen(string action)
+    bool EnsureOpen(string action, out string problem)
     {
+        problem = "";
+        _lastConnectBusy = false;
         if (_disposed)
         {
-            _logError($"Leaderboard {action}: the store '{_path}' has been closed.");
+            problem = $"Leaderboard {action}: the store '{_path}' has been closed.";
             return false;
         }
 
@@ -347,19 +463,28 @@ public sealed class LeaderboardStore : IDisposable
             return true;
         }
 
-        _logError($"Leaderboard {action}: cannot open '{_path}': {reason}.");
+        problem = $"Leaderboard {action}: cannot open '{_path}': {reason}.";
         return false;
     }
 
-    void Fail(string action, Exception ex)
+    string Failure(string action, Exception ex)
     {
-        _logError($"Leaderboard {action}: '{_path}': {Why(ex)}.");
         // Start from a fresh connection next time; a failed one may be stuck in a half-done state.
         CloseConnection();
+        return $"Leaderboard {action}: '{_path}': {Why(ex)}.";
     }
 
     bool TryConnect(out string reason)
     {
+        lock (ConnectGate)
+        {
+            return TryConnectLocked(out reason);
+        }
+    }
+
+    bool TryConnectLocked(out string reason)
+    {
+        _lastConnectBusy = false;
         try
         {
             Connect();
@@ -377,6 +502,7 @@ public sealed class LeaderboardStore : IDisposable
         catch (Exception ex)
         {
             CloseConnection();
+            _lastConnectBusy = IsBusy(ex);
             reason = Why(ex);
             return false;
         }
@@ -390,34 +516,38 @@ public sealed class LeaderboardStore : IDisposable
         catch (Exception ex)
         {
             CloseConnection();
+            _lastConnectBusy = IsBusy(ex);
             reason = Why(ex);
             return false;
         }
     }
 
-    bool TryRecoverFromCorruption(Exception ex)
+    // After a failure that a damaged file or a table changed under us explains. A damaged file is set
+    // aside at once; after any other SQL error the file is opened again, which checks its tables and sets
+    // it aside when they are no longer ours. True when the call may be tried once more.
+    bool TryRecover(Exception ex)
     {
-        if (!IsCorruption(ex))
+        var damaged = IsCorruption(ex);
+        if (!damaged && !(ex is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) == SqliteError))
         {
             return false;
         }
 
-        CloseConnection();
-        if (!TrySetAside(ex, out var reason))
-        {
-            _logError($"Leaderboard store '{_path}': {reason}.");
-            return false;
-        }
-
-        try
-        {
-            Connect();
-            return true;
-        }
-        catch (Exception again)
+        lock (ConnectGate)
         {
             CloseConnection();
-            _logError($"Leaderboard store '{_path}' cannot be opened again: {Why(again)}.");
+            if (damaged && !TrySetAside(ex, out var aside))
+            {
+                _logError($"Leaderboard store '{_path}': {aside}.");
+                return false;
+            }
+
+            if (TryConnectLocked(out var reason))
+            {
+                return true;
+            }
+
+            _logError($"Leaderboard store '{_path}' cannot be opened again: {reason}.");
             return false;
         }
     }
@@ -455,7 +585,7 @@ public sealed class LeaderboardStore : IDisposable
             // Without pooling, closing really releases the file, which setting a corrupt one aside needs.
             Pooling = false,
             // A second instance of the program holding the lock must not freeze this one's main thread for long.
-            DefaultTimeout = 2,
+            DefaultTimeout = _busyTimeoutSeconds,
         }.ToString();
 
         var connection = new SqliteConnection(connectionString);
@@ -483,6 +613,21 @@ public sealed class LeaderboardStore : IDisposable
             throw new IOException($"it was written by a newer version of the program (schema {version}, this one knows {SchemaVersion})");
         }
 
+        // Nothing is written before the file is known to be ours: a new one holds no tables at all, one
+        // of ours holds exactly the tables of its version.
+        if (version == 0)
+        {
+            var objects = Convert.ToInt64(Scalar(connection, "SELECT COUNT(*) FROM sqlite_master"), CultureInfo.InvariantCulture);
+            if (objects > 0)
+            {
+                throw new SchemaMismatchException($"it holds {objects} tables or indexes of another kind and no leaderboard version");
+            }
+        }
+        else if (ShapeOf(connection) != ShapeOfVersion.Value[version])
+        {
+            throw new SchemaMismatchException($"its tables are not those of leaderboard schema {version}");
+        }
+
         // WAL makes a post one append and one flush instead of a journal round trip. FULL flushes at every
         // commit, so a post reported as saved survives a power cut; posts are rare enough to afford it.
         Scalar(connection, "PRAGMA journal_mode = WAL");
@@ -491,13 +636,57 @@ public sealed class LeaderboardStore : IDisposable
         if (version < SchemaVersion)
         {
             using var transaction = connection.BeginTransaction(deferred: false);
-            using var create = Execute(connection, SchemaSql);
+            using var create = Execute(connection, (version == 0 ? SchemaV1Sql : "") + MigrateToV2Sql);
             create.Transaction = transaction;
             create.ExecuteNonQuery();
             transaction.Commit();
         }
 
         _commands = new Commands(connection);
+    }
+
+    // Our tables' columns (name, type, not-null, key position) and their indexes, as one line.
+    static string ShapeOf(SqliteConnection connection)
+    {
+        var shape = new StringBuilder();
+        using var command = Execute(connection, """
+            SELECT 'column', c.name, c.type, c."notnull", c.pk FROM pragma_table_info($table) c
+            UNION ALL
+            SELECT 'index', l.name, l."unique", l.partial, group_concat(i.name || ' ' || x.desc, ',')
+            FROM pragma_index_list($table) l, pragma_index_info(l.name) i, pragma_index_xinfo(l.name) x
+            WHERE x.seqno = i.seqno GROUP BY l.name
+            """);
+        var table = command.Parameters.Add("$table", SqliteType.Text);
+        foreach (var name in OurTables)
+        {
+            table.Value = name;
+            shape.Append(name).Append(':');
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                for (var i = 0; i < reader.FieldCount; i++)
+                {
+                    shape.Append(reader.IsDBNull(i) ? "" : reader.GetString(i)).Append(i + 1 < reader.FieldCount ? " " : "; ");
+                }
+            }
+
+            shape.Append('\n');
+        }
+
+        return shape.ToString();
+    }
+
+    static string ShapeOf(string schemaSql)
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        if (schemaSql.Length > 0)
+        {
+            using var create = Execute(connection, schemaSql);
+            create.ExecuteNonQuery();
+        }
+
+        return ShapeOf(connection);
     }
 
     static SqliteCommand Execute(SqliteConnection connection, string sql)
@@ -541,7 +730,8 @@ public sealed class LeaderboardStore : IDisposable
         }
 
         reason = "";
-        _logError($"Leaderboard store '{_path}' was damaged ({Why(cause)}); moved it to '{aside}' and started a new one.");
+        var what = cause is SchemaMismatchException ? "does not hold this program's leaderboard" : "was damaged";
+        _logError($"Leaderboard store '{_path}' {what} ({Why(cause)}); moved it, unchanged, to '{aside}' and started a new one.");
         return true;
     }
 
@@ -549,8 +739,11 @@ public sealed class LeaderboardStore : IDisposable
     static string Why(Exception ex) => ex.Message.TrimEnd('.', ' ');
 
     static bool IsCorruption(Exception ex) =>
-        ex is CorruptDatabaseException
+        ex is CorruptDatabaseException or SchemaMismatchException
         || ex is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    static bool IsBusy(Exception ex) =>
+        ex is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
 
     void CloseConnection()
     {
@@ -588,6 +781,8 @@ public sealed class LeaderboardStore : IDisposable
 
     sealed class CorruptDatabaseException(string problems) : Exception($"integrity check failed: {problems}");
 
+    sealed class SchemaMismatchException(string problem) : Exception(problem);
+
     /// <summary>The prepared statements of one connection; they share one set of parameter objects.</summary>
     sealed class Commands : IDisposable
     {
@@ -595,6 +790,7 @@ public sealed class LeaderboardStore : IDisposable
         public readonly SqliteParameter Player = new("$player", SqliteType.Text);
         public readonly SqliteParameter Score = new("$score", SqliteType.Integer);
         public readonly SqliteParameter Posted = new("$posted", SqliteType.Text);
+        public readonly SqliteParameter PostId = new("$post_id", SqliteType.Text);
         public readonly SqliteParameter Top = new("$top", SqliteType.Integer);
         public readonly SqliteCommand InsertScore;
         public readonly SqliteCommand UpsertBest;
@@ -604,7 +800,7 @@ public sealed class LeaderboardStore : IDisposable
 
         public Commands(SqliteConnection connection)
         {
-            InsertScore = Prepare(connection, InsertScoreSql, Board, Player, Score, Posted);
+            InsertScore = Prepare(connection, InsertScoreSql, Board, Player, Score, Posted, PostId);
             UpsertBest = Prepare(connection, UpsertBestSql, Board, Player, Score, Posted);
             SelectTop = Prepare(connection, SelectTopSql, Board, Top);
             SelectOwn = Prepare(connection, SelectOwnSql, Board, Player);
@@ -629,4 +825,20 @@ public sealed class LeaderboardStore : IDisposable
             return command;
         }
     }
+}
+
+/// <summary>What became of one post.</summary>
+internal enum PostOutcome
+{
+    /// <summary>The post is stored now.</summary>
+    Stored,
+
+    /// <summary>A post with the same id was stored before; nothing was added.</summary>
+    AlreadyStored,
+
+    /// <summary>Another connection held the write lock for longer than the store waits.</summary>
+    Busy,
+
+    /// <summary>The file could not be opened or written.</summary>
+    Failed,
 }

@@ -37,12 +37,55 @@ public sealed class DesktopGamesServiceTests : IDisposable
         return service;
     }
 
+    string JournalPath => DbPath + ".pending-posts.jsonl";
+
     static List<bool> Results(out Action<bool> callback)
     {
         var results = new List<bool>();
         callback = results.Add;
         return results;
     }
+
+    // Posts are stored off the main thread; frames go on until the condition holds (or a generous time passes).
+    static void StepUntil(World world, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            world.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.True(condition(), what);
+    }
+
+    static bool PostAndWait(World world, DesktopGamesService games, long score)
+    {
+        var post = Results(out var posted);
+        games.ReportScore(score, Board, posted);
+        StepUntil(world, () => post.Count > 0, "the post's callback");
+        return Assert.Single(post);
+    }
+
+    static SqliteConnection HoldWriteLock(string path)
+    {
+        var other = new SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        using var begin = other.CreateCommand();
+        begin.CommandText = "BEGIN EXCLUSIVE";
+        begin.ExecuteNonQuery();
+        return other;
+    }
+
+    static void Release(SqliteConnection other)
+    {
+        using var rollback = other.CreateCommand();
+        rollback.CommandText = "ROLLBACK";
+        rollback.ExecuteNonQuery();
+        other.Dispose();
+    }
+
+    static List<string> Lines(World world, LogLevel level) =>
+        Enumerable.Range(0, world.LogMemory.Recent.Count).Select(i => world.LogMemory.Recent[i]).Where(l => l.Level == level).Select(l => l.Line).ToList();
 
     public void Dispose()
     {
@@ -59,7 +102,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
     }
 
     [Fact]
-    public void Sign_in_and_a_post_answer_on_the_main_thread_at_the_next_frame_and_the_score_is_kept()
+    public void Sign_in_and_a_post_answer_on_the_main_thread_in_a_later_frame_and_the_score_is_kept()
     {
         var world = NewWorld();
         var games = Service(world);
@@ -68,12 +111,21 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var signIn = Results(out var signedIn);
         games.Authenticate(signedIn);
         var post = Results(out var posted);
-        games.ReportScore(55, Board, posted);
+        var mainThread = Environment.CurrentManagedThreadId;
+        var postThread = -1;
+        games.ReportScore(55, Board, ok =>
+        {
+            postThread = Environment.CurrentManagedThreadId;
+            posted(ok);
+        });
         Assert.Empty(signIn);
         Assert.Empty(post);
         world.Step(1f / 60f);
         Assert.Equal([true], signIn);
+        StepUntil(world, () => post.Count > 0, "the post's callback");
         Assert.Equal([true], post);
+        Assert.Equal(mainThread, postThread);
+        StepUntil(world, () => !File.Exists(JournalPath), "the journal emptied");
         Assert.True(games.IsSignedIn);
         Assert.Equal(Environment.UserName, games.PlayerName);
 
@@ -91,10 +143,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
     {
         var world = NewWorld();
         var games = Service(world);
-        var post = Results(out var posted);
-        games.ReportScore(score, Board, posted);
-        world.Step(1f / 60f);
-        Assert.Equal([true], post);
+        Assert.True(PostAndWait(world, games, score));
         Assert.Equal(score, games.Store.TryRead(Board, games.PlayerName)!.Own!.Score);
     }
 
@@ -111,7 +160,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         games.Authenticate(signedIn);
         games.ReportScore(10, Board, posted);
         games.ShowLeaderboard(Board);
-        world.Step(1f / 60f);
+        StepUntil(world, () => post.Count > 0, "the post's callback");
         Assert.Equal([false], signIn);
         Assert.Equal([false], post);
         Assert.False(games.IsSignedIn);
@@ -126,10 +175,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         File.WriteAllText(DbPath, "this is not a database, it was damaged somehow");
         var world = NewWorld();
         var games = Service(world);
-        var post = Results(out var posted);
-        games.ReportScore(30, Board, posted);
-        world.Step(1f / 60f);
-        Assert.Equal([true], post);
+        Assert.True(PostAndWait(world, games, 30));
         Assert.Single(Directory.GetFiles(_dir, "leaderboard.db.corrupt-*"));
         Assert.Equal(30, games.Store.TryRead(Board, games.PlayerName)!.Own!.Score);
     }
@@ -142,7 +188,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var t = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         for (var i = 0; i < 12; i++)
             games.Store.TryPost(Board, $"Trainee {i:00}", 100 + i, t.AddMinutes(i));
-        games.ReportScore(20, Board, _ => { });
+        Assert.True(PostAndWait(world, games, 20));
         games.ShowLeaderboard(Board);
         world.Step(1f / 60f);
 
@@ -210,7 +256,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         world.Preferences.DeleteAll();
         var again = Service(NewWorld());
         Assert.Equal("Ana Marić", again.PlayerName);
-        again.ReportScore(40, Board, _ => { });
+        Assert.True(PostAndWait(_owned.OfType<World>().Last(), again, 40));
         Assert.Equal(40, again.Store.TryRead(Board, "Ana Marić")!.Own!.Score);
     }
 
@@ -218,6 +264,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
     [InlineData("{\"player_name\": 12}")]
     [InlineData("{ not json")]
     [InlineData("{\"player_name\": \"\\n\\t \"}")]
+    [InlineData("{\"player_name\": \"\\u200B\\u200D\\uFEFF\"}")]
     public void A_bad_player_file_falls_back_to_the_account_name(string content)
     {
         File.WriteAllText(Path.Combine(_dir, "player.json"), content);
@@ -233,8 +280,38 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var games = Service(world);
         games.ChangePlayerName("Jo\n\u0007 Bloggs");
         Assert.Equal("Jo Bloggs", games.PlayerName);
-        games.ChangePlayerName("   ");
+        games.ChangePlayerName("");
         Assert.Equal(Environment.UserName, games.PlayerName);
+    }
+
+    [Theory]
+    [InlineData(" \t ")]
+    [InlineData("\u200B\u200D")]
+    [InlineData("\u2060\uFEFF\u200E \u00AD")]
+    [InlineData("\u0007\n\u001F\u0085")]
+    [InlineData("\u3164\u115F\u2800")]
+    [InlineData("\u0301\u034F\uFE0F")]
+    // Past the 32 characters kept, so what is kept shows nothing.
+    [InlineData("\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200B\u200BBen")]
+    public void A_name_with_nothing_visible_in_it_is_refused_on_the_board_and_the_old_name_stays(string name)
+    {
+        var world = NewWorld();
+        var games = Service(world);
+        games.ChangePlayerName("Ana");
+        games.ShowLeaderboard(Board);
+        world.Step(1f / 60f);
+        var input = world.Find("LeaderboardName")!.GetComponent<InputField>()!;
+        input.Text = name;
+        Click(world, world.Find("LeaderboardChangeName")!);
+
+        Assert.Equal("Ana", games.PlayerName);
+        Assert.Equal("Ana", input.Text);
+        var status = world.Find("LeaderboardStatus")!.GetComponent<Text>()!.Value;
+        Assert.Contains("visible", status);
+        Assert.Contains("Ana", status);
+        Assert.Contains("\"Ana\"", File.ReadAllText(Path.Combine(_dir, "player.json")));
+        var (saved, _) = games.ChangePlayerName(name);
+        Assert.False(saved);
     }
 
     [Theory]
@@ -248,7 +325,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var games = Service(world);
         for (var i = 0; i < 12; i++)
             games.Store.TryPost(Board, $"A rather long trainee name {i:00} here", 100 + i, DateTime.UtcNow);
-        games.ReportScore(1, Board, _ => { });
+        Assert.True(PostAndWait(world, games, 1));
         games.ShowLeaderboard(Board);
         world.Step(1f / 60f);
 
@@ -269,6 +346,94 @@ public sealed class DesktopGamesServiceTests : IDisposable
         Assert.Equal(11, rows.Count);
         for (var i = 1; i < rows.Count; i++)
             Assert.True(rows[i].ScreenMax.Y <= rows[i - 1].ScreenMin.Y + 0.5f);
+    }
+
+    [Fact]
+    public void A_post_made_while_another_program_holds_the_write_lock_returns_at_once_and_arrives_once_the_lock_goes()
+    {
+        var world = NewWorld();
+        var games = Service(world);
+        Assert.True(games.Store.IsOpen);
+        var other = HoldWriteLock(DbPath);
+        var post = Results(out var posted);
+        games.ReportScore(77, Board, posted);
+
+        // Back from the call while the lock is still held: the post cannot be stored yet, but it is on disk.
+        Assert.Contains("\"score\":77", File.ReadAllText(JournalPath));
+        world.Step(1f / 60f);
+        Assert.Empty(post);
+        Thread.Sleep(1000);
+        Release(other);
+
+        StepUntil(world, () => post.Count > 0, "the post's callback");
+        Assert.Equal([true], post);
+        Assert.Equal(77, games.Store.TryRead(Board, games.PlayerName)!.Own!.Score);
+        StepUntil(world, () => !File.Exists(JournalPath), "the journal emptied");
+        Assert.Equal(0, world.LogMemory.ErrorCount);
+    }
+
+    [Fact]
+    public void Posts_left_in_the_journal_by_a_killed_run_are_stored_exactly_once_at_the_next_start()
+    {
+        // The killed run had stored "a1" but not yet taken it off the journal, had not stored "b2",
+        // and was cut off in the middle of writing a third line.
+        using (var store = LeaderboardStore.Open(DbPath, message => Assert.Fail(message)))
+            Assert.True(store.TryPost(Board, "Ana", 10, new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc), postId: "a1"));
+        var torn = "{\"id\":\"c3\",\"board\":\"raruvud_kno";
+        File.WriteAllText(JournalPath,
+            $"{{\"id\":\"a1\",\"board\":\"{Board}\",\"player\":\"Ana\",\"score\":10,\"posted_utc\":\"2025-03-01T12:00:00.0000000Z\"}}\n"
+            + $"{{\"id\":\"b2\",\"board\":\"{Board}\",\"player\":\"Ben\",\"score\":-20,\"posted_utc\":\"2025-03-01T12:05:00.0000000Z\"}}\n"
+            + torn);
+
+        for (var run = 0; run < 2; run++)
+        {
+            var world = NewWorld();
+            var games = Service(world);
+            StepUntil(world, () => !File.Exists(JournalPath), "the journal emptied");
+            var page = games.Store.TryRead(Board, "Ben")!;
+            Assert.Equal(new LeaderboardEntry(2, "Ben", -20, new DateTime(2025, 3, 1, 12, 5, 0, DateTimeKind.Utc)), page.Own);
+            Assert.Equal(2, page.TotalPlayers);
+            games.Dispose();
+        }
+
+        Assert.Equal(2, Leaderboard.LeaderboardStoreTests.RowCount(DbPath, "scores"));
+        // The torn line is kept aside, not lost, and said once.
+        Assert.Equal(torn, File.ReadAllText(JournalPath + ".unreadable").TrimEnd('\n'));
+        var world0 = _owned.OfType<World>().First();
+        Assert.Single(Lines(world0, LogLevel.Error), l => l.Contains(".unreadable"));
+    }
+
+    [Fact]
+    public void A_post_pending_when_the_program_quits_logs_its_outcome_and_one_that_cannot_be_stored_waits_for_the_next_start()
+    {
+        var world = NewWorld();
+        var games = Service(world);
+        // Back key right after the last level: the post is made and the program quits before another frame.
+        games.ReportScore(42, Board, _ => Assert.Fail("no frame runs after the world is gone"));
+        world.Dispose();
+        games.Dispose();
+        Assert.Single(Lines(world, LogLevel.Info), l => l.Contains("42") && l.Contains("stored"));
+        Assert.Equal(0, world.LogMemory.ErrorCount);
+        Assert.False(File.Exists(JournalPath));
+
+        // Now with another program holding the board through the quit: the score stays in the journal.
+        var second = NewWorld();
+        var held = Service(second);
+        Assert.True(held.Store.IsOpen);
+        var other = HoldWriteLock(DbPath);
+        held.ReportScore(43, Board, _ => { });
+        second.Dispose();
+        held.Dispose();
+        var error = Assert.Single(Lines(second, LogLevel.Error));
+        Assert.Contains("43", error);
+        Assert.Contains(JournalPath, error);
+        Release(other);
+
+        var third = NewWorld();
+        var next = Service(third);
+        StepUntil(third, () => !File.Exists(JournalPath), "the journal emptied");
+        Assert.Equal(43, next.Store.TryRead(Board, next.PlayerName)!.Own!.Score);
+        Assert.Equal(2, Leaderboard.LeaderboardStoreTests.RowCount(DbPath, "scores"));
     }
 
     static void Click(World world, SceneObject o)

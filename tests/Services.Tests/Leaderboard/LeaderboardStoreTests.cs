@@ -172,6 +172,7 @@ public sealed class LeaderboardStoreTests : IDisposable
         { "Robert'); DROP TABLE scores;--", "Robert'); DROP TABLE scores;--" },
         { "x\" OR 1=1 --", "x\" OR 1=1 --" },
         { "  Ана 李 🙂\t ", "Ана 李 🙂" },
+        { "\u200B\u200D\u2060\uFEFF", "Player" },
         { " \t ", "Player" },
         { null, "Player" },
         { "abcdefghijklmnopqrstuvwxyz0123456789", "abcdefghijklmnopqrstuvwxyz012345" },
@@ -202,8 +203,103 @@ public sealed class LeaderboardStoreTests : IDisposable
     public static TheoryData<string, Func<string, byte[]>> DamagedFiles => new()
     {
         { "garbage bytes", _ => [.. Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 % 251))] },
+        { "a text file, not a database at all", _ => "name,score\nAna,5\n"u8.ToArray() },
         { "truncated database", TruncatedDatabase },
+        // Files of another shape are not ours to change: they are set aside like a damaged one.
+        { "another program's database", folder => Database(folder, "CREATE TABLE users (id INTEGER PRIMARY KEY, email TEXT)") },
+        { "a table scores with other columns", folder => Database(folder, "CREATE TABLE scores (id INTEGER PRIMARY KEY, name TEXT, points INTEGER)") },
+        { "our board with the bests table dropped", folder => OurDatabase(folder, "DROP TABLE bests") },
+        { "our board with an extra column", folder => OurDatabase(folder, "ALTER TABLE scores ADD COLUMN note TEXT") },
+        { "our board with a column missing", folder => OurDatabase(folder, "ALTER TABLE scores DROP COLUMN posted_utc") },
     };
+
+    // A database made by hand, in the rollback journal mode, so that all of it is in the one file.
+    static byte[] Database(string folder, string sql)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".db");
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+
+        return File.ReadAllBytes(path);
+    }
+
+    // A board this program wrote, then changed by hand.
+    static byte[] OurDatabase(string folder, string change)
+    {
+        var path = Path.Combine(folder, "ours.db");
+        using (var store = LeaderboardStore.Open(path, message => Assert.Fail(message)))
+        {
+            Assert.True(store.TryPost(Board, "Ana", 5, T0));
+        }
+
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode = DELETE; " + change;
+            command.ExecuteNonQuery();
+        }
+
+        Assert.False(File.Exists(path + "-wal"));
+        return File.ReadAllBytes(path);
+    }
+
+    [Fact]
+    public void A_board_of_the_first_schema_keeps_its_scores_and_learns_post_ids()
+    {
+        var bytes = Database(Path.Combine(_folder, "source"), """
+            CREATE TABLE scores (id INTEGER PRIMARY KEY, leaderboard_id TEXT NOT NULL, player TEXT NOT NULL,
+                score INTEGER NOT NULL, posted_utc TEXT NOT NULL) STRICT;
+            CREATE TABLE bests (leaderboard_id TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL,
+                posted_utc TEXT NOT NULL, PRIMARY KEY (leaderboard_id, player)) STRICT, WITHOUT ROWID;
+            CREATE INDEX bests_by_rank ON bests (leaderboard_id, score DESC, posted_utc, player);
+            INSERT INTO scores (leaderboard_id, player, score, posted_utc) VALUES ('valve-fill', 'Ana', 40, '2025-03-14T09:26:53.0000000Z');
+            INSERT INTO bests VALUES ('valve-fill', 'Ana', 40, '2025-03-14T09:26:53.0000000Z');
+            PRAGMA user_version = 1;
+            """);
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        File.WriteAllBytes(DbPath, bytes);
+
+        using var store = OpenStore();
+
+        Assert.Equal(new LeaderboardEntry(1, "Ana", 40, T0), store.TryRead(Board, "Ana")?.Own);
+        Assert.True(store.TryPost(Board, "Ben", 50, T0, postId: "p1"));
+        Assert.True(store.TryPost(Board, "Ben", 50, T0, postId: "p1"));
+        Assert.True(store.TryPost(Board, "Ben", 10, T0));
+        Assert.True(store.TryPost(Board, "Ben", 10, T0));
+        Assert.Equal(4, RowCount(DbPath, "scores"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "leaderboard.db.corrupt-*"));
+        Assert.Empty(_errors);
+    }
+
+    internal static long RowCount(string path, string table)
+    {
+        using var check = new SqliteConnection($"Data Source={path};Pooling=False;Mode=ReadOnly");
+        check.Open();
+        using var query = check.CreateCommand();
+        query.CommandText = $"SELECT COUNT(*) FROM {table}";
+        return (long)query.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public void An_empty_file_becomes_a_new_board_in_place()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        File.WriteAllBytes(DbPath, []);
+
+        using var store = OpenStore();
+
+        Assert.True(store.TryPost(Board, "Ana", 1, T0));
+        Assert.Equal(1, store.TryRead(Board, "Ana")?.TotalPlayers);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "leaderboard.db.corrupt-*"));
+        Assert.Empty(_errors);
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -223,6 +319,14 @@ public sealed class LeaderboardStoreTests : IDisposable
         Assert.True(store.TryPost(Board, "Ana", 1, T0), kind);
         Assert.Equal(1, store.TryRead(Board, "Ana")?.TotalPlayers);
         Assert.Single(_errors);
+
+        // The next run finds the new board and uses it without another word.
+        store.Dispose();
+        using var again = OpenStore();
+        Assert.True(again.TryPost(Board, "Ben", 2, T0), kind);
+        Assert.Equal(2, again.TryRead(Board, "Ben")?.TotalPlayers);
+        Assert.Single(_errors);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
     }
 
     // A real store with enough posts to span many pages, cut to its first half.
