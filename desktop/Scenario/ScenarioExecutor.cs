@@ -205,14 +205,18 @@ public sealed class ScenarioExecutor : IInputBackend
     }
 
     // A line may come from a service's worker thread (leaderboard posts are stored off the main
-    // thread), so a line not there yet is waited for, frame by frame, up to a few seconds of real time.
+    // thread): a line not there yet is waited for up to a few seconds of real time. A frame is
+    // stepped only when the worker has handed the main thread something, so that the scene's own
+    // time does not run on while the script waits.
     IEnumerable<bool> AwaitLog(ExpectLogStep step)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!_world.LogMemory.Contains(step.Text) && clock.Elapsed < LogWait)
         {
-            Thread.Sleep(1);
-            yield return true;
+            if (_world.MainThread.Pending > 0)
+                yield return true;
+            else
+                Thread.Sleep(1);
         }
         Check(step);
     }
