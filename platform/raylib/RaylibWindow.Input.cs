@@ -44,6 +44,9 @@ public sealed partial class RaylibWindow
             input.PointerButton = RL.IsMouseButtonDown(MouseButton.Left);
             if (RL.IsMouseButtonPressed(MouseButton.Left))
                 input.PressPointer();
+            input.SecondaryButton = RL.IsMouseButtonDown(MouseButton.Right);
+            if (RL.IsMouseButtonPressed(MouseButton.Right))
+                input.PressSecondary();
 
             foreach (var (key, rk, repeats) in KeyMap)
             {

@@ -36,6 +36,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     string? _screenshotPath;
     CaptureResult _captured;
     Scene? _lastScene;
+    CursorShape _cursor;
     bool _open;
 
     RaylibWindow(DebugLog log, string fontDirectory)
@@ -259,6 +260,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             }
             world.Modules.RenderAfterScene();
             _ui.Draw(order, height, RL.GetTime());
+            ShowCursor(world.Input.Cursor);
             ReadBack();
         }
         catch (Exception e)
@@ -270,6 +272,14 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             if (drawing)
                 RL.EndDrawing();
         }
+    }
+
+    void ShowCursor(CursorShape shape)
+    {
+        if (shape == _cursor)
+            return;
+        _cursor = shape;
+        RL.SetMouseCursor(shape == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     static void DrawBackground(Vector4 c, int width, int height)

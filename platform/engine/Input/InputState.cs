@@ -22,6 +22,15 @@ public enum Key
     Count,
 }
 
+/// <summary>What the pointer looks like over the window; components ask for it each frame.</summary>
+public enum CursorShape
+{
+    Arrow,
+
+    /// <summary>Over something that can be picked up or pressed, and while dragging it.</summary>
+    Hand,
+}
+
 /// <summary>One touch: id, position in pixels (origin bottom-left) and movement since the last frame.</summary>
 public readonly record struct Touch(int Id, Vector2 Position, Vector2 DeltaPosition);
 
@@ -42,6 +51,8 @@ public sealed class InputState
     readonly char[] _typed = new char[MaxTyped];
     bool _pointerHeldPrev;
     bool _pointerPressedEdge;
+    bool _secondaryHeldPrev;
+    bool _secondaryPressedEdge;
     Vector2 _lastPointer;
     bool _nanReported;
 
@@ -52,6 +63,9 @@ public sealed class InputState
 
     /// <summary>Whether the primary button is held now.</summary>
     public bool PointerButton { get; set; }
+
+    /// <summary>Whether the secondary (right) button is held now.</summary>
+    public bool SecondaryButton { get; set; }
 
     /// <summary>Scroll wheel notches this frame (positive away from the user).</summary>
     public float Wheel { get; set; }
@@ -81,6 +95,9 @@ public sealed class InputState
     /// <summary>A click shorter than a frame: reported as down this frame and up the next.</summary>
     public void PressPointer() => _pointerPressedEdge = true;
 
+    /// <summary>A secondary click shorter than a frame.</summary>
+    public void PressSecondary() => _secondaryPressedEdge = true;
+
     public void Type(char c)
     {
         if (TypedCount < MaxTyped && !char.IsControl(c))
@@ -92,6 +109,16 @@ public sealed class InputState
     public bool PointerWentDown { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerWentUp { get; private set; }
+
+    public bool SecondaryWentDown { get; private set; }
+    public bool SecondaryHeld { get; private set; }
+    public bool SecondaryWentUp { get; private set; }
+
+    /// <summary>
+    /// The cursor that this frame asks for; the window shows it. Back to the arrow at every frame's
+    /// start, so a component that wants the hand asks again each frame.
+    /// </summary>
+    public CursorShape Cursor { get; set; }
 
     /// <summary>Pointer movement this frame, in pixels.</summary>
     public Vector2 PointerDelta { get; private set; }
@@ -112,6 +139,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        Cursor = CursorShape.Arrow;
     }
 
     /// <summary>Typed text and wheel notches are used up by the frame that saw them; held keys become last frame's.</summary>
@@ -154,6 +182,22 @@ public sealed class InputState
         }
         _pointerPressedEdge = false;
 
+        var secondary = SecondaryButton;
+        SecondaryWentDown = (secondary || _secondaryPressedEdge) && !_secondaryHeldPrev;
+        SecondaryWentUp = !secondary && _secondaryHeldPrev;
+        if (_secondaryPressedEdge && !secondary && !_secondaryHeldPrev)
+        {
+            SecondaryHeld = true;
+            _secondaryHeldPrev = true;
+            SecondaryButton = false;
+        }
+        else
+        {
+            SecondaryHeld = secondary;
+            _secondaryHeldPrev = secondary;
+        }
+        _secondaryPressedEdge = false;
+
         for (var k = 0; k < _keysHeld.Length; k++)
         {
             _keysDownLatched[k] = _keysPressedEdge[k] && !(_keysHeld[k] && !_keysPrev[k]);
@@ -166,6 +210,8 @@ public sealed class InputState
     {
         PointerWentDown = false;
         PointerWentUp = false;
+        SecondaryWentDown = false;
+        SecondaryWentUp = false;
     }
 
     /// <summary>"Mouse X" and "Mouse Y": pointer movement this frame in pixels times 0.1, positive right and up.</summary>
@@ -183,9 +229,17 @@ public static class Input
 {
     static InputState S => World.Require().Input;
 
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerWentDown;
-    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
-    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerWentUp;
+    /// <summary>Button 0 is the primary (left) button, 1 the secondary (right) one.</summary>
+    public static bool GetMouseButtonDown(int button) => button switch { 0 => S.PointerWentDown, 1 => S.SecondaryWentDown, _ => false };
+    public static bool GetMouseButton(int button) => button switch { 0 => S.PointerHeld, 1 => S.SecondaryHeld, _ => false };
+    public static bool GetMouseButtonUp(int button) => button switch { 0 => S.PointerWentUp, 1 => S.SecondaryWentUp, _ => false };
+
+    /// <summary>The cursor this frame asks for (the arrow unless a component asks for another).</summary>
+    public static CursorShape Cursor
+    {
+        get => S.Cursor;
+        set => S.Cursor = value;
+    }
     public static Vector3 MousePosition => S.PointerPosition3;
     public static float GetAxis(string name) => S.GetAxis(name);
     public static int TouchCount => S.TouchCount;

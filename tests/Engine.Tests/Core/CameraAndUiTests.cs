@@ -162,3 +162,55 @@ public class CameraAndUiTests
         w.Step();
     }
 }
+
+public class SecondaryButtonAndCursorTests
+{
+    [Fact]
+    public void The_right_button_has_its_own_edges_and_a_click_inside_one_frame_still_counts()
+    {
+        using var w = new TestWorld();
+        w.Load("s", _ => { });
+        var seen = new List<string>();
+        void Frame(bool held, bool edge = false)
+        {
+            w.World.Input.SecondaryButton = held;
+            if (edge)
+                w.World.Input.PressSecondary();
+            w.Step();
+            seen.Add($"{(Input.GetMouseButtonDown(1) ? "D" : "-")}{(Input.GetMouseButton(1) ? "H" : "-")}{(Input.GetMouseButtonUp(1) ? "U" : "-")}{(Input.GetMouseButtonDown(0) ? "!" : "")}");
+        }
+
+        Frame(true);
+        Frame(true);
+        Frame(false);
+        Frame(false, edge: true);
+        Frame(false);
+
+        Assert.Equal(["DH-", "-H-", "--U", "DH-", "--U"], seen);
+    }
+
+    sealed class WantsHand : Component
+    {
+        public bool Want;
+
+        protected override void Update()
+        {
+            if (Want)
+                Input.Cursor = CursorShape.Hand;
+        }
+    }
+
+    [Fact]
+    public void The_cursor_goes_back_to_the_arrow_unless_asked_for_again()
+    {
+        using var w = new TestWorld();
+        WantsHand? c = null;
+        w.Load("s", _ => c = new SceneObject("c").AddComponent<WantsHand>());
+        c!.Want = true;
+        w.Step();
+        Assert.Equal(CursorShape.Hand, w.World.Input.Cursor);
+        c.Want = false;
+        w.Step();
+        Assert.Equal(CursorShape.Arrow, w.World.Input.Cursor);
+    }
+}
