@@ -27,8 +27,10 @@ public static class Tutorial
         ("Mouse and touch",
             "Drag a model to turn it; let go and it eases to a stop.\n\n" +
             "Scroll the wheel, or pinch on a touch screen, to zoom.\n\n" +
-            "Click or tap a part to show its name.\n\n" +
-            "In the test, drag each part onto its place.\n\n" +
+            "In the viewer, click or tap a part to show its name. In the valve game, right-click a part " +
+            "of the standing valve, or on a touch screen hold a finger on it for half a second.\n\n" +
+            "In the test, drag each part from the tray onto its place. " +
+            "A click or tap on a tray part counts as a wrong drop.\n\n" +
             "Escape quits from the main menu and from the test levels.",
             ModelPictures.Sprite(SceneModels.BoltJointPicture)),
         ("Voice commands",
@@ -41,7 +43,8 @@ public static class Tutorial
             new Sprite(Icon.Mic)),
         ("The knowledge test",
             "Three levels, 10 seconds each: drag every loose part onto its place before the time runs out.\n\n" +
-            "A correct drop earns 5 points when no wrong drop came before it.\n\n" +
+            "A correct drop earns 5 points when no wrong drop came before it. " +
+            "Drag, do not click: a click or tap on a tray part counts as a wrong drop.\n\n" +
             "Your points carry over from level to level, and the last level posts your total to the leaderboard. " +
             "The main menu starts the count again from zero.",
             new Sprite(Icon.Leaderboard)),
