@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using RarUvud.Desktop.Hosting;
 using RarUvud.Engine;
@@ -21,6 +22,12 @@ public interface IScreenCapture
 public sealed class ScenarioExecutor : IInputBackend
 {
     public const int DragMoveFrames = 12;
+
+    /// <summary>How long <c>tap NAME long</c> holds the pointer down, in seconds of the world's clock.</summary>
+    public const double LongPressSeconds = 0.6;
+
+    /// <summary>How far <c>expect y-scale</c> lets the scale be from the value.</summary>
+    public const float ScaleTolerance = 0.01f;
     public const int PinchFrames = 10;
     const int MaxScriptedKeys = 8;
 
@@ -38,10 +45,11 @@ public sealed class ScenarioExecutor : IInputBackend
     IEnumerator<bool>? _frames;
     bool _ended;
 
-    // Scripted input. The pointer stays scripted while the script holds it down, so that the real
-    // mouse cannot let go of a scripted drag between steps.
+    // Scripted input. The pointer stays scripted while the script holds a button down, so that the
+    // real mouse cannot let go of a scripted drag or move a scripted press between steps.
     bool _pointerScripted;
     bool _pointerHeld;
+    bool _secondaryHeld;
     Vector2 _pointerAt;
     readonly Key[] _keys = new Key[MaxScriptedKeys];
     readonly bool[] _keysHeld = new bool[MaxScriptedKeys];
@@ -141,8 +149,9 @@ public sealed class ScenarioExecutor : IInputBackend
         {
             input.PointerPosition = _pointerAt;
             input.PointerButton = _pointerHeld;
-            // A frame with the button up hands the pointer back to the real mouse.
-            if (!_pointerHeld)
+            input.SecondaryButton = _secondaryHeld;
+            // A frame with both buttons up hands the pointer back to the real mouse.
+            if (!_pointerHeld && !_secondaryHeld)
                 _pointerScripted = false;
         }
         var kept = 0;
@@ -178,7 +187,14 @@ public sealed class ScenarioExecutor : IInputBackend
             case PressStep s:
                 return _lookup.TryUiPoint(s.Name, out a, out error) ? Drag(a, a, 0) : Failed(step, error);
             case TapStep s:
-                return _lookup.TryObjectPoint(s.Name, out a, out error) ? Drag(a, a, 0) : Failed(step, error);
+                if (!_lookup.TryObjectPoint(s.Name, out a, out error))
+                    return Failed(step, error);
+                return s.Kind switch
+                {
+                    TapKind.Right => RightClick(a),
+                    TapKind.Long => LongPress(a),
+                    _ => Drag(a, a, 0),
+                };
             case DragToStep s:
                 if (!_lookup.TryAnyPoint(s.Name, reach: true, out a, out error))
                     return Failed(step, error);
@@ -272,6 +288,9 @@ public sealed class ScenarioExecutor : IInputBackend
                 else if (text != s.Text)
                     Fail(step, $"got \"{text}\"");
                 break;
+            case ExpectYScaleStep s:
+                ExpectYScale(s);
+                break;
             case ExpectLogStep s:
                 if (_world.LogMemory.Contains(s.Text) != s.Present)
                     Fail(step, s.Present ? "no such line was written to the log" : "the line was written to the log");
@@ -306,6 +325,20 @@ public sealed class ScenarioExecutor : IInputBackend
             anyActive |= o.ActiveInHierarchy;
         if (anyActive != s.Active)
             Fail(s, s.Active ? $"\"{s.Name}\" is inactive" : $"\"{s.Name}\" is active");
+    }
+
+    void ExpectYScale(ExpectYScaleStep s)
+    {
+        var o = _lookup.PreferActive(s.Name);
+        if (o == null)
+        {
+            Fail(s, SceneLookup.Missing(s.Name));
+            return;
+        }
+        var y = o.Transform.LocalScale.Y;
+        // A NaN scale is never within the tolerance.
+        if (!(MathF.Abs(y - s.Value) <= ScaleTolerance))
+            Fail(s, string.Create(CultureInfo.InvariantCulture, $"the local Y scale of \"{s.Name}\" is {y:0.###}, not within {ScaleTolerance} of {s.Value}"));
     }
 
     IEnumerable<bool> Screenshot(ScenarioStep step, string path)
@@ -368,6 +401,31 @@ public sealed class ScenarioExecutor : IInputBackend
         yield return true;
     }
 
+    /// <summary>Over the point, the secondary button down for a frame, up the next.</summary>
+    IEnumerable<bool> RightClick(Vector2 at)
+    {
+        SetPointer(at, false);
+        yield return true;
+        SetPointer(at, false, secondary: true);
+        yield return true;
+        SetPointer(at, false);
+        yield return true;
+    }
+
+    /// <summary>Over the point, down, held still there for <see cref="LongPressSeconds"/> from the frame it went down, up.</summary>
+    IEnumerable<bool> LongPress(Vector2 at)
+    {
+        SetPointer(at, false);
+        yield return true;
+        SetPointer(at, true);
+        yield return true;
+        var end = _world.Clock.UnscaledTime + LongPressSeconds - 1e-6;
+        while (_world.Clock.UnscaledTime < end)
+            yield return true;
+        SetPointer(at, false);
+        yield return true;
+    }
+
     IEnumerable<bool> Pointer(PointerStep s)
     {
         var held = s.Action switch
@@ -380,11 +438,12 @@ public sealed class ScenarioExecutor : IInputBackend
         yield return true;
     }
 
-    void SetPointer(Vector2 at, bool held)
+    void SetPointer(Vector2 at, bool held, bool secondary = false)
     {
         _pointerScripted = true;
         _pointerAt = at;
         _pointerHeld = held;
+        _secondaryHeld = secondary;
     }
 
     IEnumerable<bool> HoldKey(Key key, int frames)

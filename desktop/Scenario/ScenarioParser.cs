@@ -9,11 +9,14 @@ namespace RarUvud.Desktop.Scenario;
 /// Reads a scenario: one step a line, blank lines and lines starting with # skipped, arguments
 /// separated by blanks, an argument with blanks in double quotes (\" and \\ inside them).
 /// Every line is checked before anything runs, so a typo at the end of a long run costs nothing.
+/// The steps, each with what it does, are listed in tests/scenarios/README.md; among them
+/// <c>tap NAME</c>, <c>tap NAME right</c> (a right-click), <c>tap NAME long</c> (a press held
+/// still for 0.6 s) and <c>expect y-scale NAME VALUE</c> (the local Y scale within 0.01).
 /// </summary>
 public static class ScenarioParser
 {
     public const string StepNames = "wait, frames, press, tap, drag, pointer, key, hold, pinch, type, focus, background, expect, screenshot";
-    const string ExpectNames = "scene, active, inactive, text, log, no-log, pref, no-pref, quit";
+    const string ExpectNames = "scene, active, inactive, text, y-scale, log, no-log, pref, no-pref, quit";
 
     /// <summary>The largest scenario file read; anything larger is not a script someone wrote.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -89,8 +92,7 @@ public static class ScenarioParser
                 Count(a, 2, "press NAME");
                 return new PressStep(a[1]);
             case "tap":
-                Count(a, 2, "tap NAME");
-                return new TapStep(a[1]);
+                return ParseTap(a);
             case "drag":
                 return ParseDrag(a);
             case "pointer":
@@ -131,6 +133,21 @@ public static class ScenarioParser
         }
     }
 
+    static ScenarioStep ParseTap(List<string> a)
+    {
+        if (a.Count is < 2 or > 3)
+            throw new FormatException("wrong number of arguments; the step is: tap NAME [right|long]");
+        if (a.Count == 2)
+            return new TapStep(a[1]);
+        var kind = a[2].ToLowerInvariant() switch
+        {
+            "right" => TapKind.Right,
+            "long" => TapKind.Long,
+            _ => throw new FormatException($"tap takes right or long after the name, got \"{a[2]}\""),
+        };
+        return new TapStep(a[1], kind);
+    }
+
     static ScenarioStep ParseDrag(List<string> a)
     {
         if (a.Count == 4 && a[2] == "to")
@@ -158,6 +175,12 @@ public static class ScenarioParser
             case "text":
                 Count(a, 4, "expect text NAME \"TEXT\"");
                 return new ExpectTextStep(a[2], a[3]);
+            case "y-scale":
+                Count(a, 4, "expect y-scale NAME VALUE");
+                var scale = Number(a[3], "a scale");
+                if (!float.IsFinite((float)scale))
+                    throw new FormatException($"\"{a[3]}\" is not a scale");
+                return new ExpectYScaleStep(a[2], (float)scale);
             case "log":
                 Count(a, 3, "expect log \"TEXT\"");
                 return new ExpectLogStep(a[2], true);

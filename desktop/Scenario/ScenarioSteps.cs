@@ -20,8 +20,20 @@ public sealed record FramesStep(int Count) : ScenarioStep;
 /// <summary>A click on the centre of the active UI element of that name; it fails where something else would take the click.</summary>
 public sealed record PressStep(string Name) : ScenarioStep;
 
-/// <summary>A click on the screen point of a 3D object; it fails where a nearer collider would take the click.</summary>
-public sealed record TapStep(string Name) : ScenarioStep;
+/// <summary>How a tap presses: a click of the primary button, a click of the secondary (right) one, or a long press.</summary>
+public enum TapKind
+{
+    Click,
+    Right,
+    Long,
+}
+
+/// <summary>
+/// A press on the screen point of a 3D object; it fails where a nearer collider would take the
+/// click. <see cref="TapKind.Right"/> clicks the secondary button there; <see cref="TapKind.Long"/>
+/// holds the primary one down without moving for <see cref="ScenarioExecutor.LongPressSeconds"/>.
+/// </summary>
+public sealed record TapStep(string Name, TapKind Kind = TapKind.Click) : ScenarioStep;
 
 public sealed record DragToStep(string Name, string Target) : ScenarioStep;
 
@@ -58,6 +70,9 @@ public sealed record ExpectSceneStep(string Name) : ScenarioStep;
 public sealed record ExpectActiveStep(string Name, bool Active) : ScenarioStep;
 
 public sealed record ExpectTextStep(string Name, string Text) : ScenarioStep;
+
+/// <summary>The object's local Y scale is within <see cref="ScenarioExecutor.ScaleTolerance"/> of <see cref="Value"/>.</summary>
+public sealed record ExpectYScaleStep(string Name, float Value) : ScenarioStep;
 
 /// <summary>A debug line with exactly this text was written (or, with <see cref="Present"/> false, was not).</summary>
 public sealed record ExpectLogStep(string Text, bool Present) : ScenarioStep;

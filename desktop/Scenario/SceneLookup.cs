@@ -5,10 +5,11 @@ namespace RarUvud.Desktop.Scenario;
 
 /// <summary>
 /// Finds the objects a scenario names and the screen points to press them at. Names match
-/// exactly. A press, tap or drag goes where a click at that point would land: of several objects
-/// sharing a name (a home button in every popup) the one a click reaches counts, and one covered
-/// by another (a popup's dim layer over the buttons beneath) is not pressed. Every miss comes back
-/// as a message for the failed step, never as an exception.
+/// exactly. A press, tap (a right-click or long press too) or drag goes where a click at that
+/// point would land: of several objects sharing a name (a home button in every popup) the one a
+/// click reaches counts, and one covered by another (a popup's dim layer over the buttons
+/// beneath) is not pressed. Every miss comes back as a message for the failed step, never as an
+/// exception.
 /// </summary>
 internal sealed class SceneLookup(World world)
 {

@@ -12,7 +12,8 @@ namespace RarUvud.Desktop.Tests;
 /// canvas ("Loose"), two buttons sharing the name
 /// "BacktoHome" (only the second active), and a watcher that quits on Escape and reports held
 /// keys, pinches, focus and background. "Other": a camera, a box with a collider that reports
-/// drags, a target point without a collider, and a box behind the camera.
+/// drags, right-clicks and how long each press was held, a target point without a collider, a
+/// box behind the camera, and a label scaled -0.5 in Y under a holder scaled 2.
 /// </summary>
 public static class Fixture
 {
@@ -72,9 +73,15 @@ public static class Fixture
         var box = new SceneObject("Box");
         box.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
         box.AddComponent<DragReporter>();
+        box.AddComponent<PressReporter>();
 
         new SceneObject("Target").Transform.Position = new Vector3(3, 0, 0);
         new SceneObject("Behind").Transform.Position = new Vector3(0, 0, -20);
+
+        var holder = new SceneObject("LabelHolder");
+        holder.Transform.Position = new Vector3(0, 3, 0);
+        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        new SceneObject("Label Box", holder.Transform).Transform.LocalScale = new Vector3(1, -0.5f, 1);
     }
 
     public static SceneObject Element(SceneObject parent, string name, Vector2 anchor)
@@ -112,11 +119,11 @@ public static class Fixture
         public StringWriter Output { get; } = new();
 
         /// <summary>Parses and runs a scenario; fails the test on a parse error.</summary>
-        public ScenarioExecutor Play(string scenario, int maxFrames = 100_000)
+        public ScenarioExecutor Play(string scenario, int maxFrames = 100_000, IInputBackend? realInput = null)
         {
             var steps = ScenarioParser.Parse(scenario, out var errors);
             Assert.Empty(errors);
-            var executor = new ScenarioExecutor(World, steps, Output);
+            var executor = new ScenarioExecutor(World, steps, Output, realInput);
             World.InputBackend = executor;
             executor.RunHeadless(maxFrames);
             return executor;
@@ -188,6 +195,46 @@ public sealed class DragReporter : Component
         var dx = Input.MousePosition.X - _downAt.X;
         var way = dx > 50 ? "right" : dx < -50 ? "left" : "nowhere";
         Log.Info($"Box dragged {_drags} frames, {way}");
+    }
+}
+
+/// <summary>
+/// Reports what the pointer does over its object, found by the ray a click casts: "right-click on
+/// Box" when the secondary button goes down there, and on the primary button's release after a
+/// press there, "Box held 0.6 s, still" (or "moved" when the pointer left the point meanwhile).
+/// </summary>
+public sealed class PressReporter : Component
+{
+    double _downAt = -1;
+    Vector3 _downPos;
+    bool _moved;
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(1) && UnderPointer())
+            Log.Info($"right-click on {Object.Name}");
+        if (Input.GetMouseButtonDown(0) && UnderPointer())
+        {
+            _downAt = Time.UnscaledNow;
+            _downPos = Input.MousePosition;
+            _moved = false;
+            return;
+        }
+        if (_downAt < 0)
+            return;
+        _moved |= Input.MousePosition != _downPos;
+        if (Input.GetMouseButtonUp(0))
+        {
+            var held = Time.UnscaledNow - _downAt;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Object.Name} held {held:0.0} s, {(_moved ? "moved" : "still")}"));
+            _downAt = -1;
+        }
+    }
+
+    bool UnderPointer()
+    {
+        var camera = Camera.Main;
+        return camera != null && Physics.Raycast(camera.ScreenPointToRay(Input.MousePosition), out var hit) && hit.Object == Object;
     }
 }
 

@@ -12,6 +12,10 @@ public class ScenarioExecutorTests
     [InlineData("Menu", "press GoOther\nexpect scene Other\nexpect pref visits 1")]
     [InlineData("Menu", "press BacktoHome\nexpect log \"home 2\"\nexpect no-log \"home 1\"")]
     [InlineData("Other", "tap Box\nexpect log \"Box dragged 1 frames, nowhere\"")]
+    [InlineData("Other", "tap Box\nexpect log \"Box held 0.0 s, still\"\nexpect no-log \"right-click on Box\"")]
+    [InlineData("Other", "tap Box right\nexpect log \"right-click on Box\"\nexpect no-log \"Box dragged 1 frames, nowhere\"")]
+    [InlineData("Other", "tap Box long\nexpect log \"Box held 0.6 s, still\"\nexpect no-log \"right-click on Box\"")]
+    [InlineData("Other", "expect y-scale \"Label Box\" -0.5\nexpect y-scale \"Label Box\" -0.509")]
     [InlineData("Other", "drag Box to Target\nexpect log \"Box dragged 13 frames, right\"")]
     [InlineData("Other", "drag Box by -300 40\nexpect log \"Box dragged 13 frames, left\"")]
     [InlineData("Other", "pointer down 640 360\nframes 5\npointer move 900 360\npointer up 900 360\nexpect log \"Box dragged 7 frames, right\"")]
@@ -60,6 +64,10 @@ public class ScenarioExecutorTests
     [InlineData("Menu", "tap score", "line 1: tap score: \"score\" is a UI element, not a 3D object (use press)")]
     [InlineData("Menu", "tap Watcher", "line 1: tap Watcher: there is no active camera to see \"Watcher\" through")]
     [InlineData("Other", "tap Behind", "line 1: tap Behind: \"Behind\" is behind the camera")]
+    [InlineData("Other", "tap Behind right", "line 1: tap Behind right: \"Behind\" is behind the camera")]
+    [InlineData("Other", "expect y-scale \"Label Box\" -1", "line 1: expect y-scale \"Label Box\" -1: the local Y scale of \"Label Box\" is -0.5, not within 0.01 of -1")]
+    [InlineData("Other", "expect y-scale \"Label Box\" -0.52", "line 1: expect y-scale \"Label Box\" -0.52: the local Y scale of \"Label Box\" is -0.5, not within 0.01 of -0.52")]
+    [InlineData("Other", "expect y-scale Nowhere 1", "line 1: expect y-scale Nowhere 1: there is no object named \"Nowhere\"")]
     [InlineData("Other", "drag Box to Nowhere", "line 1: drag Box to Nowhere: there is no object named \"Nowhere\"")]
     [InlineData("Menu", "type score \"x\"", "line 1: type score \"x\": \"score\" is not a text input")]
     [InlineData("Menu", "type Nowhere \"x\"", "line 1: type Nowhere \"x\": there is no object named \"Nowhere\"")]
@@ -116,6 +124,8 @@ public class ScenarioExecutorTests
     [InlineData("drag Pause by 50 0", "line 1: drag Pause by 50 0: covered by \"Dim\" (CompletePopup)")]
     [InlineData("press Caption", "line 1: press Caption: \"Caption\" takes no clicks (neither it nor anything in it is a graphic that takes the pointer)")]
     [InlineData("tap Far", "line 1: tap Far: covered by \"Near\"")]
+    [InlineData("tap Far right", "line 1: tap Far right: covered by \"Near\"")]
+    [InlineData("tap Far long", "line 1: tap Far long: covered by \"Near\"")]
     [InlineData("drag Far to Near", "line 1: drag Far to Near: covered by \"Near\"")]
     public void Presses_what_a_click_there_would_reach(string scenario, string? expected)
     {
@@ -174,6 +184,19 @@ public class ScenarioExecutorTests
         // Down, three held frames, up: all scripted; then the real mouse again.
         Assert.Equal([(640f, true), (640f, true), (640f, true), (640f, true), (640f, false), (10f, false)], seen);
         Assert.True(run.World.LogMemory.Contains("Box dragged 4 frames, nowhere"));
+    }
+
+    // The real mouse rests elsewhere with its buttons up; a scripted right-click or long press keeps the pointer on the box.
+    [Theory]
+    [InlineData("tap Box right\nexpect log \"right-click on Box\"")]
+    [InlineData("tap Box long\nexpect log \"Box held 0.6 s, still\"")]
+    public void Right_and_long_taps_keep_the_pointer_over_the_real_mouse(string scenario)
+    {
+        using var run = new Fixture.Run("Other");
+
+        var executor = run.Play(scenario, realInput: new MouseAt(10, 10, held: false));
+
+        Assert.Empty(executor.Failures);
     }
 
     sealed class MouseAt(float x, float y, bool held) : IInputBackend

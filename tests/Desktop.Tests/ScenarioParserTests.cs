@@ -12,6 +12,8 @@ public class ScenarioParserTests
         { "frames 0", new FramesStep(0) },
         { "press OnAbout", new PressStep("OnAbout") },
         { "tap \"Part 1\"", new TapStep("Part 1") },
+        { "tap \"Part 1\" right", new TapStep("Part 1", TapKind.Right) },
+        { "tap Box LONG", new TapStep("Box", TapKind.Long) },
         { "drag Bolt to washerCube", new DragToStep("Bolt", "washerCube") },
         { "drag \"Part 3\" by -40 12.5", new DragByStep("Part 3", new Vector2(-40, 12.5f)) },
         { "pointer down 10 20", new PointerStep(PointerAction.Down, new Vector2(10, 20)) },
@@ -29,6 +31,8 @@ public class ScenarioParserTests
         { "expect active welldone", new ExpectActiveStep("welldone", true) },
         { "expect inactive CompletePopup", new ExpectActiveStep("CompletePopup", false) },
         { "expect text score \"15\"", new ExpectTextStep("score", "15") },
+        { "expect y-scale \"Label Part 3\" -1", new ExpectYScaleStep("Label Part 3", -1) },
+        { "expect y-scale Label 0.25", new ExpectYScaleStep("Label", 0.25f) },
         { "expect text startText \"say \\\"go\\\" \\\\ now\"", new ExpectTextStep("startText", "say \"go\" \\ now") },
         { "expect log \"Posted new score to Leaderboard\"", new ExpectLogStep("Posted new score to Leaderboard", true) },
         { "expect no-log \"Unable to post new score to Leaderboard\"", new ExpectLogStep("Unable to post new score to Leaderboard", false) },
@@ -69,6 +73,10 @@ public class ScenarioParserTests
     [InlineData("hold q 0", "line 1: hold needs a whole number of at least 1, got \"0\"")]
     [InlineData("press", "line 1: wrong number of arguments; the step is: press NAME")]
     [InlineData("press Part 1", "line 1: wrong number of arguments; the step is: press NAME")]
+    [InlineData("tap", "line 1: wrong number of arguments; the step is: tap NAME [right|long]")]
+    [InlineData("tap Box right now", "line 1: wrong number of arguments; the step is: tap NAME [right|long]")]
+    [InlineData("tap Box middle", "line 1: tap takes right or long after the name, got \"middle\"")]
+    [InlineData("tap Part 1", "line 1: tap takes right or long after the name, got \"1\"")]
     [InlineData("drag Bolt onto Nut", "line 1: drag is \"drag NAME to NAME2\" or \"drag NAME by DX DY\"")]
     [InlineData("drag Bolt by 3", "line 1: drag is")]
     [InlineData("pointer click 1 2", "line 1: pointer takes down, move or up, got \"click\"")]
@@ -78,6 +86,9 @@ public class ScenarioParserTests
     [InlineData("expect", "line 1: expect needs what to expect: scene, active")]
     [InlineData("expect colour Box red", "line 1: unknown expectation \"colour\"; expect takes: scene, active")]
     [InlineData("expect text score", "line 1: wrong number of arguments; the step is: expect text NAME \"TEXT\"")]
+    [InlineData("expect y-scale Label", "line 1: wrong number of arguments; the step is: expect y-scale NAME VALUE")]
+    [InlineData("expect y-scale Label big", "line 1: \"big\" is not a scale")]
+    [InlineData("expect y-scale Label 1e39", "line 1: \"1e39\" is not a scale")]
     [InlineData("expect quit now", "line 1: wrong number of arguments; the step is: expect quit")]
     [InlineData("type inputText \"open", "line 1: a quoted argument has no closing \"")]
     [InlineData("type inputText \"a\"b", "line 1: a closing \" must be followed by a blank")]
