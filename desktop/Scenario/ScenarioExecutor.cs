@@ -26,6 +26,9 @@ public sealed class ScenarioExecutor : IInputBackend
     /// <summary>How long <c>tap NAME long</c> holds the pointer down, in seconds of the world's clock.</summary>
     public const double LongPressSeconds = 0.6;
 
+    /// <summary>How far <c>expect fov</c> lets the field of view be from the value, in degrees.</summary>
+    public const float FovTolerance = 0.01f;
+
     /// <summary>How far <c>expect y-scale</c> lets the scale be from the value.</summary>
     public const float ScaleTolerance = 0.01f;
     public const int PinchFrames = 10;
@@ -57,6 +60,7 @@ public sealed class ScenarioExecutor : IInputBackend
     readonly Touch[] _touches = new Touch[2];
     bool _touchesScripted;
     bool _touchesLastFrame;
+    float _wheel;
 
     public ScenarioExecutor(World world, IReadOnlyList<ScenarioStep> steps, TextWriter output, IInputBackend? inner = null, IScreenCapture? capture = null)
     {
@@ -145,6 +149,11 @@ public sealed class ScenarioExecutor : IInputBackend
     public void Poll(InputState input, World world)
     {
         _inner?.Poll(input, world);
+        if (_wheel != 0f)
+        {
+            input.Wheel = _wheel;
+            _wheel = 0f;
+        }
         if (_pointerScripted)
         {
             input.PointerPosition = _pointerAt;
@@ -210,6 +219,8 @@ public sealed class ScenarioExecutor : IInputBackend
                 return HoldKey(s.Key, s.Frames);
             case PinchStep s:
                 return Pinch(s.Pixels);
+            case WheelStep s:
+                return Wheel(s.Notches);
             case ScreenshotStep s:
                 return Screenshot(step, s.Path);
             case ExpectLogStep { Present: true } s when !_world.LogMemory.Contains(s.Text):
@@ -288,6 +299,9 @@ public sealed class ScenarioExecutor : IInputBackend
                 else if (text != s.Text)
                     Fail(step, $"got \"{text}\"");
                 break;
+            case ExpectFovStep s:
+                ExpectFov(s);
+                break;
             case ExpectYScaleStep s:
                 ExpectYScale(s);
                 break;
@@ -325,6 +339,19 @@ public sealed class ScenarioExecutor : IInputBackend
             anyActive |= o.ActiveInHierarchy;
         if (anyActive != s.Active)
             Fail(s, s.Active ? $"\"{s.Name}\" is inactive" : $"\"{s.Name}\" is active");
+    }
+
+    void ExpectFov(ExpectFovStep s)
+    {
+        var o = _lookup.PreferActive(s.Name);
+        var camera = o?.GetComponent<Camera>();
+        if (o == null || camera == null)
+        {
+            Fail(s, o == null ? SceneLookup.Missing(s.Name) : $"\"{s.Name}\" has no camera");
+            return;
+        }
+        if (!(MathF.Abs(camera.FieldOfView - s.Value) <= FovTolerance))
+            Fail(s, string.Create(CultureInfo.InvariantCulture, $"the field of view of \"{s.Name}\" is {camera.FieldOfView:0.###}, not within {FovTolerance} of {s.Value}"));
     }
 
     void ExpectYScale(ExpectYScaleStep s)
@@ -490,6 +517,19 @@ public sealed class ScenarioExecutor : IInputBackend
         }
         _touchesLastFrame = true;
         yield return true;
+    }
+
+    /// <summary>The pointer over the centre with the notches in one frame, then the frames until the wheel's pinch lifts.</summary>
+    IEnumerable<bool> Wheel(float notches)
+    {
+        if (!_pointerHeld && !_secondaryHeld)
+        {
+            _pointerScripted = true;
+            _pointerAt = new Vector2(_world.ScreenWidth * 0.5f, _world.ScreenHeight * 0.5f);
+        }
+        _wheel = notches;
+        for (var i = 0; i <= WheelPinch.HoldFrames + 1; i++)
+            yield return true;
     }
 
     void PlaceTouches(Vector2 centre, float distance, bool first)

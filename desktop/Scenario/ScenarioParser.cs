@@ -15,8 +15,8 @@ namespace RarUvud.Desktop.Scenario;
 /// </summary>
 public static class ScenarioParser
 {
-    public const string StepNames = "wait, frames, press, tap, drag, pointer, key, hold, pinch, type, focus, background, expect, screenshot";
-    const string ExpectNames = "scene, active, inactive, text, y-scale, log, no-log, pref, no-pref, quit";
+    public const string StepNames = "wait, frames, press, tap, drag, pointer, key, hold, pinch, wheel, type, focus, background, expect, screenshot";
+    const string ExpectNames = "scene, active, inactive, text, y-scale, fov, log, no-log, pref, no-pref, quit";
 
     /// <summary>The largest scenario file read; anything larger is not a script someone wrote.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -114,6 +114,12 @@ public static class ScenarioParser
             case "pinch":
                 Count(a, 2, "pinch PIXELS");
                 return new PinchStep((float)Number(a[1], "a distance in pixels"));
+            case "wheel":
+                Count(a, 2, "wheel NOTCHES");
+                var notches = (float)Number(a[1], "a number of wheel notches");
+                if (!float.IsFinite(notches) || notches == 0f || MathF.Abs(notches) > 100f)
+                    throw new FormatException($"\"{a[1]}\" is not a number of wheel notches (-100 to 100, not 0)");
+                return new WheelStep(notches);
             case "type":
                 Count(a, 3, "type NAME \"TEXT\"");
                 return new TypeStep(a[1], a[2]);
@@ -181,6 +187,12 @@ public static class ScenarioParser
                 if (!float.IsFinite((float)scale))
                     throw new FormatException($"\"{a[3]}\" is not a scale");
                 return new ExpectYScaleStep(a[2], (float)scale);
+            case "fov":
+                Count(a, 4, "expect fov NAME VALUE");
+                var fov = (float)Number(a[3], "a field of view in degrees");
+                if (!float.IsFinite(fov))
+                    throw new FormatException($"\"{a[3]}\" is not a field of view in degrees");
+                return new ExpectFovStep(a[2], fov);
             case "log":
                 Count(a, 3, "expect log \"TEXT\"");
                 return new ExpectLogStep(a[2], true);

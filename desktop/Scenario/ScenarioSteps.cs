@@ -58,6 +58,9 @@ public sealed record HoldStep(Key Key, int Frames) : ScenarioStep;
 /// <summary>Two touches moving apart by this many pixels (together when negative).</summary>
 public sealed record PinchStep(float Pixels) : ScenarioStep;
 
+/// <summary>Wheel notches over the window's centre (positive away from the user), then the frames the wheel's pinch lasts.</summary>
+public sealed record WheelStep(float Notches) : ScenarioStep;
+
 public sealed record TypeStep(string Name, string Text) : ScenarioStep;
 
 public sealed record FocusStep(bool HasFocus) : ScenarioStep;
@@ -73,6 +76,9 @@ public sealed record ExpectTextStep(string Name, string Text) : ScenarioStep;
 
 /// <summary>The object's local Y scale is within <see cref="ScenarioExecutor.ScaleTolerance"/> of <see cref="Value"/>.</summary>
 public sealed record ExpectYScaleStep(string Name, float Value) : ScenarioStep;
+
+/// <summary>The camera on the named object has this vertical field of view, within 0.01 degrees.</summary>
+public sealed record ExpectFovStep(string Name, float Value) : ScenarioStep;
 
 /// <summary>A debug line with exactly this text was written (or, with <see cref="Present"/> false, was not).</summary>
 public sealed record ExpectLogStep(string Text, bool Present) : ScenarioStep;

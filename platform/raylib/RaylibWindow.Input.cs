@@ -9,7 +9,6 @@ public sealed partial class RaylibWindow
 {
     static readonly (Key Key, KeyboardKey Raylib, bool Repeats)[] KeyMap = BuildKeyMap();
 
-    readonly WheelPinch _pinch = new();
     bool _polledByFrame;
     bool _focusSeen;
     bool _focused = true;
@@ -57,10 +56,9 @@ public sealed partial class RaylibWindow
             for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
                 TypeCodepoint(input, cp);
 
-            var wheel = RL.GetMouseWheelMove();
-            input.Wheel = wheel;
-            _pinch.Step(wheel, pointer);
-            input.SetTouches(_pinch.Touches);
+            // The input state makes the wheel a two-touch pinch as well.
+            input.Wheel = RL.GetMouseWheelMove();
+            input.SetTouches([]);
 
             if (RL.IsKeyPressed(KeyboardKey.F11))
                 ToggleFullscreen();

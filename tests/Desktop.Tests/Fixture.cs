@@ -138,12 +138,13 @@ public static class Fixture
     }
 }
 
-/// <summary>Quits on Escape; reports how long Q was held, each finished pinch, focus and background.</summary>
+/// <summary>Quits on Escape; reports how long Q was held, each finished pinch (its span, and how far its movements spread the fingers), focus and background.</summary>
 public sealed class Watcher : Component
 {
     int _qFrames;
     float _pinchStart = -1f;
     float _pinchLast;
+    float _spread;
 
     protected override void Update()
     {
@@ -160,14 +161,18 @@ public sealed class Watcher : Component
         }
         if (Input.TouchCount == 2)
         {
-            _pinchLast = Vector2.Distance(Input.GetTouch(0).Position, Input.GetTouch(1).Position);
+            var (a, b) = (Input.GetTouch(0), Input.GetTouch(1));
+            _pinchLast = Vector2.Distance(a.Position, b.Position);
+            _spread += _pinchLast - Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
             if (_pinchStart < 0)
                 _pinchStart = _pinchLast;
         }
         else if (_pinchStart >= 0)
         {
             Log.Info($"pinch {_pinchLast - _pinchStart:+0;-0}");
+            Log.Info($"pinch spread {_spread:+0;-0}");
             _pinchStart = -1f;
+            _spread = 0f;
         }
     }
 

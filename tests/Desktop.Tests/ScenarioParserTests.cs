@@ -23,6 +23,8 @@ public class ScenarioParserTests
         { "key Q", new KeyStep(Key.Q) },
         { "hold e 30", new HoldStep(Key.E, 30) },
         { "pinch -120", new PinchStep(-120) },
+        { "wheel -3", new WheelStep(-3) },
+        { "expect fov \"Main Camera\" 42.5", new ExpectFovStep("Main Camera", 42.5f) },
         { "type inputText \"next level\"", new TypeStep("inputText", "next level") },
         { "type inputText \"\"", new TypeStep("inputText", "") },
         { "focus off", new FocusStep(false) },
@@ -90,6 +92,9 @@ public class ScenarioParserTests
     [InlineData("expect y-scale Label big", "line 1: \"big\" is not a scale")]
     [InlineData("expect y-scale Label 1e39", "line 1: \"1e39\" is not a scale")]
     [InlineData("expect quit now", "line 1: wrong number of arguments; the step is: expect quit")]
+    [InlineData("wheel 0", "line 1: \"0\" is not a number of wheel notches (-100 to 100, not 0)")]
+    [InlineData("wheel lots", "line 1: \"lots\" is not a number of wheel notches")]
+    [InlineData("expect fov \"Main Camera\" wide", "line 1: \"wide\" is not a field of view in degrees")]
     [InlineData("type inputText \"open", "line 1: a quoted argument has no closing \"")]
     [InlineData("type inputText \"a\"b", "line 1: a closing \" must be followed by a blank")]
     [InlineData("type in\"put\" x", "line 1: a \" may only open an argument")]

@@ -126,3 +126,15 @@ public class GlSpaceTests
         Assert.InRange(facing, 2, 6);
     }
 }
+
+public class PointerSpaceTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 720, 0f, 720f)]
+    [InlineData(640f, 360f, 720, 640f, 360f)]
+    [InlineData(10f, 700f, 720, 10f, 20f)]
+    public void Mouse_position_turns_into_bottom_left_screen_space(float mx, float my, int height, float x, float y)
+    {
+        Assert.Equal(new System.Numerics.Vector2(x, y), RaylibWindow.PointerToEngine(new System.Numerics.Vector2(mx, my), height));
+    }
+}

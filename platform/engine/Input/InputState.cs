@@ -48,6 +48,8 @@ public sealed class InputState
     readonly bool[] _keysPrev = new bool[(int)Key.Count];
     readonly bool[] _keysPressedEdge = new bool[(int)Key.Count];
     readonly Touch[] _touches = new Touch[MaxTouches];
+    readonly WheelPinch _pinch = new();
+    bool _touchesFromWheel;
     readonly char[] _typed = new char[MaxTyped];
     bool _pointerHeldPrev;
     bool _pointerPressedEdge;
@@ -67,7 +69,11 @@ public sealed class InputState
     /// <summary>Whether the secondary (right) button is held now.</summary>
     public bool SecondaryButton { get; set; }
 
-    /// <summary>Scroll wheel notches this frame (positive away from the user).</summary>
+    /// <summary>
+    /// Scroll wheel notches this frame (positive away from the user). In a frame without real
+    /// touches the wheel also makes a two-touch pinch about the pointer (12 px of finger distance a
+    /// notch, lasting 8 frames after the last notch), the way the zoom components read it.
+    /// </summary>
     public float Wheel { get; set; }
 
     public int TouchCount { get; private set; }
@@ -140,6 +146,12 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Cursor = CursorShape.Arrow;
+        // The wheel's pinch is made anew each frame; real touches stay as the backend set them.
+        if (_touchesFromWheel)
+        {
+            TouchCount = 0;
+            _touchesFromWheel = false;
+        }
     }
 
     /// <summary>Typed text and wheel notches are used up by the frame that saw them; held keys become last frame's.</summary>
@@ -164,6 +176,16 @@ public sealed class InputState
         }
         PointerDelta = PointerPosition - _lastPointer;
         _lastPointer = PointerPosition;
+
+        if (TouchCount == 0)
+        {
+            _pinch.Step(Wheel, PointerPosition);
+            if (_pinch.Active)
+            {
+                SetTouches(_pinch.Touches);
+                _touchesFromWheel = true;
+            }
+        }
 
         var held = PointerButton;
         PointerWentDown = (held && !_pointerHeldPrev) || (_pointerPressedEdge && !_pointerHeldPrev);

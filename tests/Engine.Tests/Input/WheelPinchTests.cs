@@ -1,19 +1,9 @@
 using System.Numerics;
-using RarUvud.Engine;
 
-namespace RarUvud.Platform.Raylib.Tests;
+namespace RarUvud.Engine.Tests;
 
-public class InputMathTests
+public class WheelPinchTests
 {
-    [Theory]
-    [InlineData(0f, 0f, 720, 0f, 720f)]
-    [InlineData(640f, 360f, 720, 640f, 360f)]
-    [InlineData(10f, 700f, 720, 10f, 20f)]
-    public void Mouse_position_turns_into_bottom_left_screen_space(float mx, float my, int height, float x, float y)
-    {
-        Assert.Equal(new Vector2(x, y), RaylibWindow.PointerToEngine(new Vector2(mx, my), height));
-    }
-
     /// <summary>The change of finger distance a pinch-zoom component reads from two touches.</summary>
     static float PinchChange(ReadOnlySpan<Touch> t)
     {
@@ -80,5 +70,26 @@ public class InputMathTests
         Assert.Equal(0f, PinchChange(pinch.Touches), 1e-3f);
         pinch.Step(float.NaN, Vector2.Zero);
         Assert.True(pinch.Active);
+    }
+
+    [Fact]
+    public void The_input_state_turns_any_backends_wheel_into_the_pinch_and_lifts_it_afterwards()
+    {
+        using var w = new TestWorld();
+        w.Load("s", _ => { });
+        w.World.Input.PointerPosition = new Vector2(640, 360);
+        w.World.Input.Wheel = 2f;
+        w.Step();
+        Assert.Equal(2, Input.TouchCount);
+        Assert.Equal(24f, PinchChange([Input.GetTouch(0), Input.GetTouch(1)]), 1e-3f);
+
+        w.Step(WheelPinch.HoldFrames + 1);
+        Assert.Equal(0, Input.TouchCount);
+
+        // Real touches win over the wheel.
+        w.World.Input.SetTouches([new Touch(5, new Vector2(10, 10), Vector2.Zero)]);
+        w.World.Input.Wheel = 1f;
+        w.Step();
+        Assert.Equal((1, 5), (Input.TouchCount, Input.GetTouch(0).Id));
     }
 }

@@ -1,15 +1,15 @@
 using System.Numerics;
-using RarUvud.Engine;
 
-namespace RarUvud.Platform.Raylib;
+namespace RarUvud.Engine;
 
 /// <summary>
 /// Turns the mouse wheel (or a trackpad's scroll) into the two-finger pinch that the zoom
-/// components of a touch app understand. While the wheel turns, and for a few frames after its
+/// components understand. The input state runs it on whatever wheel the backend (the window or a
+/// scripted run) reports, in frames without real touches. While the wheel turns, and for a few frames after its
 /// last notch so that a slow turn stays one gesture, two touches stand either side of where the
 /// pointer was when the gesture began; each notch moves them apart (wheel up) or together.
 /// </summary>
-internal sealed class WheelPinch
+public sealed class WheelPinch
 {
     /// <summary>Change of the distance between the touches per notch, in pixels.</summary>
     public const float PixelsPerNotch = 12f;
