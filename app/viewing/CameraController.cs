@@ -20,6 +20,8 @@ public sealed class CameraController : Component
 
     Action<float, float>? _handler;
 
+    internal Vector2 Pending => new(_xRotation, _yYRotation);
+
     protected override void Start()
     {
         _handler = Rotate;
