@@ -22,6 +22,8 @@ public sealed class SmoothRotation : Component
     bool isRotating;
     int Direction;
 
+    const float ReachedTolerance = 1e-4f;
+
     internal bool IsRotating => isRotating;
     internal int StepDirection => Direction;
 
@@ -85,7 +87,9 @@ public sealed class SmoothRotation : Component
         var s = Time.FixedDeltaTime;
         Transform.Rotate(worldAxis, angle * s * Direction, Space.World);
         tempAngle += angle * s;
-        if (tempAngle < angle)
+        // Summing fifty steps of 0.02 in floats may fall a hair short of the angle (10 or 270
+        // degrees do): that hair is no reason for a 51st frame that turns 2% too far.
+        if (tempAngle < angle * (1f - ReachedTolerance))
             return false;
         isRotating = false;
         tempAngle = 0f;
