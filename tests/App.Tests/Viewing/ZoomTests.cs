@@ -61,7 +61,7 @@ public class ZoomTests
     [InlineData(1, true)]
     [InlineData(3, false)]
     [InlineData(3, true)]
-    public void One_touch_three_touches_or_the_mouse_never_zoom(int touches, bool rotObj)
+    public void One_touch_three_touches_or_a_mouse_drag_never_zoom(int touches, bool rotObj)
     {
         using var w = new ViewingWorld();
         var camera = Scene(w, "WithoutARMode", 70f, rotObj);
@@ -76,9 +76,22 @@ public class ZoomTests
         for (var f = 0; f < 5; f++)
         {
             w.World.Input.PointerPosition += new Vector2(20f, 20f);
-            w.World.Input.Wheel = 1f;
             w.Touches(set);
         }
         Assert.Equal(70f, camera.FieldOfView);
+    }
+
+    // The wheel is the desktop's pinch: two touches that the input state makes from its notches.
+    [Theory]
+    [InlineData(false, 3f, 35f - 3 * 12f * 0.12f)]
+    [InlineData(false, -100f, 45f)]
+    [InlineData(true, -2f, 35f + 2 * 12f * 0.12f)]
+    public void The_wheel_zooms_as_a_pinch_of_twelve_pixels_a_notch(bool rotObj, float notches, float expected)
+    {
+        using var w = new ViewingWorld();
+        var camera = Scene(w, "WithoutARMode", 35f, rotObj);
+        w.World.Input.Wheel = notches;
+        w.Step(12);
+        Assert.Equal(expected, camera.FieldOfView, 1e-3f);
     }
 }
