@@ -130,7 +130,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         Assert.Equal(Environment.UserName, games.PlayerName);
 
         using var store = LeaderboardStore.Open(DbPath, _ => { });
-        var page = store.TryRead(Board, games.PlayerName)!;
+        var page = store.TryReadFor(Board, games.PlayerId)!;
         Assert.Equal(55, page.Own!.Score);
         Assert.Equal(1, page.TotalPlayers);
     }
@@ -144,7 +144,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var world = NewWorld();
         var games = Service(world);
         Assert.True(PostAndWait(world, games, score));
-        Assert.Equal(score, games.Store.TryRead(Board, games.PlayerName)!.Own!.Score);
+        Assert.Equal(score, games.Store.TryReadFor(Board, games.PlayerId)!.Own!.Score);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var games = Service(world);
         Assert.True(PostAndWait(world, games, 30));
         Assert.Single(Directory.GetFiles(_dir, "leaderboard.db.corrupt-*"));
-        Assert.Equal(30, games.Store.TryRead(Board, games.PlayerName)!.Own!.Score);
+        Assert.Equal(30, games.Store.TryReadFor(Board, games.PlayerId)!.Own!.Score);
     }
 
     [Fact]
@@ -248,7 +248,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         Click(world, world.Find("LeaderboardChangeName")!);
 
         Assert.Equal("Ana Marić", games.PlayerName);
-        Assert.Equal("New scores are posted as Ana Marić.", world.Find("LeaderboardStatus")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Every score of yours now shows as Ana Marić.", world.Find("LeaderboardStatus")!.GetComponent<Text>()!.Value);
         Assert.True(File.Exists(Path.Combine(_dir, "player.json")));
         Assert.False(File.Exists(Path.Combine(_dir, "player.json.tmp")));
 
@@ -256,8 +256,9 @@ public sealed class DesktopGamesServiceTests : IDisposable
         world.Preferences.DeleteAll();
         var again = Service(NewWorld());
         Assert.Equal("Ana Marić", again.PlayerName);
+        Assert.Equal(games.PlayerId, again.PlayerId);
         Assert.True(PostAndWait(_owned.OfType<World>().Last(), again, 40));
-        Assert.Equal(40, again.Store.TryRead(Board, "Ana Marić")!.Own!.Score);
+        Assert.Equal(40, again.Store.TryReadFor(Board, again.PlayerId)!.Own!.Score);
     }
 
     [Theory]
@@ -367,7 +368,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
 
         StepUntil(world, () => post.Count > 0, "the post's callback");
         Assert.Equal([true], post);
-        Assert.Equal(77, games.Store.TryRead(Board, games.PlayerName)!.Own!.Score);
+        Assert.Equal(77, games.Store.TryReadFor(Board, games.PlayerId)!.Own!.Score);
         StepUntil(world, () => !File.Exists(JournalPath), "the journal emptied");
         Assert.Equal(0, world.LogMemory.ErrorCount);
     }
@@ -390,8 +391,9 @@ public sealed class DesktopGamesServiceTests : IDisposable
             var world = NewWorld();
             var games = Service(world);
             StepUntil(world, () => !File.Exists(JournalPath), "the journal emptied");
-            var page = games.Store.TryRead(Board, "Ben")!;
-            Assert.Equal(new LeaderboardEntry(2, "Ben", -20, new DateTime(2025, 3, 1, 12, 5, 0, DateTimeKind.Utc)), page.Own);
+            // Lines of that build carry no player id: they are the current player's, under the current name.
+            var page = games.Store.TryReadFor(Board, games.PlayerId)!;
+            Assert.Equal(new LeaderboardEntry(2, games.PlayerName, -20, new DateTime(2025, 3, 1, 12, 5, 0, DateTimeKind.Utc), games.PlayerId), page.Own);
             Assert.Equal(2, page.TotalPlayers);
             games.Dispose();
         }
@@ -432,7 +434,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var third = NewWorld();
         var next = Service(third);
         StepUntil(third, () => !File.Exists(JournalPath), "the journal emptied");
-        Assert.Equal(43, next.Store.TryRead(Board, next.PlayerName)!.Own!.Score);
+        Assert.Equal(43, next.Store.TryReadFor(Board, next.PlayerId)!.Own!.Score);
         Assert.Equal(2, Leaderboard.LeaderboardStoreTests.RowCount(DbPath, "scores"));
     }
 

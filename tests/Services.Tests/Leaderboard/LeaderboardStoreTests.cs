@@ -22,6 +22,9 @@ public sealed class LeaderboardStoreTests : IDisposable
 
     LeaderboardStore OpenStore(string? path = null) => LeaderboardStore.Open(path ?? DbPath, _errors.Add);
 
+    // A player known by name alone, as the posts by name make them.
+    static LeaderboardEntry Entry(int rank, string name, long score, DateTime utc) => new(rank, name, score, utc, LeaderboardPlayer.IdOfName(name));
+
     [Fact]
     public void Post_then_read_back_survives_reopening()
     {
@@ -34,7 +37,7 @@ public sealed class LeaderboardStoreTests : IDisposable
         var page = reopened.TryRead(Board, "Ana");
 
         Assert.NotNull(page);
-        var expected = new LeaderboardEntry(1, "Ana", 420, T0);
+        var expected = Entry(1, "Ana", 420, T0);
         Assert.Equal([expected], page.Top);
         Assert.Equal(expected, page.Own);
         Assert.Equal(1, page.TotalPlayers);
@@ -85,7 +88,7 @@ public sealed class LeaderboardStoreTests : IDisposable
         var wanted = expected.Select((row, i) =>
         {
             var (player, score, minute) = Parse(row);
-            return new LeaderboardEntry(i + 1, player, score, T0.AddMinutes(minute));
+            return Entry(i + 1, player, score, T0.AddMinutes(minute));
         });
         Assert.Equal(wanted, page.Top);
         Assert.Equal(expected.Length, page.TotalPlayers);
@@ -125,11 +128,11 @@ public sealed class LeaderboardStoreTests : IDisposable
         Assert.NotNull(page);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => $"P{i:00}"), page.Top.Select(e => e.Player));
         Assert.Equal(Enumerable.Range(1, 10), page.Top.Select(e => e.Rank));
-        Assert.Equal(new LeaderboardEntry(15, "Mia", 80, T0.AddSeconds(20)), page.Own);
+        Assert.Equal(Entry(15, "Mia", 80, T0.AddSeconds(20)), page.Own);
         Assert.Equal(18, page.TotalPlayers);
         Assert.NotNull(inTop);
         Assert.Equal(5, inTop.Top.Count);
-        Assert.Equal(new LeaderboardEntry(4, "P03", 97, T0.AddSeconds(3)), inTop.Own);
+        Assert.Equal(Entry(4, "P03", 97, T0.AddSeconds(3)), inTop.Own);
         Assert.Same(inTop.Top[3], inTop.Own);
     }
 
@@ -146,7 +149,7 @@ public sealed class LeaderboardStoreTests : IDisposable
         using var check = new SqliteConnection($"Data Source={DbPath};Pooling=False;Mode=ReadOnly");
         check.Open();
         using var query = check.CreateCommand();
-        query.CommandText = "SELECT leaderboard_id, player, score, posted_utc FROM scores ORDER BY id";
+        query.CommandText = "SELECT leaderboard_id, name, score, posted_utc FROM scores JOIN players USING (player_id) ORDER BY id";
         using var reader = query.ExecuteReader();
         var rows = new List<string>();
         while (reader.Read())
@@ -268,7 +271,7 @@ public sealed class LeaderboardStoreTests : IDisposable
 
         using var store = OpenStore();
 
-        Assert.Equal(new LeaderboardEntry(1, "Ana", 40, T0), store.TryRead(Board, "Ana")?.Own);
+        Assert.Equal(Entry(1, "Ana", 40, T0), store.TryRead(Board, "Ana")?.Own);
         Assert.True(store.TryPost(Board, "Ben", 50, T0, postId: "p1"));
         Assert.True(store.TryPost(Board, "Ben", 50, T0, postId: "p1"));
         Assert.True(store.TryPost(Board, "Ben", 10, T0));
