@@ -61,18 +61,20 @@ public static class LevelScenes
     public static void BuildLevel3(Scene scene)
     {
         var gui = new SceneObject("GUIManager").AddComponent<GUIManager>();
-        DragDrop? game = null;
+        var poster = gui.Object.AddComponent<PostScoreButton>();
         var (lm, _) = LevelUi.Build(Level3, (lm, nav) =>
         [
             new PopupAction("OnClickShowLeaderboard", "Leaderboard", Icon.Leaderboard, gui.OnClickShowLeaderboard, ButtonLook.Primary),
             // The level's own post: the level manager's points are 0 here once the total is posted,
             // so a post through the GUIManager would only ever send 0.
-            new PopupAction("OnClickPostToLeaderboard", "Post score", Icon.Check, () => game!.OnClickPostToLeaderboard()),
+            new PopupAction("OnClickPostToLeaderboard", "Post score", Icon.Check, poster.OnClickPostToLeaderboard),
             new PopupAction("OnReplay", "Replay", Icon.Replay, nav.OnReplay),
             new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ]);
         new SceneObject("PlayGamesController").AddComponent<PlayGamesController>();
-        game = new SceneObject("DragDrop").AddComponent<DragDrop>();
+        var game = new SceneObject("DragDrop").AddComponent<DragDrop>();
+        poster.post = game.OnClickPostToLeaderboard;
+        poster.caption = lm.CompletePopup.Transform.Find("OnClickPostToLeaderboard")!.Find("Caption")!.Object.GetComponent<Text>()!;
         lm.ScorePoint = 0;
 
         BoltJointStage.Camera();

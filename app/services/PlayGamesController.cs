@@ -14,6 +14,9 @@ public sealed class PlayGamesController : Component
 
     public bool IsConnectedToGooglePlayService;
 
+    /// <summary>How many scores this run has handed to the games service; a button compares it to tell that a level's score went.</summary>
+    public static int PostsHandedOn { get; private set; }
+
     protected override void Start() => StartRoutine(WaitForGoogleplayAuthentication());
 
     /// <summary>Asks for sign-in unless this instance is signed in; true once it is.</summary>
@@ -51,6 +54,7 @@ public sealed class PlayGamesController : Component
         try
         {
             games.ReportScore(newScore, GamesSettings.leaderboard_raruvud, PostCallback);
+            PostsHandedOn++;
         }
         catch (Exception e)
         {

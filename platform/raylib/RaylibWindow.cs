@@ -259,7 +259,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
                 _labels.Draw(_scene.Labels, camera, width, height);
             }
             world.Modules.RenderAfterScene();
-            _ui.Draw(order, height, RL.GetTime());
+            _ui.Draw(order, height);
             ShowCursor(world.Input.Cursor);
             ReadBack();
         }

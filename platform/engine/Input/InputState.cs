@@ -135,17 +135,30 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => index >= 0 && index < TouchCount ? _touches[index] : default;
 
-    public bool GetKey(Key key) => key > Key.None && key < Key.Count && _keysHeld[(int)key];
+    public bool GetKey(Key key) => key > Key.None && key < Key.Count && _keysHeld[(int)key] && !_keysUsed[(int)key];
 
-    public bool GetKeyDown(Key key) => key > Key.None && key < Key.Count && KeyDown((int)key);
+    public bool GetKeyDown(Key key) => key > Key.None && key < Key.Count && !_keysUsed[(int)key] && KeyDown((int)key);
+
+    /// <summary>
+    /// Takes the key for the caller: for the rest of this frame every later reader sees it neither
+    /// held nor pressed. An overlay that answers a key before the scene's components (Escape closing
+    /// it, say) uses it so that the same press does not also act behind it.
+    /// </summary>
+    public void UseKey(Key key)
+    {
+        if (key > Key.None && key < Key.Count)
+            _keysUsed[(int)key] = true;
+    }
 
     bool KeyDown(int k) => (_keysHeld[k] && !_keysPrev[k]) || _keysDownLatched[k];
 
     readonly bool[] _keysDownLatched = new bool[(int)Key.Count];
+    readonly bool[] _keysUsed = new bool[(int)Key.Count];
 
     internal void BeginFrame()
     {
         Cursor = CursorShape.Arrow;
+        Array.Clear(_keysUsed);
         // The wheel's pinch is made anew each frame; real touches stay as the backend set them.
         if (_touchesFromWheel)
         {
@@ -268,5 +281,8 @@ public static class Input
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKey(Key key) => S.GetKey(key);
+
+    /// <summary>Takes the key for the rest of the frame: later readers see it as not pressed.</summary>
+    public static void UseKey(Key key) => S.UseKey(key);
     public static float Wheel => S.Wheel;
 }

@@ -47,9 +47,12 @@ public static class Theme
     public static readonly Vector4 StageTop = new(0.26f, 0.29f, 0.34f, 1f);
     public static readonly Vector4 StageEdge = new(0.18f, 0.20f, 0.24f, 1f);
 
-    /// <summary>Text input fields: light, so the typed text stands out on the dark cards.</summary>
-    public static readonly Vector4 Field = new(0.95f, 0.96f, 0.97f, 1f);
+    /// <summary>Text input fields: a well darker than the card around it, so the field reads as a place to type.</summary>
+    public static readonly Vector4 Field = new(0.075f, 0.090f, 0.115f, 1f);
 
-    /// <summary>Typed text and the caret on <see cref="Field"/>.</summary>
-    public static readonly Vector4 FieldText = new(0.10f, 0.10f, 0.12f, 1f);
+    /// <summary>Typed text on <see cref="Field"/>.</summary>
+    public static readonly Vector4 FieldText = Text;
+
+    /// <summary>The caret in a focused field.</summary>
+    public static readonly Vector4 Caret = Accent;
 }

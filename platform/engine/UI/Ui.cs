@@ -344,6 +344,7 @@ public sealed class InputField : Component
     public string Placeholder { get; set; } = "";
     public float FontSize { get; set; } = 30f;
     public Vector4 TextColor { get; set; } = Theme.FieldText;
+    public Vector4 CaretColor { get; set; } = Theme.Caret;
 
     /// <summary>How many characters (text elements) the field holds; a longer text is cut to it.</summary>
     public int CharacterLimit
@@ -362,7 +363,21 @@ public sealed class InputField : Component
     /// <summary>The caret as an index into <see cref="Text"/>, always between two text elements.</summary>
     public int CaretPosition => _caret;
 
+    /// <summary>
+    /// Whether the caret is drawn now: always while focused, blinking 0.53 s on and 0.53 s off from the
+    /// moment of focus or the last key, so that it shows from the first frame and while one types.
+    /// </summary>
+    public bool CaretVisible => IsFocused && ((Object.World.Clock.UnscaledTime - CaretSince) % 1.06) < 0.53;
+
+    /// <summary>When the caret's blink last started (unscaled seconds).</summary>
+    internal double CaretSince { get; set; }
+
     public event Action<string>? ValueChanged;
+
+    /// <summary>Enter in the focused field; the field keeps its focus.</summary>
+    public event Action<string>? Submitted;
+
+    internal void Submit() => Submitted?.Invoke(_text);
 
     public void Focus()
     {

@@ -155,6 +155,7 @@ public sealed class UiSystem : IComponentIndex
         {
             field.IsFocused = true;
             field.CaretTo(field.Text.Length);
+            field.CaretSince = _world.Clock.UnscaledTime;
         }
     }
 
@@ -210,6 +211,8 @@ public sealed class UiSystem : IComponentIndex
             }
             else
             {
+                var caret = focused.CaretPosition;
+                var text = focused.Text;
                 focused.TypeText(input.Typed);
                 if (input.GetKeyDown(Key.Backspace)) focused.Backspace();
                 if (input.GetKeyDown(Key.Delete)) focused.DeleteForward();
@@ -217,7 +220,15 @@ public sealed class UiSystem : IComponentIndex
                 if (input.GetKeyDown(Key.Right)) focused.MoveCaret(1);
                 if (input.GetKeyDown(Key.Home)) focused.CaretTo(0);
                 if (input.GetKeyDown(Key.End)) focused.CaretTo(int.MaxValue);
-                if (input.GetKeyDown(Key.Enter)) SetFocus(null);
+                // The caret stays lit while one types or moves it.
+                if (caret != focused.CaretPosition || !ReferenceEquals(text, focused.Text))
+                    focused.CaretSince = _world.Clock.UnscaledTime;
+                if (input.GetKeyDown(Key.Enter))
+                {
+                    // Focus goes first, so that what Enter does may give it back.
+                    SetFocus(null);
+                    focused.Submit();
+                }
             }
         }
     }

@@ -51,7 +51,7 @@ internal sealed class UiPainter
         }
     }
 
-    public void Draw(IReadOnlyList<RectTransform> order, int screenHeight, double time)
+    public void Draw(IReadOnlyList<RectTransform> order, int screenHeight)
     {
         _height = screenHeight;
         for (var i = 0; i < order.Count; i++)
@@ -72,7 +72,7 @@ internal sealed class UiPainter
                 DrawImage(image, rt, rec, button);
             var field = o.GetComponent<InputField>();
             if (field != null && field.Enabled)
-                DrawField(field, rt, rec, time);
+                DrawField(field, rt, rec);
             var text = o.GetComponent<Text>();
             if (text != null && text.Enabled)
                 _text.Draw(text, rec, text.FontSize * MathF.Abs(rt.ScreenScale.Y), Tint(text.Color, button));
@@ -204,7 +204,7 @@ internal sealed class UiPainter
         return new Rectangle(box.X + (box.Width - w) * 0.5f, box.Y + (box.Height - h) * 0.5f, w, h);
     }
 
-    void DrawField(InputField field, RectTransform rt, Rectangle rec, double time)
+    void DrawField(InputField field, RectTransform rt, Rectangle rec)
     {
         var size = field.FontSize * MathF.Abs(rt.ScreenScale.Y);
         if (size < 1f)
@@ -230,11 +230,11 @@ internal sealed class UiPainter
         RL.BeginScissorMode((int)MathF.Floor(inner.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(inner.Width) + 1, (int)MathF.Ceiling(rec.Height));
         if (!string.IsNullOrEmpty(shown))
             TextPainter.DrawRun(face, shown, 0, shown.Length, new Vector2(inner.X - scroll, y), size, Colors.From(color));
-        if (field.IsFocused && (time % 1.06) < 0.53)
+        if (field.CaretVisible)
         {
             var x = MathF.Round(inner.X - scroll + caretX);
-            var w = MathF.Max(1.5f, size * 0.06f);
-            RL.DrawRectangleRec(new Rectangle(x, y + size * 0.1f, w, size * 0.85f), Colors.From(field.TextColor));
+            var w = MathF.Max(2f, size * 0.07f);
+            RL.DrawRectangleRec(new Rectangle(x, y + size * 0.1f, w, size * 0.85f), Colors.From(field.CaretColor));
         }
         RL.EndScissorMode();
     }

@@ -3,10 +3,12 @@ using RarUvud.Engine;
 namespace RarUvud.Services;
 
 /// <summary>
-/// The games service on the desktop: the local player is the signed-in account (or the name chosen
-/// on the leaderboard screen), scores go to the SQLite leaderboard store, and the leaderboard screen is
-/// an overlay in the window. Callbacks reach the game on the main thread at the start of a frame. A
-/// store that cannot be opened or written makes sign-in and posts report false; the game goes on.
+/// The games service on the desktop: the local player is one stable id, kept in the player file,
+/// shown under the account name or the name chosen on the leaderboard screen; scores go to the SQLite
+/// leaderboard store, and the leaderboard screen is an overlay in the window, which takes Escape
+/// before the scene's components see it. Callbacks reach the game on the main thread at the start of
+/// a frame. A store that cannot be opened or written makes sign-in and posts report false; the game
+/// goes on.
 /// </summary>
 /// <remarks>
 /// All calls come from the main thread. The store that sign-in and the overlay read is opened once on a
@@ -17,7 +19,7 @@ namespace RarUvud.Services;
 /// <see cref="CloseWait"/> for posts still on their way and logs what became of each; what is not stored
 /// by then is sent at the next start.
 /// </remarks>
-public sealed class DesktopGamesService : IGamesService, IDisposable
+public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposable
 {
     readonly World _world;
     readonly string _defaultBoard;
@@ -40,9 +42,35 @@ public sealed class DesktopGamesService : IGamesService, IDisposable
         var dbPath = leaderboardDbPath ?? "";
         PlayerFilePath = PlayerFileBeside(dbPath);
         _accountName = AccountName();
-        PlayerName = (PlayerFilePath == null ? null : PlayerNameFile.Read(PlayerFilePath, _log.Error)) ?? _accountName;
-        _opening = Task.Run(() => LeaderboardStore.Open(dbPath, _log.Error));
-        _posts = new LeaderboardPostQueue(dbPath, _log.Info, _log.Error);
+        var file = PlayerFilePath == null ? default : PlayerNameFile.Read(PlayerFilePath, _log.Error);
+        PlayerName = file.Name ?? _accountName;
+        var (id, legacyId) = file.Id != null ? (file.Id, null) : NewPlayerId(file.Name);
+        PlayerId = id;
+        var player = Player;
+        _opening = Task.Run(() =>
+        {
+            var store = LeaderboardStore.Open(dbPath, _log.Error);
+            // The runs this player posted under their name before they had an id become theirs.
+            if (legacyId != null)
+                store.TryMergePlayer(legacyId, player, DateTime.UtcNow);
+            return store;
+        });
+        _posts = new LeaderboardPostQueue(dbPath, _log.Info, _log.Error, PlayerId);
+    }
+
+    // A player without an id gets one, kept in the player file, and takes over the runs of their name
+    // from a board of an earlier build. When the file cannot keep it, the id derived from the name
+    // serves, which is the same at every start.
+    (string Id, string? LegacyId) NewPlayerId(string? chosenName)
+    {
+        var legacy = LeaderboardPlayer.IdOfName(PlayerName);
+        if (PlayerFilePath == null)
+            return (legacy, null);
+        var id = LeaderboardPlayer.NewId();
+        if (PlayerNameFile.TryWrite(PlayerFilePath, id, chosenName, out var problem))
+            return (id, legacy);
+        _log.Error($"Player file '{PlayerFilePath}' cannot be written ({problem}); the player is known by name in this run.");
+        return (legacy, null);
     }
 
     /// <summary>How long closing waits for posts still on their way.</summary>
@@ -51,8 +79,14 @@ public sealed class DesktopGamesService : IGamesService, IDisposable
     /// <summary>The journal of posts not stored yet, beside the database; null when the path gives none.</summary>
     public string? PostJournalPath => _posts.JournalPath;
 
-    /// <summary>The name the local player's scores are posted under.</summary>
+    /// <summary>The name the board shows for the local player's scores.</summary>
     public string PlayerName { get; private set; }
+
+    /// <summary>The local player's stable id: every run of theirs is kept under it, whatever their name.</summary>
+    public string PlayerId { get; }
+
+    /// <summary>The local player as the board knows them.</summary>
+    public LeaderboardPlayer Player => new(PlayerId, PlayerName);
 
     /// <summary>Where a chosen player name is remembered; none when the database path gives no folder.</summary>
     public string? PlayerFilePath { get; }
@@ -82,7 +116,7 @@ public sealed class DesktopGamesService : IGamesService, IDisposable
     public void Authenticate(Action<bool> callback)
     {
         // Signing in on the desktop means the board can be reached: the account is already known.
-        var ok = !_disposed && Store.TryRead(_defaultBoard, PlayerName, 0) != null;
+        var ok = !_disposed && Store.TryReadFor(_defaultBoard, PlayerId, 0) != null;
         IsSignedIn = ok;
         Deliver(callback, ok);
     }
@@ -95,7 +129,7 @@ public sealed class DesktopGamesService : IGamesService, IDisposable
             Deliver(callback, false);
             return;
         }
-        var post = _posts.Enqueue(Board(leaderboardId), PlayerName, score, DateTime.UtcNow,
+        var post = _posts.Enqueue(Board(leaderboardId), Player, score, DateTime.UtcNow,
             (post, ok) => _world.MainThread.Post(() => Answered(post, ok, callback)));
         _unanswered.Add(post);
     }
@@ -118,28 +152,47 @@ public sealed class DesktopGamesService : IGamesService, IDisposable
     }
 
     /// <summary>Reads a page of the board for the overlay; null (after an error line) when it cannot be read.</summary>
-    internal LeaderboardPage? ReadPage(string board) => _disposed ? null : Store.TryRead(board, PlayerName, 10);
+    internal LeaderboardPage? ReadPage(string board) => _disposed ? null : Store.TryReadFor(board, PlayerId, 10);
 
     /// <summary>
-    /// Changes the name future scores are posted under and remembers it; an empty name goes back to the
-    /// account name. Returns what to tell the player: the name was saved, it is used for this session
-    /// only because the file failed, or it was refused because nothing in it can be seen (only spaces,
-    /// zero-width, control or format characters), which leaves the name as it was.
+    /// Renames the local player and remembers it: every run of theirs shows under the new name, on every
+    /// board, and so do later ones. An empty name goes back to the account name. Returns what to tell the
+    /// player: the name was saved, it is used for this session only because the file or the board
+    /// failed, or it was refused because nothing in it can be seen (only spaces, zero-width, control or
+    /// format characters), which leaves the name as it was.
     /// </summary>
     public (bool Saved, string Message) ChangePlayerName(string? requested)
     {
         var name = PlayerNameFile.Clean(requested);
         if (name.Length == 0 && !string.IsNullOrEmpty(requested))
-            return (false, $"A name needs at least one visible letter, digit or sign; scores are still posted as {PlayerName}.");
+            return (false, $"A name needs at least one visible letter, digit or sign; you are still {PlayerName}.");
         if (name.Length == 0)
             name = _accountName;
         PlayerName = name;
+        var onBoard = !_disposed && Store.TryRenamePlayer(PlayerId, name, DateTime.UtcNow);
         if (PlayerFilePath == null)
             return (false, $"Playing as {name} (not remembered: the leaderboard has no folder).");
-        if (PlayerNameFile.TryWrite(PlayerFilePath, name, out var problem))
-            return (true, $"New scores are posted as {name}.");
-        _log.Error($"Player name not saved to '{PlayerFilePath}': {problem}.");
-        return (false, $"Playing as {name} for now; the name could not be saved.");
+        if (!PlayerNameFile.TryWrite(PlayerFilePath, PlayerId, name, out var problem))
+        {
+            _log.Error($"Player name not saved to '{PlayerFilePath}': {problem}.");
+            return (false, $"Playing as {name} for now; the name could not be saved.");
+        }
+        return onBoard
+            ? (true, $"Every score of yours now shows as {name}.")
+            : (false, $"New scores are posted as {name}; the board could not be renamed now.");
+    }
+
+    /// <summary>
+    /// Escape closes an open leaderboard before any component's update runs, and is taken: the back
+    /// key of the scene behind does not see the same press.
+    /// </summary>
+    void IWorldModule.BeginFrame(World world)
+    {
+        if (_overlay is { IsOpen: true } overlay && world.Input.GetKeyDown(Key.Escape))
+        {
+            world.Input.UseKey(Key.Escape);
+            overlay.Close();
+        }
     }
 
     /// <summary>

@@ -6,8 +6,8 @@ namespace RarUvud.Services;
 
 /// <summary>
 /// The leaderboard screen: a dim backdrop over the active scene and a centred card with the top ten,
-/// the local player's own line even when outside the ten, a field to change the player name, and a
-/// close button. It is built from the engine's UI objects on a canvas above every other, which scales
+/// the local player's own line even when outside the ten, a field to change the player name (focused
+/// when the board opens; Enter applies it), and a close button; Escape closes it too. It is built from the engine's UI objects on a canvas above every other, which scales
 /// with the window, so the whole card fits and its text stays in proportion at any size.
 /// </summary>
 internal sealed class LeaderboardOverlay
@@ -72,15 +72,28 @@ internal sealed class LeaderboardOverlay
         var fieldImage = field.AddComponent<Image>();
         fieldImage.Color = Theme.Field;
         fieldImage.CornerRadius = 12f;
+        fieldImage.BorderColor = Theme.Border;
+        fieldImage.BorderWidth = 2f;
         _name = field.AddComponent<InputField>();
         _name.Placeholder = "Your name";
         _name.FontSize = 32f;
         _name.TextColor = Theme.FieldText;
+        _name.CaretColor = Theme.Caret;
         _name.CharacterLimit = LeaderboardStore.MaxPlayerNameLength;
         _name.Text = service.PlayerName;
+        // Enter applies the name as the button does; the field keeps its caret for another go.
+        _name.Submitted += _ =>
+        {
+            ChangeName();
+            if (IsOpen)
+                _name.Focus();
+        };
 
         Button("LeaderboardChangeName", "Change name", 540, 40, 270, ChangeName);
         Button("LeaderboardClose", "Close", CardWidth - 60 - 200, 40, 200, Close);
+
+        // Ready to type from the first frame: the caret is at the end of the current name.
+        _name.Focus();
     }
 
     public SceneObject Root { get; }
@@ -123,7 +136,7 @@ internal sealed class LeaderboardOverlay
         var ownShown = false;
         foreach (var entry in page.Top)
         {
-            var isOwn = page.Own != null && entry.Rank == page.Own.Rank;
+            var isOwn = page.Own != null && entry.PlayerId == page.Own.PlayerId;
             ownShown |= isOwn;
             Row(row++, entry, isOwn);
         }

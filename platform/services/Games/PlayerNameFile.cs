@@ -4,51 +4,73 @@ using System.Text.Json;
 namespace RarUvud.Services;
 
 /// <summary>
-/// The player name chosen on the leaderboard screen, kept in a small JSON file beside the leaderboard
-/// database. It is not in the preference store, because the main menu empties that store every time
-/// it starts. The file is rewritten whole through a temporary file, so a crash leaves the old name.
+/// The local player, kept in a small JSON file beside the leaderboard database: their stable id,
+/// made once, and the name chosen on the leaderboard screen (absent until one is chosen; the account
+/// name stands in). It is not in the preference store, because the main menu empties that store every
+/// time it starts. The file is rewritten whole through a temporary file, so a crash leaves the old one.
+/// A file of an earlier build holds the name alone; it is given an id the first time it is read.
 /// </summary>
 internal static class PlayerNameFile
 {
     public const string FileName = "player.json";
     const string Key = "player_name";
+    const string IdKey = "player_id";
+    const int MaxIdLength = 64;
+
+    /// <summary>What the file holds: either part may be missing.</summary>
+    public readonly record struct Contents(string? Id, string? Name);
 
     // A name is a few dozen characters; anything much bigger is not our file.
     const long MaxBytes = 64 * 1024;
 
-    /// <summary>The stored name, or null when there is none; a bad file costs one error line.</summary>
-    public static string? Read(string path, Action<string> logError)
+    /// <summary>The stored id and name, each null when the file has none; a bad file costs one error line.</summary>
+    public static Contents Read(string path, Action<string> logError)
     {
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists)
-                return null;
+                return default;
             if (info.Length > MaxBytes)
             {
                 logError($"Player name file '{path}' is {info.Length} bytes, too big to be ours; using the account name.");
-                return null;
+                return default;
             }
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty(Key, out var value)
-                && value.ValueKind == JsonValueKind.String)
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                var name = Clean(value.GetString());
-                return name.Length == 0 ? null : name;
+                logError($"Player name file '{path}' holds no \"{Key}\" text; using the account name.");
+                return default;
             }
-            logError($"Player name file '{path}' holds no \"{Key}\" text; using the account name.");
-            return null;
+            var id = root.TryGetProperty(IdKey, out var idValue) && idValue.ValueKind == JsonValueKind.String && IsId(idValue.GetString())
+                ? idValue.GetString()
+                : null;
+            string? name = null;
+            if (root.TryGetProperty(Key, out var value) && value.ValueKind == JsonValueKind.String)
+            {
+                var cleaned = Clean(value.GetString());
+                name = cleaned.Length == 0 ? null : cleaned;
+            }
+            else if (id == null)
+            {
+                logError($"Player name file '{path}' holds no \"{Key}\" text; using the account name.");
+            }
+            return new Contents(id, name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             logError($"Player name file '{path}' cannot be read ({e.Message.TrimEnd('.')}); using the account name.");
-            return null;
+            return default;
         }
     }
 
-    /// <summary>Writes the name atomically; false with the reason when it could not be saved.</summary>
-    public static bool TryWrite(string path, string name, out string problem)
+    // An id is a short run of visible characters; anything else in the file is a hand edit gone wrong.
+    static bool IsId(string? id) =>
+        !string.IsNullOrEmpty(id) && id.Length <= MaxIdLength && id.All(c => c > ' ' && c < 0x7F);
+
+    /// <summary>Writes the id and the name (none: the account name stands in) atomically; false with the reason when it could not be saved.</summary>
+    public static bool TryWrite(string path, string id, string? name, out string problem)
     {
         var temp = path + ".tmp";
         try
@@ -60,7 +82,9 @@ internal static class PlayerNameFile
             using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
                 json.WriteStartObject();
-                json.WriteString(Key, name);
+                json.WriteString(IdKey, id);
+                if (name != null)
+                    json.WriteString(Key, name);
                 json.WriteEndObject();
             }
             buffer.WriteByte((byte)'\n');

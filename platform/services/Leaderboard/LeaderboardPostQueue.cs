@@ -11,11 +11,12 @@ public sealed class PendingPost
 {
     int _stored;
 
-    internal PendingPost(string id, string board, string player, long score, DateTime postedUtc, bool fromEarlierRun)
+    internal PendingPost(string id, string board, LeaderboardPlayer player, long score, DateTime postedUtc, bool fromEarlierRun)
     {
         Id = id;
         Board = board;
-        Player = player;
+        PlayerId = player.Id;
+        Player = player.Name;
         Score = score;
         PostedUtc = postedUtc;
         FromEarlierRun = fromEarlierRun;
@@ -26,6 +27,9 @@ public sealed class PendingPost
     public string Id { get; }
 
     public string Board { get; }
+
+    /// <summary>The stable id of the player the score belongs to.</summary>
+    public string PlayerId { get; }
 
     /// <summary>The player name as stored (normalised).</summary>
     public string Player { get; }
@@ -60,7 +64,8 @@ public sealed class PendingPost
 /// </summary>
 /// <remarks>
 /// <para>The journal "&lt;database&gt;.pending-posts.jsonl" holds one JSON object a line:
-/// <c>{"id":…,"board":…,"player":…,"score":…,"posted_utc":…}</c>. <see cref="Enqueue"/> appends the
+/// <c>{"id":…,"board":…,"player":…,"player_id":…,"score":…,"posted_utc":…}</c>; a line of an earlier
+/// build, without "player_id", is posted under the current player's id. <see cref="Enqueue"/> appends the
 /// line on the caller's thread before it returns, so a post survives the program being killed at any
 /// later moment; the worker flushes the journal to the disk before it tries the post, and takes the line
 /// off (rewriting the file through a temporary one) once the post is committed. A line whose post is in
@@ -95,6 +100,7 @@ public sealed class LeaderboardPostQueue : IDisposable
     readonly string _dbPath;
     readonly Action<string> _logInfo;
     readonly Action<string> _logError;
+    readonly string? _currentPlayerId;
     // A plain object: the worker and Close wait on it with Monitor.
     readonly object _gate = new();
     readonly List<PendingPost> _pending = [];
@@ -108,10 +114,15 @@ public sealed class LeaderboardPostQueue : IDisposable
     bool _closing;
     bool _stopping;
 
-    /// <summary>Reads the journal beside <paramref name="dbPath"/> and starts the worker, which sends what it holds.</summary>
-    public LeaderboardPostQueue(string dbPath, Action<string> logInfo, Action<string> logError)
+    /// <summary>
+    /// Reads the journal beside <paramref name="dbPath"/> and starts the worker, which sends what it holds.
+    /// Journal lines without a player id go to <paramref name="currentPlayerId"/>, or, when none is given,
+    /// to the id derived from the line's name.
+    /// </summary>
+    public LeaderboardPostQueue(string dbPath, Action<string> logInfo, Action<string> logError, string? currentPlayerId = null)
     {
         _dbPath = dbPath ?? "";
+        _currentPlayerId = string.IsNullOrEmpty(currentPlayerId) ? null : currentPlayerId;
         _logInfo = logInfo ?? (static _ => { });
         _logError = logError ?? (static _ => { });
         JournalPath = JournalBeside(_dbPath);
@@ -146,7 +157,7 @@ public sealed class LeaderboardPostQueue : IDisposable
     /// is called once, on the worker thread: true when the post is stored, false when it could not be
     /// stored in time (it is then still kept and tried).
     /// </summary>
-    public PendingPost Enqueue(string board, string player, long score, DateTime utc, Action<PendingPost, bool>? answer)
+    public PendingPost Enqueue(string board, LeaderboardPlayer player, long score, DateTime utc, Action<PendingPost, bool>? answer)
     {
         var time = utc.Kind switch
         {
@@ -157,7 +168,9 @@ public sealed class LeaderboardPostQueue : IDisposable
         var post = new PendingPost(
             Guid.NewGuid().ToString("N"),
             LeaderboardStore.WithoutLoneSurrogates(board ?? ""),
-            LeaderboardStore.NormalizePlayerName(player),
+            new LeaderboardPlayer(
+                string.IsNullOrEmpty(player.Id) ? LeaderboardPlayer.IdOfName(player.Name) : LeaderboardStore.WithoutLoneSurrogates(player.Id),
+                LeaderboardStore.NormalizePlayerName(player.Name)),
             score,
             time,
             fromEarlierRun: false)
@@ -189,6 +202,10 @@ public sealed class LeaderboardPostQueue : IDisposable
 
         return post;
     }
+
+    /// <summary><see cref="Enqueue(string, LeaderboardPlayer, long, DateTime, Action{PendingPost, bool}?)"/> for a player known by name alone.</summary>
+    public PendingPost Enqueue(string board, string playerName, long score, DateTime utc, Action<PendingPost, bool>? answer) =>
+        Enqueue(board, LeaderboardPlayer.FromName(playerName), score, utc, answer);
 
     /// <summary>
     /// Tries every post at once, waits up to <paramref name="wait"/> for them to be stored, then stops the
@@ -306,7 +323,7 @@ public sealed class LeaderboardPostQueue : IDisposable
                     }
 
                     store ??= LeaderboardStore.Open(_dbPath, _logError, WorkerBusyTimeoutSeconds);
-                    var outcome = store.Store(post.Board, post.Player, post.Score, post.PostedUtc, post.Id, out var problem);
+                    var outcome = store.Store(post.Board, new LeaderboardPlayer(post.PlayerId, post.Player), post.Score, post.PostedUtc, post.Id, out var problem);
                     if (outcome is PostOutcome.Stored or PostOutcome.AlreadyStored)
                     {
                         Stored(post, outcome);
@@ -454,7 +471,7 @@ public sealed class LeaderboardPostQueue : IDisposable
                 continue;
             }
 
-            if (TryParse(line) is { } post)
+            if (TryParse(line, _currentPlayerId) is { } post)
             {
                 if (seen.Add(post.Id))
                 {
@@ -514,7 +531,7 @@ public sealed class LeaderboardPostQueue : IDisposable
         }
     }
 
-    static PendingPost? TryParse(ReadOnlySpan<byte> line)
+    static PendingPost? TryParse(ReadOnlySpan<byte> line, string? currentPlayerId)
     {
         try
         {
@@ -529,7 +546,15 @@ public sealed class LeaderboardPostQueue : IDisposable
                 && Text(root, "posted_utc") is { } posted
                 && DateTime.TryParseExact(posted, "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var time))
             {
-                return new PendingPost(id, board, player, score, time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : DateTime.SpecifyKind(time, DateTimeKind.Utc), fromEarlierRun: true);
+                var playerId = root.TryGetProperty("player_id", out _)
+                    ? Text(root, "player_id")
+                    : currentPlayerId ?? LeaderboardPlayer.IdOfName(player);
+                if (string.IsNullOrEmpty(playerId))
+                {
+                    return null;
+                }
+
+                return new PendingPost(id, board, new LeaderboardPlayer(playerId, player), score, time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : DateTime.SpecifyKind(time, DateTimeKind.Utc), fromEarlierRun: true);
             }
         }
         catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidOperationException)
@@ -551,6 +576,7 @@ public sealed class LeaderboardPostQueue : IDisposable
             json.WriteString("id", post.Id);
             json.WriteString("board", post.Board);
             json.WriteString("player", post.Player);
+            json.WriteString("player_id", post.PlayerId);
             json.WriteNumber("score", post.Score);
             json.WriteString("posted_utc", post.PostedUtc.ToString("O", CultureInfo.InvariantCulture));
             json.WriteEndObject();
@@ -623,7 +649,7 @@ public sealed class LeaderboardPostQueue : IDisposable
                         continue;
                     }
 
-                    var known = TryParse(line);
+                    var known = TryParse(line, _currentPlayerId);
                     if (known != null && (_storedIds.Contains(known.Id) || !listed.Add(known.Id)))
                     {
                         continue;

@@ -5,9 +5,10 @@ using Microsoft.Data.Sqlite;
 namespace RarUvud.Services;
 
 /// <summary>
-/// The local leaderboards, kept in one SQLite file. Every post is kept with its time; reads rank
-/// players by their best score. A post may carry an id; a second post with the same id is a no-op,
-/// so a post that is sent again after a crash is counted once.
+/// The local leaderboards, kept in one SQLite file. Every post is kept with its time and the stable id
+/// of its player; reads rank players by their best score and show each player's current name, so a
+/// renamed player keeps every run under the new name. A post may carry an id; a second post with the
+/// same id is a no-op, so a post that is sent again after a crash is counted once.
 /// </summary>
 /// <remarks>
 /// Not thread-safe: one connection and its prepared commands are reused, so all calls on one store must
@@ -16,7 +17,9 @@ namespace RarUvud.Services;
 /// opened or written, the call logs one error line through the callback given to <see cref="Open"/> and
 /// reports failure by its result, and the next call tries to open the file again. A file that is
 /// damaged, or whose tables are not the ones this program writes, is never changed: it is set aside
-/// and a new board takes its place.
+/// and a new board takes its place. Files of the earlier schemas (1 and 2, which knew players by name
+/// alone) are brought up to date in place, in one transaction, keeping every score: each name becomes
+/// one player whose id is derived from it (<see cref="LeaderboardPlayer.FromName"/>).
 /// </remarks>
 public sealed class LeaderboardStore : IDisposable
 {
@@ -27,7 +30,7 @@ public sealed class LeaderboardStore : IDisposable
     public const string DefaultPlayerName = "Player";
 
     /// <summary>The schema this build writes, kept in <c>PRAGMA user_version</c>.</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     /// <summary>How long a store waits for another connection's write lock by default, in seconds.</summary>
     public const int DefaultBusyTimeoutSeconds = 2;
@@ -45,9 +48,9 @@ public sealed class LeaderboardStore : IDisposable
     // that two stores on one damaged file cannot both move it (the second would move the new board).
     static readonly Lock ConnectGate = new();
 
-    // `scores` is the record of every post. `bests` holds each player's best post, kept in step with
-    // `scores` inside the same transaction, so that a read walks a few index entries instead of
-    // grouping every post the board has ever had. Schema 1 is the same without `post_id`.
+    // Schema 1: players by name alone. `scores` is the record of every post. `bests` holds each
+    // player's best post, kept in step with `scores` inside the same transaction, so that a read walks
+    // a few index entries instead of grouping every post the board has ever had.
     const string SchemaV1Sql = """
         CREATE TABLE scores (
             id INTEGER PRIMARY KEY,
@@ -75,34 +78,105 @@ public sealed class LeaderboardStore : IDisposable
         PRAGMA user_version = 2;
         """;
 
-    static readonly string[] OurTables = ["scores", "bests"];
+    // Schema 3: scores and bests belong to a player id; `players` holds each id's name and the time it
+    // was given, so that a post sent late (from the journal) does not undo a later rename.
+    const string SchemaV3Tables = """
+        CREATE TABLE players (
+            player_id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            named_utc TEXT NOT NULL
+        ) STRICT, WITHOUT ROWID;
+        CREATE TABLE scores_v3 (
+            id INTEGER PRIMARY KEY,
+            leaderboard_id TEXT NOT NULL,
+            player_id TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            posted_utc TEXT NOT NULL,
+            post_id TEXT
+        ) STRICT;
+        CREATE TABLE bests_v3 (
+            leaderboard_id TEXT NOT NULL,
+            player_id TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            posted_utc TEXT NOT NULL,
+            PRIMARY KEY (leaderboard_id, player_id)
+        ) STRICT, WITHOUT ROWID;
+        """;
+
+    const string SchemaV3Indexes = """
+        ALTER TABLE scores_v3 RENAME TO scores;
+        ALTER TABLE bests_v3 RENAME TO bests;
+        CREATE UNIQUE INDEX scores_by_post_id ON scores (post_id);
+        CREATE INDEX bests_by_rank ON bests (leaderboard_id, score DESC, posted_utc, player_id);
+        PRAGMA user_version = 3;
+        """;
+
+    const string SchemaV3Sql = SchemaV3Tables + SchemaV3Indexes;
+
+    // From schema 2: every name becomes the player whose id is derived from it, named as of its last post.
+    const string MigrateToV3Sql = SchemaV3Tables + """
+        INSERT INTO players (player_id, name, named_utc)
+            SELECT 'name:' || player, player, MAX(posted_utc) FROM scores GROUP BY player;
+        INSERT OR IGNORE INTO players (player_id, name, named_utc)
+            SELECT 'name:' || player, player, posted_utc FROM bests WHERE true;
+        INSERT INTO scores_v3 (id, leaderboard_id, player_id, score, posted_utc, post_id)
+            SELECT id, leaderboard_id, 'name:' || player, score, posted_utc, post_id FROM scores;
+        INSERT INTO bests_v3 (leaderboard_id, player_id, score, posted_utc)
+            SELECT leaderboard_id, 'name:' || player, score, posted_utc FROM bests;
+        DROP TABLE scores;
+        DROP TABLE bests;
+        """ + SchemaV3Indexes;
+
+    static readonly string[] OurTables = ["scores", "bests", "players"];
 
     // The shape of our tables at each schema version, read from a database built in memory.
-    static readonly Lazy<string[]> ShapeOfVersion = new(() => [ShapeOf(""), ShapeOf(SchemaV1Sql), ShapeOf(SchemaV1Sql + MigrateToV2Sql)]);
+    static readonly Lazy<string[]> ShapeOfVersion = new(() =>
+        [ShapeOf(""), ShapeOf(SchemaV1Sql), ShapeOf(SchemaV1Sql + MigrateToV2Sql), ShapeOf(SchemaV3Sql)]);
 
     const string InsertScoreSql = """
-        INSERT INTO scores (leaderboard_id, player, score, posted_utc, post_id) VALUES ($board, $player, $score, $posted, $post_id)
+        INSERT INTO scores (leaderboard_id, player_id, score, posted_utc, post_id) VALUES ($board, $player_id, $score, $posted, $post_id)
         ON CONFLICT (post_id) DO NOTHING
         """;
 
     // A post replaces the best when it beats it, or when it reaches it earlier (posts may arrive out of time order).
     const string UpsertBestSql = """
-        INSERT INTO bests (leaderboard_id, player, score, posted_utc) VALUES ($board, $player, $score, $posted)
-        ON CONFLICT (leaderboard_id, player) DO UPDATE SET score = excluded.score, posted_utc = excluded.posted_utc
+        INSERT INTO bests (leaderboard_id, player_id, score, posted_utc) VALUES ($board, $player_id, $score, $posted)
+        ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score, posted_utc = excluded.posted_utc
         WHERE excluded.score > bests.score OR (excluded.score = bests.score AND excluded.posted_utc < bests.posted_utc)
         """;
 
+    // The name given last wins; a post carries the name it was made under, at its own time.
+    const string UpsertPlayerSql = """
+        INSERT INTO players (player_id, name, named_utc) VALUES ($player_id, $player, $posted)
+        ON CONFLICT (player_id) DO UPDATE SET name = excluded.name, named_utc = excluded.named_utc
+        WHERE excluded.named_utc >= players.named_utc
+        """;
+
+    // One player's runs and best posts taken over by another (a player from an old board who now has an id).
+    const string MergePlayerSql = """
+        UPDATE scores SET player_id = $player_id WHERE player_id = $from_id;
+        INSERT INTO bests (leaderboard_id, player_id, score, posted_utc)
+            SELECT leaderboard_id, $player_id, score, posted_utc FROM bests WHERE player_id = $from_id
+        ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score, posted_utc = excluded.posted_utc
+        WHERE excluded.score > bests.score OR (excluded.score = bests.score AND excluded.posted_utc < bests.posted_utc);
+        DELETE FROM bests WHERE player_id = $from_id;
+        DELETE FROM players WHERE player_id = $from_id;
+        """;
+
     const string SelectTopSql = """
-        SELECT player, score, posted_utc FROM bests WHERE leaderboard_id = $board
-        ORDER BY score DESC, posted_utc, player LIMIT $top
+        SELECT b.player_id, p.name, b.score, b.posted_utc FROM bests b LEFT JOIN players p ON p.player_id = b.player_id
+        WHERE b.leaderboard_id = $board
+        ORDER BY b.score DESC, b.posted_utc, b.player_id LIMIT $top
         """;
 
     const string SelectOwnSql = """
-        SELECT score, posted_utc,
+        SELECT b.score, b.posted_utc,
             (SELECT COUNT(*) FROM bests a WHERE a.leaderboard_id = $board AND a.score > b.score)
           + (SELECT COUNT(*) FROM bests a WHERE a.leaderboard_id = $board AND a.score = b.score
-                AND (a.posted_utc, a.player) < (b.posted_utc, b.player))
-        FROM bests b WHERE b.leaderboard_id = $board AND b.player = $player
+                AND (a.posted_utc, a.player_id) < (b.posted_utc, b.player_id)),
+            p.name
+        FROM bests b LEFT JOIN players p ON p.player_id = b.player_id
+        WHERE b.leaderboard_id = $board AND b.player_id = $player_id
         """;
 
     const string CountPlayersSql = "SELECT COUNT(*) FROM bests WHERE leaderboard_id = $board";
@@ -264,11 +338,12 @@ public sealed class LeaderboardStore : IDisposable
 
     /// <summary>
     /// Records one score for <paramref name="player"/> on <paramref name="leaderboardId"/> at
-    /// <paramref name="utc"/> (a local time is converted; an unspecified one is taken as UTC).
+    /// <paramref name="utc"/> (a local time is converted; an unspecified one is taken as UTC). The
+    /// player's name becomes the one the board shows for all their runs, unless a later name was given.
     /// When <paramref name="postId"/> is given and a post with that id is already stored, nothing is
     /// added and the call succeeds. Returns false, after logging why, when it could not be saved.
     /// </summary>
-    public bool TryPost(string leaderboardId, string player, long score, DateTime utc, string? postId = null)
+    public bool TryPost(string leaderboardId, LeaderboardPlayer player, long score, DateTime utc, string? postId = null)
     {
         var outcome = Store(leaderboardId, player, score, utc, postId, out var problem);
         if (outcome is PostOutcome.Stored or PostOutcome.AlreadyStored)
@@ -280,12 +355,92 @@ public sealed class LeaderboardStore : IDisposable
         return false;
     }
 
+    /// <summary>Records a score for the player known by <paramref name="playerName"/> alone (the id derived from it).</summary>
+    public bool TryPost(string leaderboardId, string playerName, long score, DateTime utc, string? postId = null) =>
+        TryPost(leaderboardId, LeaderboardPlayer.FromName(playerName), score, utc, postId);
+
+    /// <summary>
+    /// Gives the player <paramref name="playerId"/> the name <paramref name="name"/> as of
+    /// <paramref name="utc"/>: every run of theirs shows under it from now on. Returns false, after
+    /// logging why, when it could not be saved.
+    /// </summary>
+    public bool TryRenamePlayer(string playerId, string name, DateTime utc) =>
+        Write("rename not saved", playerId, c =>
+        {
+            c.PlayerId.Value = playerId;
+            c.Player.Value = NormalizePlayerName(name);
+            c.Posted.Value = FormatTime(utc);
+            c.UpsertPlayer.ExecuteNonQuery();
+        });
+
+    /// <summary>
+    /// Moves every run and best of the player <paramref name="fromId"/> to <paramref name="into"/>, whose
+    /// name they then show; the board keeps the better best of the two. Used once, when a player from an
+    /// old board (known by name) is given an id of their own. Nothing to move is a success.
+    /// </summary>
+    public bool TryMergePlayer(string fromId, LeaderboardPlayer into, DateTime utc)
+    {
+        if (fromId == into.Id)
+        {
+            return true;
+        }
+
+        return Write("player merge not saved", into.Id, c =>
+        {
+            c.PlayerId.Value = into.Id;
+            c.FromId.Value = fromId ?? "";
+            c.MergePlayer.ExecuteNonQuery();
+            c.Player.Value = NormalizePlayerName(into.Name);
+            c.Posted.Value = FormatTime(utc);
+            c.UpsertPlayer.ExecuteNonQuery();
+        });
+    }
+
+    // One write transaction with the prepared commands, retried once after a recoverable failure.
+    bool Write(string action, string? playerId, Action<Commands> write)
+    {
+        if (string.IsNullOrEmpty(playerId))
+        {
+            _logError($"Leaderboard {action}: no player id was given.");
+            return false;
+        }
+
+        for (var attempt = 0; ; attempt++)
+        {
+            if (!EnsureOpen(action, out var problem))
+            {
+                _logError(problem);
+                return false;
+            }
+
+            try
+            {
+                var commands = _commands!;
+                using var transaction = _connection!.BeginTransaction(deferred: false);
+                commands.Enlist(transaction);
+                write(commands);
+                transaction.Commit();
+                return true;
+            }
+            catch (Exception ex)
+            {
+                if (attempt == 0 && !IsBusy(ex) && TryRecover(ex))
+                {
+                    continue;
+                }
+
+                _logError(Failure(action, ex));
+                return false;
+            }
+        }
+    }
+
     /// <summary>
     /// <see cref="TryPost"/> without the error line: a failure's reason comes back in
     /// <paramref name="problem"/> for the caller to log or keep, and a write lock held by another
     /// connection is told apart from other failures.
     /// </summary>
-    internal PostOutcome Store(string leaderboardId, string player, long score, DateTime utc, string? postId, out string problem)
+    internal PostOutcome Store(string leaderboardId, LeaderboardPlayer player, long score, DateTime utc, string? postId, out string problem)
     {
         problem = "";
         if (leaderboardId is null)
@@ -294,7 +449,13 @@ public sealed class LeaderboardStore : IDisposable
             return PostOutcome.Failed;
         }
 
-        var name = NormalizePlayerName(player);
+        if (string.IsNullOrEmpty(player.Id))
+        {
+            problem = "Leaderboard post not saved: no player id was given.";
+            return PostOutcome.Failed;
+        }
+
+        var name = player with { Name = NormalizePlayerName(player.Name) };
         var posted = FormatTime(utc);
         for (var attempt = 0; ; attempt++)
         {
@@ -329,9 +490,9 @@ public sealed class LeaderboardStore : IDisposable
 
     /// <summary>
     /// Reads the <paramref name="top"/> best players of <paramref name="leaderboardId"/> and the line of
-    /// <paramref name="player"/>. Returns null, after logging why, when the store cannot be read.
+    /// the player <paramref name="playerId"/>. Returns null, after logging why, when the store cannot be read.
     /// </summary>
-    public LeaderboardPage? TryRead(string leaderboardId, string player, int top = 10)
+    public LeaderboardPage? TryReadFor(string leaderboardId, string playerId, int top = 10)
     {
         if (leaderboardId is null)
         {
@@ -339,7 +500,7 @@ public sealed class LeaderboardStore : IDisposable
             return null;
         }
 
-        var name = NormalizePlayerName(player);
+        var name = playerId ?? "";
         for (var attempt = 0; ; attempt++)
         {
             if (!EnsureOpen("read failed", out var problem))
@@ -365,6 +526,10 @@ public sealed class LeaderboardStore : IDisposable
         }
     }
 
+    /// <summary><see cref="TryReadFor"/> for the player known by <paramref name="playerName"/> alone (the id derived from it).</summary>
+    public LeaderboardPage? TryRead(string leaderboardId, string playerName, int top = 10) =>
+        TryReadFor(leaderboardId, LeaderboardPlayer.IdOfName(playerName), top);
+
     public void Dispose()
     {
         if (_disposed)
@@ -377,50 +542,52 @@ public sealed class LeaderboardStore : IDisposable
     }
 
     // False when a post with this id was already stored; nothing is changed then.
-    bool Post(string board, string player, long score, string posted, string? postId)
+    bool Post(string board, LeaderboardPlayer player, long score, string posted, string? postId)
     {
         var commands = _commands!;
         using var transaction = _connection!.BeginTransaction(deferred: false);
+        commands.Enlist(transaction);
         commands.Board.Value = board;
-        commands.Player.Value = player;
+        commands.PlayerId.Value = player.Id;
+        commands.Player.Value = player.Name;
         commands.Score.Value = score;
         commands.Posted.Value = posted;
         commands.PostId.Value = (object?)postId ?? DBNull.Value;
-        commands.InsertScore.Transaction = transaction;
         if (commands.InsertScore.ExecuteNonQuery() == 0)
         {
             transaction.Rollback();
             return false;
         }
 
-        commands.UpsertBest.Transaction = transaction;
         commands.UpsertBest.ExecuteNonQuery();
+        commands.UpsertPlayer.ExecuteNonQuery();
         transaction.Commit();
         return true;
     }
 
-    LeaderboardPage Read(string board, string player, int top)
+    LeaderboardPage Read(string board, string playerId, int top)
     {
         var commands = _commands!;
         // One snapshot for all three queries, so a post from another instance cannot skew the ranks.
         using var transaction = _connection!.BeginTransaction(deferred: true);
+        commands.Enlist(transaction);
         commands.Board.Value = board;
-        commands.Player.Value = player;
+        commands.PlayerId.Value = playerId;
 
         IReadOnlyList<LeaderboardEntry> entries = [];
         LeaderboardEntry? own = null;
         if (top > 0)
         {
             commands.Top.Value = top;
-            commands.SelectTop.Transaction = transaction;
             var leaders = new List<LeaderboardEntry>(Math.Min(top, 100));
             entries = leaders;
             using var reader = commands.SelectTop.ExecuteReader();
             while (reader.Read())
             {
-                var entry = new LeaderboardEntry(leaders.Count + 1, reader.GetString(0), reader.GetInt64(1), ParseTime(reader.GetString(2)));
+                var id = reader.GetString(0);
+                var entry = new LeaderboardEntry(leaders.Count + 1, NameOr(reader, 1), reader.GetInt64(2), ParseTime(reader.GetString(3)), id);
                 leaders.Add(entry);
-                if (entry.Player == player)
+                if (id == playerId)
                 {
                     own = entry;
                 }
@@ -429,19 +596,20 @@ public sealed class LeaderboardStore : IDisposable
 
         if (own is null)
         {
-            commands.SelectOwn.Transaction = transaction;
             using var reader = commands.SelectOwn.ExecuteReader();
             if (reader.Read())
             {
-                own = new LeaderboardEntry(checked((int)reader.GetInt64(2) + 1), player, reader.GetInt64(0), ParseTime(reader.GetString(1)));
+                own = new LeaderboardEntry(checked((int)reader.GetInt64(2) + 1), NameOr(reader, 3), reader.GetInt64(0), ParseTime(reader.GetString(1)), playerId);
             }
         }
 
-        commands.CountPlayers.Transaction = transaction;
         var total = Convert.ToInt32(commands.CountPlayers.ExecuteScalar(), CultureInfo.InvariantCulture);
         transaction.Commit();
         return new LeaderboardPage(entries, own, total);
     }
+
+    // A best without its player's row (a hand edit) still shows, under the default name.
+    static string NameOr(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? DefaultPlayerName : reader.GetString(column);
 
     bool EnsureOpen(string action, out string problem)
     {
@@ -636,9 +804,24 @@ public sealed class LeaderboardStore : IDisposable
         if (version < SchemaVersion)
         {
             using var transaction = connection.BeginTransaction(deferred: false);
-            using var create = Execute(connection, (version == 0 ? SchemaV1Sql : "") + MigrateToV2Sql);
-            create.Transaction = transaction;
-            create.ExecuteNonQuery();
+            // Another instance may have brought the file up to date while this one waited for the lock.
+            using var again = Execute(connection, "PRAGMA user_version");
+            again.Transaction = transaction;
+            var now = Convert.ToInt32(again.ExecuteScalar(), CultureInfo.InvariantCulture);
+            var steps = now switch
+            {
+                0 => SchemaV3Sql,
+                1 => MigrateToV2Sql + MigrateToV3Sql,
+                2 => MigrateToV3Sql,
+                _ => "",
+            };
+            if (steps.Length > 0)
+            {
+                using var migrate = Execute(connection, steps);
+                migrate.Transaction = transaction;
+                migrate.ExecuteNonQuery();
+            }
+
             transaction.Commit();
         }
 
@@ -788,29 +971,51 @@ public sealed class LeaderboardStore : IDisposable
     {
         public readonly SqliteParameter Board = new("$board", SqliteType.Text);
         public readonly SqliteParameter Player = new("$player", SqliteType.Text);
+        public readonly SqliteParameter PlayerId = new("$player_id", SqliteType.Text);
+        public readonly SqliteParameter FromId = new("$from_id", SqliteType.Text);
         public readonly SqliteParameter Score = new("$score", SqliteType.Integer);
         public readonly SqliteParameter Posted = new("$posted", SqliteType.Text);
         public readonly SqliteParameter PostId = new("$post_id", SqliteType.Text);
         public readonly SqliteParameter Top = new("$top", SqliteType.Integer);
         public readonly SqliteCommand InsertScore;
         public readonly SqliteCommand UpsertBest;
+        public readonly SqliteCommand UpsertPlayer;
+        public readonly SqliteCommand MergePlayer;
         public readonly SqliteCommand SelectTop;
         public readonly SqliteCommand SelectOwn;
         public readonly SqliteCommand CountPlayers;
 
         public Commands(SqliteConnection connection)
         {
-            InsertScore = Prepare(connection, InsertScoreSql, Board, Player, Score, Posted, PostId);
-            UpsertBest = Prepare(connection, UpsertBestSql, Board, Player, Score, Posted);
+            InsertScore = Prepare(connection, InsertScoreSql, Board, PlayerId, Score, Posted, PostId);
+            UpsertBest = Prepare(connection, UpsertBestSql, Board, PlayerId, Score, Posted);
+            UpsertPlayer = Prepare(connection, UpsertPlayerSql, PlayerId, Player, Posted);
+            // Several statements: SQLite prepares them one by one as it runs them.
+            MergePlayer = connection.CreateCommand();
+            MergePlayer.CommandText = MergePlayerSql;
+            MergePlayer.Parameters.AddRange([PlayerId, FromId]);
             SelectTop = Prepare(connection, SelectTopSql, Board, Top);
-            SelectOwn = Prepare(connection, SelectOwnSql, Board, Player);
+            SelectOwn = Prepare(connection, SelectOwnSql, Board, PlayerId);
             CountPlayers = Prepare(connection, CountPlayersSql, Board);
+        }
+
+        public void Enlist(SqliteTransaction transaction)
+        {
+            InsertScore.Transaction = transaction;
+            UpsertBest.Transaction = transaction;
+            UpsertPlayer.Transaction = transaction;
+            MergePlayer.Transaction = transaction;
+            SelectTop.Transaction = transaction;
+            SelectOwn.Transaction = transaction;
+            CountPlayers.Transaction = transaction;
         }
 
         public void Dispose()
         {
             InsertScore.Dispose();
             UpsertBest.Dispose();
+            UpsertPlayer.Dispose();
+            MergePlayer.Dispose();
             SelectTop.Dispose();
             SelectOwn.Dispose();
             CountPlayers.Dispose();

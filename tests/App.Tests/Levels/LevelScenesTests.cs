@@ -12,7 +12,7 @@ public class LevelScenesTests
 {
     static readonly (string Part, string Place)[] ThreeDrops = [("WasherPart1", "Washer"), ("BoltPart2", "Bolt"), ("NutPart3", "Nut")];
 
-    static readonly (string Part, string Place)[] FiveDrops =
+    internal static readonly (string Part, string Place)[] FiveDrops =
     [
         ("BoltPart", "Bolt"),
         ("WasherPart", "Washer"),
@@ -21,7 +21,7 @@ public class LevelScenesTests
         ("LockNutPart", "LockNut"),
     ];
 
-    static RecordingGames Open(LevelWorld w, string scene)
+    internal static RecordingGames Open(LevelWorld w, string scene)
     {
         var games = new RecordingGames(w.World);
         w.World.Modules.Add(games);
@@ -34,7 +34,7 @@ public class LevelScenesTests
         return games;
     }
 
-    static SceneObject Active(LevelWorld w, string name) =>
+    internal static SceneObject Active(LevelWorld w, string name) =>
         w.World.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy);
 
     static bool AnyActive(LevelWorld w, string name) => w.World.AllObjects().Any(o => o.Name == name && o.ActiveInHierarchy);
@@ -50,7 +50,7 @@ public class LevelScenesTests
     /// in the part's own axes, so always a point on the part) and lets go where what it draws lies
     /// over what its place draws, as a trainee lines it up.
     /// </summary>
-    static void Place(LevelWorld w, string part, string place, Vector2 grab = default)
+    internal static void Place(LevelWorld w, string part, string place, Vector2 grab = default)
     {
         var p = Active(w, part);
         var box = p.GetComponent<BoxCollider>()!;
@@ -62,7 +62,7 @@ public class LevelScenesTests
         w.Release();
     }
 
-    static void Press(LevelWorld w, string button)
+    internal static void Press(LevelWorld w, string button)
     {
         w.World.Ui.Layout();
         w.Tap(Active(w, button).GetComponent<RectTransform>()!.ScreenCenter);

@@ -184,4 +184,23 @@ public class LeaderboardComponentTests
         Assert.Empty(games.Posted);
         Assert.Equal(1, w.World.LogMemory.ErrorCount);
     }
+
+    [Fact]
+    public void Post_score_after_the_level_posted_its_total_says_Already_posted_and_posts_nothing_more()
+    {
+        using var w = new LevelWorld();
+        var games = LevelScenesTests.Open(w, "TestYrKnwNext1");
+        foreach (var (part, place) in LevelScenesTests.FiveDrops)
+            LevelScenesTests.Place(w, part, place);
+        w.Run(1f);
+        Assert.Equal([25L], games.Posted);
+        var caption = LevelScenesTests.Active(w, "OnClickPostToLeaderboard").Transform.Find("Caption")!.Object.GetComponent<Text>()!;
+        Assert.Equal("Post score", caption.Value);
+
+        LevelScenesTests.Press(w, "OnClickPostToLeaderboard");
+        Assert.Equal("Already posted", caption.Value);
+        LevelScenesTests.Press(w, "OnClickPostToLeaderboard");
+        Assert.Equal([25L], games.Posted);
+        Assert.Equal(2, w.Count("Score already posted to leaderboard"));
+    }
 }

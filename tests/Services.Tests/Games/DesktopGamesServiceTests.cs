@@ -14,7 +14,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
 
     string DbPath => Path.Combine(_dir, "leaderboard.db");
 
-    World NewWorld(int width = 1280, int height = 720)
+    World NewWorld(int width = 1280, int height = 720, Action? scene = null)
     {
         var log = new DebugLog();
         var world = new World(new WorldOptions
@@ -24,7 +24,12 @@ public sealed class DesktopGamesServiceTests : IDisposable
             Log = log,
             Preferences = new PreferenceStore(Path.Combine(_dir, "preferences.json"), log),
         });
-        world.Catalogue.Register("Level", _ => new SceneObject("Plates"));
+        world.Catalogue.Register("Level", _ =>
+        {
+            new SceneObject("Plates");
+            scene?.Invoke();
+        });
+        world.Catalogue.Register("Menu", _ => new SceneObject("Menu"));
         world.LoadNow("Level");
         _owned.Add(world);
         return world;
@@ -130,7 +135,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         Assert.Equal(Environment.UserName, games.PlayerName);
 
         using var store = LeaderboardStore.Open(DbPath, _ => { });
-        var page = store.TryRead(Board, games.PlayerName)!;
+        var page = store.TryReadFor(Board, games.PlayerId)!;
         Assert.Equal(55, page.Own!.Score);
         Assert.Equal(1, page.TotalPlayers);
     }
@@ -144,7 +149,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var world = NewWorld();
         var games = Service(world);
         Assert.True(PostAndWait(world, games, score));
-        Assert.Equal(score, games.Store.TryRead(Board, games.PlayerName)!.Own!.Score);
+        Assert.Equal(score, games.Store.TryReadFor(Board, games.PlayerId)!.Own!.Score);
     }
 
     [Fact]
@@ -177,7 +182,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var games = Service(world);
         Assert.True(PostAndWait(world, games, 30));
         Assert.Single(Directory.GetFiles(_dir, "leaderboard.db.corrupt-*"));
-        Assert.Equal(30, games.Store.TryRead(Board, games.PlayerName)!.Own!.Score);
+        Assert.Equal(30, games.Store.TryReadFor(Board, games.PlayerId)!.Own!.Score);
     }
 
     [Fact]
@@ -248,7 +253,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         Click(world, world.Find("LeaderboardChangeName")!);
 
         Assert.Equal("Ana Marić", games.PlayerName);
-        Assert.Equal("New scores are posted as Ana Marić.", world.Find("LeaderboardStatus")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Every score of yours now shows as Ana Marić.", world.Find("LeaderboardStatus")!.GetComponent<Text>()!.Value);
         Assert.True(File.Exists(Path.Combine(_dir, "player.json")));
         Assert.False(File.Exists(Path.Combine(_dir, "player.json.tmp")));
 
@@ -256,8 +261,9 @@ public sealed class DesktopGamesServiceTests : IDisposable
         world.Preferences.DeleteAll();
         var again = Service(NewWorld());
         Assert.Equal("Ana Marić", again.PlayerName);
+        Assert.Equal(games.PlayerId, again.PlayerId);
         Assert.True(PostAndWait(_owned.OfType<World>().Last(), again, 40));
-        Assert.Equal(40, again.Store.TryRead(Board, "Ana Marić")!.Own!.Score);
+        Assert.Equal(40, again.Store.TryReadFor(Board, again.PlayerId)!.Own!.Score);
     }
 
     [Theory]
@@ -367,7 +373,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
 
         StepUntil(world, () => post.Count > 0, "the post's callback");
         Assert.Equal([true], post);
-        Assert.Equal(77, games.Store.TryRead(Board, games.PlayerName)!.Own!.Score);
+        Assert.Equal(77, games.Store.TryReadFor(Board, games.PlayerId)!.Own!.Score);
         StepUntil(world, () => !File.Exists(JournalPath), "the journal emptied");
         Assert.Equal(0, world.LogMemory.ErrorCount);
     }
@@ -390,8 +396,9 @@ public sealed class DesktopGamesServiceTests : IDisposable
             var world = NewWorld();
             var games = Service(world);
             StepUntil(world, () => !File.Exists(JournalPath), "the journal emptied");
-            var page = games.Store.TryRead(Board, "Ben")!;
-            Assert.Equal(new LeaderboardEntry(2, "Ben", -20, new DateTime(2025, 3, 1, 12, 5, 0, DateTimeKind.Utc)), page.Own);
+            // Lines of that build carry no player id: they are the current player's, under the current name.
+            var page = games.Store.TryReadFor(Board, games.PlayerId)!;
+            Assert.Equal(new LeaderboardEntry(2, games.PlayerName, -20, new DateTime(2025, 3, 1, 12, 5, 0, DateTimeKind.Utc), games.PlayerId), page.Own);
             Assert.Equal(2, page.TotalPlayers);
             games.Dispose();
         }
@@ -432,7 +439,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var third = NewWorld();
         var next = Service(third);
         StepUntil(third, () => !File.Exists(JournalPath), "the journal emptied");
-        Assert.Equal(43, next.Store.TryRead(Board, next.PlayerName)!.Own!.Score);
+        Assert.Equal(43, next.Store.TryReadFor(Board, next.PlayerId)!.Own!.Score);
         Assert.Equal(2, Leaderboard.LeaderboardStoreTests.RowCount(DbPath, "scores"));
     }
 
@@ -444,5 +451,131 @@ public sealed class DesktopGamesServiceTests : IDisposable
         world.Step(1f / 60f);
         world.Input.PointerButton = false;
         world.Step(1f / 60f);
+    }
+
+    // The back key of a level scene: Escape leaves the program, or the scene.
+    sealed class BackKey : Component
+    {
+        public bool quits;
+
+        protected override void Update()
+        {
+            if (!Input.GetKeyDown(Key.Escape))
+                return;
+            if (quits)
+                Application.Quit();
+            else
+                SceneManager.LoadScene("Menu");
+        }
+    }
+
+    static void PressKey(World world, Key key)
+    {
+        world.Input.SetKey(key, true);
+        world.Step(1f / 60f);
+        world.Input.SetKey(key, false);
+        world.Step(1f / 60f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_with_the_board_open_closes_only_the_board_and_the_next_one_reaches_the_scene(bool quits)
+    {
+        var world = NewWorld(scene: () => new SceneObject("BackKey").AddComponent<BackKey>().quits = quits);
+        var games = Service(world);
+        world.Modules.Add(games);
+        games.ShowLeaderboard(Board);
+        world.Step(1f / 60f);
+
+        PressKey(world, Key.Escape);
+        Assert.Null(games.Overlay);
+        Assert.Equal("Level", world.ActiveScene.Name);
+        Assert.False(world.QuitRequested);
+
+        PressKey(world, Key.Escape);
+        Assert.True(quits ? world.QuitRequested : world.ActiveScene.Name == "Menu");
+    }
+
+    static float Luminance(Vector4 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
+    [Fact]
+    public void The_name_field_has_its_caret_from_the_first_frame_and_Enter_moves_every_run_of_the_player_to_the_new_name()
+    {
+        var world = NewWorld();
+        var games = Service(world);
+        Assert.True(PostAndWait(world, games, 30));
+        Assert.True(PostAndWait(world, games, 50));
+        Assert.True(games.Store.TryPost(Board, "Other", 40, DateTime.UtcNow));
+        games.ShowLeaderboard(Board);
+        world.Step(1f / 60f);
+
+        var field = world.Find("LeaderboardName")!;
+        var input = field.GetComponent<InputField>()!;
+        Assert.True(input.IsFocused);
+        Assert.True(input.CaretVisible);
+        Assert.Equal(input.Text.Length, input.CaretPosition);
+        // The dark theme: a dark well with light text and the accent caret.
+        Assert.Equal(Theme.Field, field.GetComponent<Image>()!.Color);
+        Assert.Equal(Theme.FieldText, input.TextColor);
+        Assert.Equal(Theme.Accent, input.CaretColor);
+        Assert.True(Luminance(Theme.Field) < Luminance(Theme.Dialog) && Luminance(Theme.FieldText) > 0.8f);
+
+        // What is typed and Enter in one frame: the typed text is the name applied.
+        input.Text = "";
+        foreach (var c in "Zed")
+            world.Input.Type(c);
+        PressKey(world, Key.Enter);
+
+        Assert.Equal("Zed", games.PlayerName);
+        Assert.True(input.IsFocused);
+        Assert.Equal("Every score of yours now shows as Zed.", world.Find("LeaderboardStatus")!.GetComponent<Text>()!.Value);
+        var rows = world.Find("LeaderboardRows")!.Transform;
+        Assert.Equal(["Zed  (you)", "Other"], RowTexts(rows, "LeaderboardPlayer"));
+        Assert.Equal(["50", "40"], RowTexts(rows, "LeaderboardBest"));
+        Assert.Equal(2, ScoresOf(games.PlayerId));
+    }
+
+    long ScoresOf(string playerId)
+    {
+        using var check = new SqliteConnection($"Data Source={DbPath};Pooling=False;Mode=ReadOnly");
+        check.Open();
+        using var query = check.CreateCommand();
+        query.CommandText = "SELECT COUNT(*) FROM scores WHERE player_id = $id";
+        query.Parameters.AddWithValue("$id", playerId);
+        return (long)query.ExecuteScalar()!;
+    }
+
+    // A player of an earlier build: a player file with the name alone, or none (the account name).
+    [Theory]
+    [InlineData("{\"player_name\": \"Ana\"}")]
+    [InlineData(null)]
+    public void A_player_of_an_earlier_build_gets_an_id_once_and_keeps_the_runs_of_their_name(string? playerFile)
+    {
+        var name = playerFile == null ? LeaderboardStore.NormalizePlayerName(Environment.UserName) : "Ana";
+        if (playerFile != null)
+            File.WriteAllText(Path.Combine(_dir, "player.json"), playerFile);
+        var t = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        using (var old = LeaderboardStore.Open(DbPath, message => Assert.Fail(message)))
+        {
+            Assert.True(old.TryPost(Board, name, 70, t));
+            Assert.True(old.TryPost(Board, name, 20, t.AddDays(1)));
+            Assert.True(old.TryPost(Board, "Ben", 50, t));
+        }
+
+        var world = NewWorld();
+        var games = Service(world);
+        Assert.Equal(name, games.PlayerName);
+        Assert.False(games.PlayerId.StartsWith(LeaderboardPlayer.NameIdPrefix, StringComparison.Ordinal));
+        Assert.True(PostAndWait(world, games, 10));
+        var page = games.Store.TryReadFor(Board, games.PlayerId)!;
+        Assert.Equal(new LeaderboardEntry(1, name, 70, t, games.PlayerId), page.Own);
+        Assert.Equal(2, page.TotalPlayers);
+        Assert.Equal(3, ScoresOf(games.PlayerId));
+        Assert.Equal(0, world.LogMemory.ErrorCount);
+
+        var again = Service(NewWorld());
+        Assert.Equal(games.PlayerId, again.PlayerId);
+        Assert.Equal(name, again.PlayerName);
     }
 }

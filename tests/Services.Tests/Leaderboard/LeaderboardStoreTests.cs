@@ -22,6 +22,9 @@ public sealed class LeaderboardStoreTests : IDisposable
 
     LeaderboardStore OpenStore(string? path = null) => LeaderboardStore.Open(path ?? DbPath, _errors.Add);
 
+    // A player known by name alone, as the posts by name make them.
+    static LeaderboardEntry Entry(int rank, string name, long score, DateTime utc) => new(rank, name, score, utc, LeaderboardPlayer.IdOfName(name));
+
     [Fact]
     public void Post_then_read_back_survives_reopening()
     {
@@ -34,7 +37,7 @@ public sealed class LeaderboardStoreTests : IDisposable
         var page = reopened.TryRead(Board, "Ana");
 
         Assert.NotNull(page);
-        var expected = new LeaderboardEntry(1, "Ana", 420, T0);
+        var expected = Entry(1, "Ana", 420, T0);
         Assert.Equal([expected], page.Top);
         Assert.Equal(expected, page.Own);
         Assert.Equal(1, page.TotalPlayers);
@@ -85,7 +88,7 @@ public sealed class LeaderboardStoreTests : IDisposable
         var wanted = expected.Select((row, i) =>
         {
             var (player, score, minute) = Parse(row);
-            return new LeaderboardEntry(i + 1, player, score, T0.AddMinutes(minute));
+            return Entry(i + 1, player, score, T0.AddMinutes(minute));
         });
         Assert.Equal(wanted, page.Top);
         Assert.Equal(expected.Length, page.TotalPlayers);
@@ -125,11 +128,11 @@ public sealed class LeaderboardStoreTests : IDisposable
         Assert.NotNull(page);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => $"P{i:00}"), page.Top.Select(e => e.Player));
         Assert.Equal(Enumerable.Range(1, 10), page.Top.Select(e => e.Rank));
-        Assert.Equal(new LeaderboardEntry(15, "Mia", 80, T0.AddSeconds(20)), page.Own);
+        Assert.Equal(Entry(15, "Mia", 80, T0.AddSeconds(20)), page.Own);
         Assert.Equal(18, page.TotalPlayers);
         Assert.NotNull(inTop);
         Assert.Equal(5, inTop.Top.Count);
-        Assert.Equal(new LeaderboardEntry(4, "P03", 97, T0.AddSeconds(3)), inTop.Own);
+        Assert.Equal(Entry(4, "P03", 97, T0.AddSeconds(3)), inTop.Own);
         Assert.Same(inTop.Top[3], inTop.Own);
     }
 
@@ -146,7 +149,7 @@ public sealed class LeaderboardStoreTests : IDisposable
         using var check = new SqliteConnection($"Data Source={DbPath};Pooling=False;Mode=ReadOnly");
         check.Open();
         using var query = check.CreateCommand();
-        query.CommandText = "SELECT leaderboard_id, player, score, posted_utc FROM scores ORDER BY id";
+        query.CommandText = "SELECT leaderboard_id, name, score, posted_utc FROM scores JOIN players USING (player_id) ORDER BY id";
         using var reader = query.ExecuteReader();
         var rows = new List<string>();
         while (reader.Read())
@@ -211,6 +214,8 @@ public sealed class LeaderboardStoreTests : IDisposable
         { "our board with the bests table dropped", folder => OurDatabase(folder, "DROP TABLE bests") },
         { "our board with an extra column", folder => OurDatabase(folder, "ALTER TABLE scores ADD COLUMN note TEXT") },
         { "our board with a column missing", folder => OurDatabase(folder, "ALTER TABLE scores DROP COLUMN posted_utc") },
+        { "our board with the players table dropped", folder => OurDatabase(folder, "DROP TABLE players") },
+        { "our board with an index of another kind", folder => OurDatabase(folder, "CREATE INDEX extra ON players (name)") },
     };
 
     // A database made by hand, in the rollback journal mode, so that all of it is in the one file.
@@ -250,32 +255,85 @@ public sealed class LeaderboardStoreTests : IDisposable
         return File.ReadAllBytes(path);
     }
 
-    [Fact]
-    public void A_board_of_the_first_schema_keeps_its_scores_and_learns_post_ids()
+    // Boards of the earlier schemas, as those builds wrote them: Ana twice, Ben once (schema 2 with a post id).
+    public static TheoryData<int> EarlierSchemas => new() { 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(EarlierSchemas))]
+    public void A_board_of_an_earlier_schema_is_brought_up_to_date_in_place_keeping_every_score(int version)
     {
-        var bytes = Database(Path.Combine(_folder, "source"), """
+        var postId = version == 2 ? "'p1'" : "NULL";
+        var bytes = Database(Path.Combine(_folder, "source"), $"""
             CREATE TABLE scores (id INTEGER PRIMARY KEY, leaderboard_id TEXT NOT NULL, player TEXT NOT NULL,
                 score INTEGER NOT NULL, posted_utc TEXT NOT NULL) STRICT;
             CREATE TABLE bests (leaderboard_id TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL,
                 posted_utc TEXT NOT NULL, PRIMARY KEY (leaderboard_id, player)) STRICT, WITHOUT ROWID;
             CREATE INDEX bests_by_rank ON bests (leaderboard_id, score DESC, posted_utc, player);
+            {(version == 2 ? "ALTER TABLE scores ADD COLUMN post_id TEXT; CREATE UNIQUE INDEX scores_by_post_id ON scores (post_id);" : "")}
             INSERT INTO scores (leaderboard_id, player, score, posted_utc) VALUES ('valve-fill', 'Ana', 40, '2025-03-14T09:26:53.0000000Z');
+            INSERT INTO scores (leaderboard_id, player, score, posted_utc) VALUES ('valve-fill', 'Ana', 25, '2025-03-15T09:26:53.0000000Z');
+            INSERT INTO scores (leaderboard_id, player, score, posted_utc) VALUES ('valve-fill', 'Ben', 60, '2025-03-14T09:26:53.0000000Z');
+            {(version == 2 ? $"UPDATE scores SET post_id = {postId} WHERE player = 'Ben';" : "")}
             INSERT INTO bests VALUES ('valve-fill', 'Ana', 40, '2025-03-14T09:26:53.0000000Z');
-            PRAGMA user_version = 1;
+            INSERT INTO bests VALUES ('valve-fill', 'Ben', 60, '2025-03-14T09:26:53.0000000Z');
+            PRAGMA user_version = {version};
             """);
         Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
         File.WriteAllBytes(DbPath, bytes);
 
-        using var store = OpenStore();
+        using (var store = OpenStore())
+        {
+            var page = store.TryRead(Board, "Ana")!;
+            Assert.Equal([Entry(1, "Ben", 60, T0), Entry(2, "Ana", 40, T0)], page.Top);
+            Assert.Equal(Entry(2, "Ana", 40, T0), page.Own);
+            // A post id kept from schema 2 still makes a second send a no-op; new ones work in both.
+            Assert.True(store.TryPost(Board, "Ben", 70, T0, postId: "p1"));
+            Assert.True(store.TryPost(Board, "Ben", 70, T0, postId: "p2"));
+            Assert.True(store.TryPost(Board, "Ben", 70, T0, postId: "p2"));
+        }
 
-        Assert.Equal(new LeaderboardEntry(1, "Ana", 40, T0), store.TryRead(Board, "Ana")?.Own);
-        Assert.True(store.TryPost(Board, "Ben", 50, T0, postId: "p1"));
-        Assert.True(store.TryPost(Board, "Ben", 50, T0, postId: "p1"));
-        Assert.True(store.TryPost(Board, "Ben", 10, T0));
-        Assert.True(store.TryPost(Board, "Ben", 10, T0));
-        Assert.Equal(4, RowCount(DbPath, "scores"));
+        Assert.Equal(version == 2 ? 4 : 5, RowCount(DbPath, "scores"));
+        using (var again = OpenStore())
+        {
+            Assert.Equal(2, again.TryRead(Board, "Ben")!.TotalPlayers);
+        }
+
+        Assert.Equal(3L, UserVersion(DbPath));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "leaderboard.db.corrupt-*"));
         Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void A_renamed_player_shows_every_run_under_the_new_name_and_a_late_post_under_the_old_one_does_not_undo_it()
+    {
+        using var store = OpenStore();
+        var ana = new LeaderboardPlayer("id-1", "Ana");
+        Assert.True(store.TryPost(Board, ana, 10, T0));
+        Assert.True(store.TryPost(Board, ana, 30, T0.AddMinutes(1)));
+        Assert.True(store.TryPost("other", ana, 5, T0));
+        // Someone else of the same name is another player.
+        Assert.True(store.TryPost(Board, "Ana", 20, T0));
+
+        Assert.True(store.TryRenamePlayer("id-1", "Zed", T0.AddHours(1)));
+        // Sent late from the journal: made before the rename, under the old name.
+        Assert.True(store.TryPost(Board, ana, 1, T0.AddMinutes(2)));
+
+        var page = store.TryReadFor(Board, "id-1")!;
+        Assert.Equal([new LeaderboardEntry(1, "Zed", 30, T0.AddMinutes(1), "id-1"), Entry(2, "Ana", 20, T0)], page.Top);
+        Assert.Equal("Zed", store.TryReadFor("other", "id-1")!.Own!.Player);
+        Assert.Equal(2, page.TotalPlayers);
+
+        Assert.True(store.TryPost(Board, ana with { Name = "Ann" }, 2, T0.AddHours(2)));
+        Assert.Equal("Ann", store.TryReadFor(Board, "id-1")!.Own!.Player);
+    }
+
+    static long UserVersion(string path)
+    {
+        using var check = new SqliteConnection($"Data Source={path};Pooling=False;Mode=ReadOnly");
+        check.Open();
+        using var query = check.CreateCommand();
+        query.CommandText = "PRAGMA user_version";
+        return (long)query.ExecuteScalar()!;
     }
 
     internal static long RowCount(string path, string table)
