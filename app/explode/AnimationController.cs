@@ -144,7 +144,7 @@ public sealed class AnimationController : Component
     /// either resting state, so the down parameter, which nothing ever sets false again, does not
     /// stop a second explode; the way back needs the up parameter false and the down one true.
     /// Writing the same values again (a second press) takes no transition, so a running move goes on
-    /// to its end.
+    /// to its end; a move turned round half-way goes back from where the part is.
     /// </summary>
     public static Animator BuildMachine(SceneObject part, string upParameter, string downParameter, Vector3 offset,
         float seconds = MoveSeconds)
@@ -160,8 +160,8 @@ public sealed class AnimationController : Component
         var reassemble = animator.AddState(ReassembleState,
             new AnimationClip(part.Name + " " + ReassembleState, EasedKeys(rest + offset, rest, rotation, seconds)));
         animator.AddTransition(assembled, explode, (upParameter, true));
-        animator.AddTransition(reassemble, explode, (upParameter, true));
-        animator.AddTransition(explode, reassemble, (upParameter, false), (downParameter, true));
+        animator.AddReverseTransition(reassemble, explode, (upParameter, true));
+        animator.AddReverseTransition(explode, reassemble, (upParameter, false), (downParameter, true));
         return animator;
     }
 

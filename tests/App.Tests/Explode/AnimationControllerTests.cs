@@ -75,6 +75,29 @@ public class AnimationControllerTests
         Assert.Equal(AnimationController.ReassembleState, f.Controller.PartsAnim[0].CurrentState!.Name);
     }
 
+    // Not through the buttons (the assemble group is hidden while the joint explodes), but from any
+    // other binding: the parts turn round where they are, and the routines of both presses run out.
+    [Fact]
+    public void A_reassemble_during_the_explode_turns_the_parts_round_without_a_jump()
+    {
+        using var w = new ExplodeWorld();
+        var f = JointFixture.Build(w);
+        f.Controller.explodeBtn.Click();
+        w.Run(0.75f);
+        f.Controller.OnClickReverseExplode();
+        var last = f.Bolt.Transform.LocalPosition.Y;
+        var largest = 0f;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            w.Step();
+            largest = MathF.Max(largest, MathF.Abs(f.Bolt.Transform.LocalPosition.Y - last));
+            last = f.Bolt.Transform.LocalPosition.Y;
+        }
+        Assert.InRange(largest, 0.001f, 0.05f);
+        w.Run(1.05f);
+        Assert.Equal("b1 [explodeassemble] assembled labels up, parts together", f.State);
+    }
+
     [Fact]
     public void The_joint_explodes_again_after_a_reassembly_with_the_down_parameters_still_true()
     {
