@@ -19,12 +19,18 @@ namespace RarUvud.App.Explode;
 /// <see cref="BuildAnimators"/> (one line: <c>ctl.PartsAnim = AnimationController.BuildAnimators(bolt,
 /// nut, Vector3.UnitY * rise, -Vector3.UnitY * drop);</c>). Build them after the joint's parts sit
 /// in their assembled local positions; the animators take over the two parts' local position and
-/// rotation, so nothing else may move those two objects (turn or move their parent instead).</item>
+/// rotation, so nothing else may move those two objects (turn or move their parent instead). Parts
+/// that travel with them (the washer under the bolt head, the spring washer and lock nut under the
+/// nut) are made their children. Keep the move time under 1.65 s so the labels unfold on parts at rest.</item>
 /// <item><c>b1</c>: the group shown while assembled, holding the explode button, active at start;
 /// <c>b2</c>: the group shown while exploded, holding the assemble button, inactive at start.</item>
-/// <item><c>explodeBtn</c> (interactable at start) and <c>assembleBtn</c>: the two <c>Button</c>s,
+/// <item><c>explodeBtn</c> (interactable at start) and <c>assembleBtn</c> (its flag at start does not
+/// show, as its group is hidden; the first explode makes it interactable): the two <c>Button</c>s,
 /// their clicks bound to <see cref="OnClickExplode"/> and <see cref="OnClickReverseExplode"/>; a
 /// "Label" button may call <see cref="LableUp"/>, a back button <see cref="OnBack"/>.</item>
+/// <item>Label objects that should face the camera while exploded read
+/// <c>AnimationController.animationController?.isExpolded</c>; the static keeps the last scene's
+/// instance until another one starts, so a scene without this component must not rely on it.</item>
 /// </list>
 /// </remarks>
 public sealed class AnimationController : Component
