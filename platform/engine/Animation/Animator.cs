@@ -58,10 +58,14 @@ public sealed class AnimatorState
 /// <summary>A move to another state once every condition (a boolean parameter and its value) holds.</summary>
 public sealed class AnimatorTransition
 {
-    internal AnimatorTransition(AnimatorState to, (string Parameter, bool Value)[] conditions) => (To, Conditions) = (to, conditions);
+    internal AnimatorTransition(AnimatorState to, (string Parameter, bool Value)[] conditions, bool mirrored)
+        => (To, Conditions, Mirrored) = (to, conditions, mirrored);
 
     public AnimatorState To { get; }
     public IReadOnlyList<(string Parameter, bool Value)> Conditions { get; }
+
+    /// <summary>The new clip starts as far from its end as the old one had come from its start.</summary>
+    public bool Mirrored { get; }
 }
 
 /// <summary>
@@ -89,7 +93,16 @@ public sealed class Animator : Component
 
     public void AddTransition(AnimatorState from, AnimatorState to, params (string Parameter, bool Value)[] conditions)
     {
-        from.Transitions.Add(new AnimatorTransition(to, conditions));
+        from.Transitions.Add(new AnimatorTransition(to, conditions, mirrored: false));
+    }
+
+    /// <summary>
+    /// A transition into a clip that plays the old one backwards: it enters at the old clip's
+    /// remaining time, so a move turned round half-way goes back from where it is, without a jump.
+    /// </summary>
+    public void AddReverseTransition(AnimatorState from, AnimatorState to, params (string Parameter, bool Value)[] conditions)
+    {
+        from.Transitions.Add(new AnimatorTransition(to, conditions, mirrored: true));
     }
 
     /// <summary>Declares a parameter with its starting value.</summary>
@@ -116,11 +129,11 @@ public sealed class Animator : Component
         // Follow every transition whose conditions hold now, at most a few in one frame.
         for (var hop = 0; hop < 4; hop++)
         {
-            var next = FindTransition(_current);
-            if (next == null)
+            var taken = FindTransition(_current);
+            if (taken == null)
                 break;
-            _current = next;
-            _stateTime = 0f;
+            _stateTime = taken.Mirrored ? MirroredTime(_current, taken.To, _stateTime) : 0f;
+            _current = taken.To;
         }
         var clip = _current.Clip;
         if (clip == null)
@@ -131,7 +144,14 @@ public sealed class Animator : Component
         Transform.LocalRotation = rot;
     }
 
-    AnimatorState? FindTransition(AnimatorState from)
+    static float MirroredTime(AnimatorState from, AnimatorState to, float time)
+    {
+        if (from.Clip == null || to.Clip == null || from.Clip.Loop)
+            return 0f;
+        return MathF.Max(0f, to.Clip.Length - MathF.Min(time, from.Clip.Length));
+    }
+
+    AnimatorTransition? FindTransition(AnimatorState from)
     {
         foreach (var t in from.Transitions)
         {
@@ -145,7 +165,7 @@ public sealed class Animator : Component
                 }
             }
             if (ok && t.To != from)
-                return t.To;
+                return t;
         }
         return null;
     }
