@@ -1,3 +1,4 @@
+using RarUvud.App.Explode;
 using System.Numerics;
 using RarUvud.Engine;
 
@@ -7,9 +8,8 @@ namespace RarUvud.App.Viewing;
 /// Keeps a part's label facing the same way as the camera while the model is exploded, and puts it
 /// back to the local rotation it started with in the first frame the model is whole again.
 /// <para>A scene gives it: the label object and <see cref="m_Camera"/>, the camera to face. The
-/// explode state comes from <see cref="ExplodeState"/>, which the explode component's wiring sets
-/// (<c>() => AnimationController.animationController?.isExpolded == true</c>); while it is unset,
-/// as in a scene without an explode component, the label stays at its starting rotation.</para>
+/// explode state is the scene's explode component's (<see cref="AnimationController.isExpolded"/>);
+/// in a scene without a live one the label stays at its starting rotation.</para>
 /// </summary>
 public sealed class LookAtObject : Component
 {
@@ -18,14 +18,12 @@ public sealed class LookAtObject : Component
 
     const string ExplodedLine = "----- :True";
 
-    /// <summary>Whether the model of the scene is exploded now; unset reads as not exploded.</summary>
-    public static Func<bool>? ExplodeState;
-
     protected override void Start() => quaternion = Transform.LocalRotation;
 
     protected override void Update()
     {
-        if (ExplodeState?.Invoke() != true)
+        // The static outlives its scene: an explode component of an earlier scene says nothing here.
+        if (AnimationController.animationController is not { IsDestroyed: false, isExpolded: true })
         {
             Transform.LocalRotation = quaternion;
             return;

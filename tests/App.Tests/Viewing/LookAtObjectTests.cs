@@ -1,4 +1,5 @@
 using System.Numerics;
+using RarUvud.App.Explode;
 using RarUvud.App.Viewing;
 using RarUvud.Engine;
 
@@ -34,8 +35,9 @@ public class LookAtObjectTests
     {
         using var w = new ViewingWorld();
         var label = Label(w, out var start);
-        var exploded = true;
-        LookAtObject.ExplodeState = () => exploded;
+        var explode = new SceneObject("Explode").AddComponent<AnimationController>();
+        w.Step();
+        explode.isExpolded = true;
         w.Step();
         var camera = label.m_Camera!.Transform;
         var position = label.Transform.Position;
@@ -44,7 +46,15 @@ public class LookAtObjectTests
         Assert.Equal(position, label.Transform.Position);
         Assert.True(w.Logged("----- :True"));
 
-        exploded = false;
+        explode.isExpolded = false;
+        w.Step();
+        AssertAt(start, label);
+
+        // An exploded controller of a scene that has gone says nothing about this one.
+        explode.isExpolded = true;
+        explode.Object.Destroy();
+        w.Step();
+        label.Transform.Rotate(Vector3.UnitX, 30f);
         w.Step();
         AssertAt(start, label);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RarUvud.App.Explode;
 using RarUvud.App.Viewing;
 using RarUvud.Engine;
 
@@ -14,7 +15,7 @@ public sealed class ViewingWorld : HeadlessWorld
     public static readonly Vector2 Centre = new(640f, 360f);
 
     public ViewingWorld()
-        : base("viewing") => LookAtObject.ExplodeState = null;
+        : base("viewing") => AnimationController.animationController = null;
 
     /// <summary>Registers a scene (if new) and loads it at once.</summary>
     public void Load(string name, Action<Scene> build)
