@@ -296,16 +296,19 @@ public static class ValveStage
             lm._Label.Add(labels[name]);
     }
 
-    /// <summary>The standing part's collider: the band of the axis where it shows, in front of the parts round it where it shows inside them.</summary>
+    /// <summary>
+    /// The standing part's collider: a thin slab across the axis over the band where the part shows,
+    /// a little in front of the others for a part seen inside another, so the slanted rays of the
+    /// camera meet the part that shows at that height.
+    /// </summary>
     static void Band(SceneObject part, (float From, float To, float Radius, bool Inside) band)
     {
         var box = part.GetComponent<BoxCollider>()!;
         var centreY = part.Transform.Position.Y;
         var from = band.From * PartMesh.UnitsPerMm;
         var to = band.To * PartMesh.UnitsPerMm;
-        var front = band.Inside ? -2.6f : -band.Radius;
-        box.Center = new Vector3(0f, (from + to) * 0.5f - centreY, (front + band.Radius) * 0.5f);
-        box.Size = new Vector3(2f * band.Radius, to - from, band.Radius - front);
+        box.Center = new Vector3(0f, (from + to) * 0.5f - centreY, band.Inside ? -0.5f : 0f);
+        box.Size = new Vector3(2f * band.Radius, to - from, 0.4f);
     }
 
     /// <summary>
