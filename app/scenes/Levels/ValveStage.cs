@@ -54,12 +54,27 @@ public static class ValveStage
     /// <summary>What each part's label says, by the part's object name.</summary>
     public static readonly IReadOnlyDictionary<string, string> Names = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["Part 1"] = "Casing", ["Part 2"] = "Sleeve", ["Part 3"] = "Shaft stem", ["Part 4"] = "Filling-valve spring",
-        ["Part 5"] = "Counter-pressure rod", ["Part 6"] = "Counter-pressure ring", ["Part 7"] = "O-ring",
-        ["Part 8"] = "Basket ring", ["Part 9"] = "Deflector", ["Part 10"] = "Vent tube", ["Part 11"] = "Clamp",
-        ["PSpring"] = "Pressure spring", ["Housing_part"] = "Housing", ["Vaccuming_Pin"] = "Vacuum pin",
-        ["Grooved_Ring"] = "Grooved ring", ["Sealingring_DN"] = "Lower sealing ring", ["Sealingring_UP"] = "Upper sealing ring",
-        ["Valve block"] = "Valve block", ["bolt_part"] = "Bolt", ["Bolt_plate_part"] = "Bolt plate", ["GasPin_Seal"] = "Gas pin seal",
+        ["Part 1"] = "Casing",
+        ["Part 2"] = "Sleeve",
+        ["Part 3"] = "Shaft stem",
+        ["Part 4"] = "Filling-valve spring",
+        ["Part 5"] = "Counter-pressure rod",
+        ["Part 6"] = "Counter-pressure ring",
+        ["Part 7"] = "O-ring",
+        ["Part 8"] = "Basket ring",
+        ["Part 9"] = "Deflector",
+        ["Part 10"] = "Vent tube",
+        ["Part 11"] = "Clamp",
+        ["PSpring"] = "Pressure spring",
+        ["Housing_part"] = "Housing",
+        ["Vaccuming_Pin"] = "Vacuum pin",
+        ["Grooved_Ring"] = "Grooved ring",
+        ["Sealingring_DN"] = "Lower sealing ring",
+        ["Sealingring_UP"] = "Upper sealing ring",
+        ["Valve block"] = "Valve block",
+        ["bolt_part"] = "Bolt",
+        ["Bolt_plate_part"] = "Bolt plate",
+        ["GasPin_Seal"] = "Gas pin seal",
     };
 
     /// <summary>The parts in the order of the level manager's label list.</summary>
