@@ -17,10 +17,8 @@ public sealed class LabelManager : Component
     public static bool ishit;
 
     public List<SceneObject> _Label = new();
-#pragma warning disable CS0169 // written by the tap test of the part labels
     RaycastHit raycastHit;
     Ray ray;
-#pragma warning restore CS0169
     public SceneObject backBtn = null!;
     public SceneObject welldone = null!;
     public SceneObject tryagain = null!;
@@ -139,6 +137,63 @@ public sealed class LabelManager : Component
     }
 
     public void Resume() => StartRoutine(DelayForResume());
+
+    /// <summary>
+    /// The labels a tap shows, by the tapped object's exact name: the label's index, the Y scale it
+    /// unfolds to, and the first label of the walk (the labels before it keep their scales).
+    /// </summary>
+    static readonly (string Name, int Label, float ScaleY, int From)[] LabelRows =
+    [
+        ("Part 1", 0, -1f, 0), ("Part 2", 1, -1f, 1), ("Part 3", 2, -1f, 0), ("Part 4", 3, -1f, 0),
+        ("Part 5", 4, 1f, 0), ("Part 6", 5, 1f, 0), ("Part 7", 6, -1f, 0), ("Part 8", 7, 1f, 0),
+        ("Part 9", 8, -1f, 0), ("Part 10", 9, 1f, 0), ("Part 11", 10, 1f, 0),
+        ("Housing_part", 11, 1f, 0), ("Vaccuming_Pin", 12, 1f, 0), ("PSpring", 13, 1f, 0),
+        ("bolt_part", 18, 1f, 0), ("Bolt_plate_part", 19, 1f, 0), ("GasPin_Seal", 20, 1f, 0),
+    ];
+
+    /// <summary>The rows from this one on write the name of what was tapped to the debug log.</summary>
+    const int FirstLoggedRow = 11;
+
+    /// <summary>
+    /// The tap test: the part under the pointer shows its label and every other label from the
+    /// row's walk start folds; a tap on nothing clears <see cref="ishit"/>; a tap on anything else
+    /// changes nothing.
+    /// </summary>
+    public void HitCast()
+    {
+        ray = Camera.Main!.ScreenPointToRay(Input.MousePosition);
+        if (!Physics.Raycast(ray, out raycastHit, 1000f))
+        {
+            ishit = false;
+            return;
+        }
+        var name = raycastHit.Object!.Name;
+        for (var r = 0; r < LabelRows.Length; r++)
+        {
+            var row = LabelRows[r];
+            if (!string.Equals(name, row.Name, StringComparison.Ordinal))
+                continue;
+            ishit = true;
+            if (r >= FirstLoggedRow)
+                Log.Info("Lable Name of  :" + name);
+            for (var i = row.From; i < _Label.Count; i++)
+                Tween.ScaleY(_Label[i], i == row.Label ? row.ScaleY : 0f, 0.5f);
+            return;
+        }
+    }
+
+    /// <summary>Folds every fully shown label, unless the valve game is dragging a part; labels on their way are left alone.</summary>
+    void HideLabels()
+    {
+        if (TouchControllerScript.isMouseDragging)
+            return;
+        for (var i = 0; i < _Label.Count; i++)
+        {
+            var y = _Label[i].Transform.LocalScale.Y;
+            if (y <= -1f || y >= 1f)
+                Tween.ScaleY(_Label[i], 0f, 0.5f);
+        }
+    }
 
     public void GotoNextLevel() => SceneManager.LoadScene("TestYrKnwNext");
 
