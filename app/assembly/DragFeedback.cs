@@ -53,5 +53,6 @@ public sealed class PointsNote : Component
     {
         message.Value = earnedPoints switch { true => earned, false => none, null => plain };
         message.Color = earnedPoints == true ? earnedColor : noneColor;
+        message.Bold = earnedPoints == true;
     }
 }

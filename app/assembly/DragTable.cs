@@ -67,8 +67,8 @@ internal sealed record DragTable
     /// </summary>
     public float ReturnLift { get; init; } = 0.2f;
 
-    public static readonly Vector3 DefaultHoverHighlight = new Vector3(Theme.Accent.X, Theme.Accent.Y, Theme.Accent.Z) * 0.5f;
-    public static readonly Vector3 DefaultPlaceHighlight = new Vector3(Theme.Accent.X, Theme.Accent.Y, Theme.Accent.Z) * 0.6f;
+    public static readonly Vector3 DefaultHoverHighlight = new Vector3(Theme.Accent.X, Theme.Accent.Y, Theme.Accent.Z) * 0.6f;
+    public static readonly Vector3 DefaultPlaceHighlight = new Vector3(Theme.Accent.X, Theme.Accent.Y, Theme.Accent.Z) * 0.8f;
 }
 
 /// <summary>A pick: the part's name, its flag, the place collider it enables and one it may disable.</summary>
