@@ -51,6 +51,24 @@ internal sealed record DragTable
 
     /// <summary>The game's last step of completion, after the complete popup has shown for 0.25 s.</summary>
     public Action? AfterComplete { get; init; }
+
+    /// <summary>The places that a drag marks when the pointer is over them; by default every collider of <see cref="Dispatch"/>.</summary>
+    public BoxCollider[]? MarkedPlaces { get; init; }
+
+    /// <summary>The light on the part under the pointer and on the part being dragged (zero: none).</summary>
+    public Vector3 HoverHighlight { get; init; } = DefaultHoverHighlight;
+
+    /// <summary>The light on the place under a dragged part (zero: none).</summary>
+    public Vector3 PlaceHighlight { get; init; } = DefaultPlaceHighlight;
+
+    /// <summary>
+    /// How far a part sent back by a wrong drop rises towards the camera halfway home, as a share of
+    /// its distance from the camera; 0 sends it back in a straight line.
+    /// </summary>
+    public float ReturnLift { get; init; } = 0.2f;
+
+    public static readonly Vector3 DefaultHoverHighlight = new Vector3(Theme.Accent.X, Theme.Accent.Y, Theme.Accent.Z) * 0.6f;
+    public static readonly Vector3 DefaultPlaceHighlight = new Vector3(Theme.Accent.X, Theme.Accent.Y, Theme.Accent.Z) * 0.8f;
 }
 
 /// <summary>A pick: the part's name, its flag, the place collider it enables and one it may disable.</summary>

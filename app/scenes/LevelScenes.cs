@@ -81,33 +81,43 @@ public static class LevelScenes
         var joint = BoltJointStage.Joint(withLockNut: true, withSpringWasher: true);
         // Index order of the game: 0 bolt, 1 washer, 2 nut, 3 lock nut, 4 spring washer.
         // Priorities follow the stack from the head down, the order in which a fitter puts it together.
-        foreach (var (place, fitted, priority) in new[]
+        // Each shell carries its part's name on a card left of the joint, at the height given (world y),
+        // top to bottom in the order of the stack so that no two cards meet.
+        foreach (var (place, fitted, priority, caption, captionY) in new[]
         {
-            ("Bolt", joint.Bolt, 0),
-            ("Washer", joint.Washer, 1),
-            ("Nut", joint.Nut, 3),
-            ("LockNut", joint.LockNut!, 4),
-            ("SpringWasher", joint.SpringWasher!, 2),
+            ("Bolt", joint.Bolt, 0, "Bolt", 3.85f),
+            ("Washer", joint.Washer, 1, "Washer", 2.4f),
+            ("Nut", joint.Nut, 3, "Nut", -2.9f),
+            ("LockNut", joint.LockNut!, 4, "Lock nut", -4.15f),
+            ("SpringWasher", joint.SpringWasher!, 2, "Spring washer", -1.65f),
         })
         {
             var box = BoltJointStage.Place(place, fitted, priority);
             fitted.Transform.SetParent(box.Transform, true);
             game.bxc.Add(box);
             var shell = BoltJointStage.Shell(fitted, box.Transform);
+            BoltJointStage.ShellCaption(shell, caption, captionY, head: place == "Bolt");
             game.items.Add(shell);
+            var look = box.Object.AddComponent<PlaceLook>();
+            CollectRenderers(shell.Transform, look.renderers);
             var hidden = fitted.AddComponent<HiddenBehind>();
             hidden.cover = shell;
             CollectRenderers(fitted.Transform, hidden.renderers);
         }
 
-        // The bolt in a tall card, the four small parts in a square of cards beside it.
-        BoltJointStage.Tray(4.0f, 13.3f);
-        BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart", BoltJointParts.Bolt, new Vector2(5.75f, -0.3f), new Vector2(2.9f, 9.4f));
-        var small = new Vector2(2.75f, 3.0f);
-        BoltJointStage.TrayCard("WasherCard", "Washer", "WasherPart", BoltJointParts.Washer, new Vector2(8.75f, 2.5f), small);
-        BoltJointStage.TrayCard("SpringWasherCard", "Spring washer", "SpringWasherPart", BoltJointParts.SpringWasher, new Vector2(11.6f, 2.5f), small);
-        BoltJointStage.TrayCard("NutCard", "Nut", "NutPart", BoltJointParts.Nut, new Vector2(8.75f, -1.9f), small);
-        BoltJointStage.TrayCard("LockNutCard", "Lock nut", "LockNutPart", BoltJointParts.LockNut, new Vector2(11.6f, -1.9f), small);
+        // The four small parts in a square of cards next to the joint, each row level with its places
+        // (the washer above the plates, the others below), and the bolt in a tall card beyond them.
+        const float near = BoltJointStage.TrayLeft + 0.2f + 1.4f;
+        const float far = near + 2.9f;
+        const float bolt = far + 1.4f + 0.1f + 1.35f;
+        BoltJointStage.Tray(BoltJointStage.TrayLeft, bolt + 1.35f + 0.2f);
+        var small = new Vector2(2.8f, 3.0f);
+        BoltJointStage.TrayCard("WasherCard", "Washer", "WasherPart", BoltJointParts.Washer, new Vector2(near, BoltJointStage.UpperRowY), small);
+        BoltJointStage.TrayCard("SpringWasherCard", "Spring washer", "SpringWasherPart", BoltJointParts.SpringWasher,
+            new Vector2(far, BoltJointStage.UpperRowY), small);
+        BoltJointStage.TrayCard("NutCard", "Nut", "NutPart", BoltJointParts.Nut, new Vector2(near, BoltJointStage.LowerRowY), small);
+        BoltJointStage.TrayCard("LockNutCard", "Lock nut", "LockNutPart", BoltJointParts.LockNut, new Vector2(far, BoltJointStage.LowerRowY), small);
+        BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart", BoltJointParts.Bolt, new Vector2(bolt, BoltJointStage.BoltCardY), BoltJointStage.BoltCard with { X = 2.7f });
     }
 
     static void CollectRenderers(Transform t, List<MeshRenderer> into)
@@ -117,6 +127,14 @@ public static class LevelScenes
             into.Add(r);
         for (var i = 0; i < t.ChildCount; i++)
             CollectRenderers(t.GetChild(i), into);
+    }
+
+    /// <summary>What shows a place while it waits for its part: its ghost, until the real part shows.</summary>
+    static void Look(BoxCollider place, SceneObject ghost, MeshRenderer? filledBy)
+    {
+        var look = place.Object.AddComponent<PlaceLook>();
+        CollectRenderers(ghost.Transform, look.renderers);
+        look.filledBy = filledBy;
     }
 
     sealed record ThreeStep(List<SceneObject> Cards, List<BoxCollider> Places, SceneObject WasherGhost, SceneObject Washer,
@@ -143,21 +161,23 @@ public static class LevelScenes
         }
 
         var washerPlace = BoltJointStage.Place("Washer", joint.Washer, 0);
-        BoltJointStage.Ghost(joint.Washer, washerPlace.Transform);
+        Look(washerPlace, BoltJointStage.Ghost(joint.Washer, washerPlace.Transform), null);
         var washer = BoltJointStage.PlacedState("Washer", joint.Washer);
         washer.SetActive(false);
 
         var boltPlace = BoltJointStage.Place("Bolt", joint.Bolt, 1);
         joint.Bolt.Transform.SetParent(boltPlace.Transform, true);
-        BoltJointStage.Ghost(joint.Bolt, boltPlace.Transform);
+        var boltGhost = BoltJointStage.Ghost(joint.Bolt, boltPlace.Transform);
         var boltMesh = joint.Bolt.GetComponent<MeshRenderer>()!;
+        Look(boltPlace, boltGhost, boltMesh);
         boltMesh.Enabled = false;
         boltPlace.Object.SetActive(false);
 
         var nutPlace = BoltJointStage.Place("Nut", nutFitted, 2);
         nutFitted.Transform.SetParent(nutPlace.Transform, true);
-        BoltJointStage.Ghost(nutFitted, nutPlace.Transform);
+        var nutGhost = BoltJointStage.Ghost(nutFitted, nutPlace.Transform);
         var nutMesh = nutFitted.GetComponent<MeshRenderer>()!;
+        Look(nutPlace, nutGhost, nutMesh);
         nutMesh.Enabled = false;
         var insert = nutFitted.Transform.Children.Select(c => c.Object.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
         if (insert.Count > 0)
@@ -168,15 +188,17 @@ public static class LevelScenes
         }
         nutPlace.Object.SetActive(false);
 
-        BoltJointStage.Tray(4.3f, 13.3f);
-        var (boltCard, _) = BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart2", BoltJointParts.Bolt,
-            new Vector2(BoltJointStage.TrayLeftX, -0.3f), new Vector2(3.5f, 9.4f));
-        var small = new Vector2(3.5f, 3.0f);
+        // The washer and the nut next to the joint, each level with its place; the bolt beyond them.
+        BoltJointStage.Tray(BoltJointStage.TrayLeft, BoltJointStage.TrayRightX + 1.6f + 0.2f);
+        var small = new Vector2(3.2f, 3.0f);
         var (washerCard, _) = BoltJointStage.TrayCard("WasherCard", "Washer", "WasherPart1", BoltJointParts.Washer,
-            new Vector2(BoltJointStage.TrayRightX, 2.6f), small);
+            new Vector2(BoltJointStage.TrayLeftX, BoltJointStage.UpperRowY), small);
         var (nutCard, _) = lockNut
-            ? BoltJointStage.TrayCard("NutCard", "Lock nut", "NutPart3", BoltJointParts.LockNut, new Vector2(BoltJointStage.TrayRightX, -2.2f), small)
-            : BoltJointStage.TrayCard("NutCard", "Nut", "NutPart3", BoltJointParts.Nut, new Vector2(BoltJointStage.TrayRightX, -2.2f), small);
+            ? BoltJointStage.TrayCard("NutCard", "Lock nut", "NutPart3", BoltJointParts.LockNut,
+                new Vector2(BoltJointStage.TrayLeftX, BoltJointStage.LowerRowY), small)
+            : BoltJointStage.TrayCard("NutCard", "Nut", "NutPart3", BoltJointParts.Nut, new Vector2(BoltJointStage.TrayLeftX, BoltJointStage.LowerRowY), small);
+        var (boltCard, _) = BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart2", BoltJointParts.Bolt,
+            new Vector2(BoltJointStage.TrayRightX, BoltJointStage.BoltCardY), BoltJointStage.BoltCard);
 
         return new ThreeStep([washerCard, boltCard, nutCard], [washerPlace, boltPlace, nutPlace], washerPlace.Object, washer,
             boltPlace.Object, nutPlace.Object, boltMesh, nutMesh);

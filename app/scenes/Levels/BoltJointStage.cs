@@ -22,19 +22,44 @@ public static class BoltJointStage
     /// <summary>The near face of every place box, in front of the nearest point of any dragged part.</summary>
     public const float PlaceFrontZ = -9f;
 
-    /// <summary>Smallest height and width of a place box, so thin parts (washers) are easy to hit.</summary>
-    const float MinPlaceSize = 1.3f;
+    /// <summary>
+    /// Smallest height and width of a place box, so thin parts (washers) are easy to hit: its near
+    /// face is some 120 px across at 1280x720, an easy target for a first drag.
+    /// </summary>
+    const float MinPlaceSize = 2.2f;
     const float PlaceMargin = 0.25f;
     const float PriorityStep = 0.4f;
 
-    public static readonly Vector3 JointAt = new(-7f, 2.1f, 0f);
+    /// <summary>
+    /// The joint stands close to the tray, so that no loose part lies more than about 480 px from its
+    /// place at 1280x720, and low enough that the feedback card under the countdown stays clear of it.
+    /// </summary>
+    public static readonly Vector3 JointAt = new(-4.6f, 1.6f, 0f);
     public static readonly Quaternion Tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
 
     /// <summary>Loose parts lean further back than the joint, so that flat washers show their faces.</summary>
     public static readonly Quaternion TrayTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -28f * MathF.PI / 180f);
 
-    public const float TrayLeftX = 6.9f;
-    public const float TrayRightX = 10.7f;
+    /// <summary>The tray's slab: its left edge just right of the plates, its top below the feedback card.</summary>
+    public const float TrayLeft = -0.85f;
+    public const float TrayTop = 3.55f;
+    public const float TrayBottom = -6.5f;
+
+    /// <summary>Heights (card centres) of the upper and lower row of small cards.</summary>
+    public const float UpperRowY = 1.8f;
+    public const float LowerRowY = -2.4f;
+
+    /// <summary>Centre height of the bolt's tall card: level with the bolt's place.</summary>
+    public const float BoltCardY = -0.85f;
+
+    /// <summary>The bolt's tall card in levels 1 and 2 (level 3's is narrower).</summary>
+    public static readonly Vector2 BoltCard = new(3.2f, 8.5f);
+
+    /// <summary>Where the captions of level 3's shells end, left of the plates (world x).</summary>
+    const float CaptionX = -9.7f;
+
+    public const float TrayLeftX = 0.95f;
+    public const float TrayRightX = 4.3f;
 
     // A ghost warmed with the accent: it reads as "put it here", not as a part.
     static readonly Material GhostMaterial = new("Place ghost", new Vector4(1.0f, 0.78f, 0.36f, 0.32f), 16f, 0.2f, translucent: true)
@@ -52,8 +77,8 @@ public static class BoltJointStage
         camera.Transform.Rotation = Quaternion.Identity;
         var fit = camera.Object.AddComponent<LevelCamera>();
         fit.camera = camera;
-        fit.HalfWidth = 13.8f;
-        fit.HalfHeight = 8.2f;
+        fit.HalfWidth = 10.5f;
+        fit.HalfHeight = 8.6f;
         fit.Distance = CameraDistance;
         camera.FieldOfView = LevelCamera.FieldOfViewFor(Screen.Width, Screen.Height, fit.HalfWidth, fit.HalfHeight, fit.Distance);
         return camera;
@@ -141,12 +166,32 @@ public static class BoltJointStage
     public static SceneObject Shell(SceneObject fitted, Transform parent) =>
         CopyLook(fitted, parent, fitted.Name.Replace("Fitted", "Shell"), Materials.Blueprint, 1.045f);
 
-    /// <summary>The slab behind the loose parts, from <paramref name="left"/> to <paramref name="right"/>.</summary>
+    /// <summary>
+    /// A caption on a shell, named like it with "Caption": a card with the part's name left of the
+    /// joint at height <paramref name="y"/>, on a leader from the part's left side (from the head,
+    /// for the bolt). It goes with the shell when the part is placed.
+    /// </summary>
+    public static PartLabel ShellCaption(SceneObject shell, string caption, float y, bool head = false)
+    {
+        var b = Stage.WorldBounds(shell);
+        var from = new Vector3(b.Min.X + 0.15f, head ? b.Max.Y - 0.55f : b.Center.Y, b.Center.Z);
+        var to = new Vector3(CaptionX, y, b.Center.Z);
+        var label = new SceneObject(shell.Name.Replace("Shell", "Caption"), shell.Transform);
+        label.Transform.Position = from;
+        var name = label.AddComponent<PartLabel>();
+        name.Text = caption;
+        name.Direction = Vector3.Normalize(to - from);
+        name.LeaderLength = Vector3.Distance(to, from);
+        name.FontSize = 24f;
+        return name;
+    }
+
+    /// <summary>The slab behind the loose parts, from <paramref name="left"/> to <paramref name="right"/>, <see cref="TrayTop"/> to <see cref="TrayBottom"/>.</summary>
     public static void Tray(float left, float right)
     {
         var tray = new SceneObject("Tray");
-        tray.Transform.Position = new Vector3((left + right) * 0.5f, -0.7f, TrayZ + 2.6f);
-        tray.Add(new MeshRenderer(Geometry.Box(new Vector3(right - left, 11.6f, 0.4f)), TrayMaterial));
+        tray.Transform.Position = new Vector3((left + right) * 0.5f, (TrayTop + TrayBottom) * 0.5f, TrayZ + 2.6f);
+        tray.Add(new MeshRenderer(Geometry.Box(new Vector3(right - left, TrayTop - TrayBottom, 0.4f)), TrayMaterial));
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RarUvud.App.Assembly;
 using RarUvud.App.Assets;
 using RarUvud.App.Levels;
 using RarUvud.App.Scenes.Kit;
@@ -12,14 +13,27 @@ public sealed record LevelCopy(string Title, string Subtitle, string CompleteTit
 
 /// <summary>
 /// The level manager of a level with everything it shows: the countdown top centre, the points top
-/// right, home and pause top left, the one-second hint, and the centred popups.
+/// right, home and pause top left, the one-second hint, the feedback of each drop in a small card
+/// under the countdown (clear of the way from the tray to the site), and the centred popups.
 /// </summary>
 public static class LevelUi
 {
     public const string Hint = "Drag each part onto its place";
 
-    static readonly Vector2 FeedbackCard = new(520f, 200f);
-    static readonly Vector2 QuestionCard = new(820f, 350f);
+    /// <summary>Words of the well-done card: a drop that earned points, and one that did not.</summary>
+    public const string Earned = "+5";
+    public const string NoPoints = "No points: a wrong drop came before";
+
+    /// <summary>The feedback card, under the countdown: its top edge below the top of the window.</summary>
+    public const float FeedbackTop = 184f;
+    public static readonly Vector2 FeedbackCard = new(640f, 118f);
+    static readonly Vector2 QuestionCard = new(760f, 350f);
+
+    /// <summary>
+    /// The pause and time's-up cards stand over the site, left of the tray: a press on one of their
+    /// buttons must not land on a loose part as well (the five-part level picks while paused).
+    /// </summary>
+    static readonly Vector2 QuestionAt = new(-330f, 0f);
 
     /// <summary>
     /// Builds the level manager first, so it starts before the game of the level; then the navigation
@@ -51,6 +65,10 @@ public static class LevelUi
             TextAlign.MiddleCenter, color: Theme.TextDim);
         lm.startText = UiKit.Label("startText", clock.Transform, "10", 76f, At.Bottom, new Vector2(0f, 10f), new Vector2(170f, 100f),
             TextAlign.MiddleCenter, bold: true);
+        var warning = clock.Object.AddComponent<CountdownWarning>();
+        warning.level = lm;
+        warning.frame = clock;
+        warning.digits = lm.startText;
 
         var points = UiKit.Panel("ScoreCard", canvas, At.TopRight, new Vector2(-24f, -16f), new Vector2(250f, 156f));
         lm.ScoreTxt = UiKit.Label("ScoreTxt", points.Transform, "Score", 28f, At.Top, new Vector2(0f, -12f), new Vector2(230f, 32f),
@@ -66,13 +84,15 @@ public static class LevelUi
         UiKit.Label("Hint", hint.Transform, Hint, 34f, At.Left, new Vector2(104f, 0f), new Vector2(580f, 70f), TextAlign.MiddleLeft);
         hint.Object.AddComponent<DisableObject>();
 
-        var welldone = UiKit.Popup("welldone", canvas, "Well done!", "Right part, right place.", [], FeedbackCard, dim: false);
-        Badge(welldone, Icon.Check, Theme.Success);
-        lm.welldone = welldone.Root;
-        var tryagain = UiKit.Popup("tryagain", canvas, "Try again", "That is not where this part goes.", [], FeedbackCard, dim: false);
-        Badge(tryagain, Icon.Cross, Theme.Danger);
-        tryagain.Title.Color = Theme.Danger;
-        lm.tryagain = tryagain.Root;
+        var (welldone, _, wellMessage) = Feedback("welldone", canvas, "Well done!", "Right part, right place.", Icon.Check, Theme.Success);
+        var note = welldone.AddComponent<PointsNote>();
+        note.message = wellMessage;
+        note.earned = Earned;
+        note.none = NoPoints;
+        lm.welldone = welldone;
+        var (tryagain, tryTitle, _) = Feedback("tryagain", canvas, "Try again", "That is not where this part goes.", Icon.Cross, Theme.Danger);
+        tryTitle.Color = Theme.Danger;
+        lm.tryagain = tryagain;
 
         var paused = UiKit.Popup("PausePopup", canvas, "Paused", "The clock has stopped. Resume when you are ready.",
         [
@@ -80,6 +100,7 @@ public static class LevelUi
             new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ], QuestionCard);
         Badge(paused, Icon.Pause, Theme.Accent);
+        paused.Card.Object.GetComponent<RectTransform>()!.Place(At.Center, QuestionAt, QuestionCard);
         lm.PausePopup = paused.Root;
 
         var timeUp = UiKit.Popup("UncompletePopup", canvas, "Time's up", "The 10 seconds are over. Play the level again, or go back to the menu.",
@@ -88,6 +109,7 @@ public static class LevelUi
             new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ], QuestionCard);
         Badge(timeUp, Icon.Replay, Theme.Accent);
+        timeUp.Card.Object.GetComponent<RectTransform>()!.Place(At.Center, QuestionAt, QuestionCard);
         lm.UncompletePopup = timeUp.Root;
 
         var actions = completeActions(lm, nav);
@@ -105,6 +127,31 @@ public static class LevelUi
         lm.CorrectSound = AppSounds.Correct;
         lm.WrongSound = AppSounds.Wrong;
         return (lm, nav);
+    }
+
+    /// <summary>
+    /// A feedback card under the countdown, top centre: a drop's path runs from the tray on the right
+    /// to the site on the left, below it, so the card never hides where the trainee is looking.
+    /// </summary>
+    static (SceneObject Root, Text Title, Text Message) Feedback(string name, Transform canvas, string title, string message, Icon icon, Vector4 color)
+    {
+        var root = UiKit.Fill(name, canvas).Object;
+        var size = FeedbackCard;
+        var card = UiKit.Panel("Card", root.Transform, At.Top, new Vector2(0f, -FeedbackTop), size, Theme.Dialog, 28f);
+        card.BorderColor = color;
+        card.BorderWidth = 3f;
+        var ring = UiKit.Panel("Badge", card.Transform, At.Left, new Vector2(22f, 0f), new Vector2(74f, 74f), Theme.Raised, 37f);
+        ring.BorderColor = color;
+        ring.BorderWidth = 3f;
+        UiKit.Picture("Icon", ring.Transform, icon, At.Center, Vector2.Zero, new Vector2(42f, 42f), color);
+        var text = new Vector2(size.X - 136f, 44f);
+        var titleText = UiKit.Label("Title", card.Transform, title, 36f, At.Left, new Vector2(116f, 20f), text, TextAlign.MiddleLeft, bold: true,
+            color: Theme.Text);
+        var messageText = UiKit.Label("Message", card.Transform, message, 28f, At.Left, new Vector2(116f, -24f), text, TextAlign.MiddleLeft,
+            color: Theme.TextDim);
+        messageText.Wrap = false;
+        root.SetActive(false);
+        return (root, titleText, messageText);
     }
 
     // A round picture at the popup's top left, so each popup reads at a glance.

@@ -56,6 +56,12 @@ public sealed class MeshRenderer : Component
     public IReadOnlyList<MeshData> Meshes { get; set; } = Array.Empty<MeshData>();
     public Material Material { get; set; } = new("default", new Vector4(0.7f, 0.7f, 0.7f, 1f));
 
+    /// <summary>
+    /// Light added on top of the material's emission for this renderer alone, RGB 0-1: the hover
+    /// and drop-target marks of drag games, which must not change a material that others share.
+    /// </summary>
+    public Vector3 Highlight { get; set; }
+
     /// <summary>Local bounds of all meshes together.</summary>
     public Bounds LocalBounds
     {

@@ -126,15 +126,18 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(_skyUp, Vector3.UnitY);
     }
 
-    /// <summary>Draws one uploaded mesh with an engine material at an OpenGL-space world matrix (System.Numerics form).</summary>
-    public void Draw(Mesh mesh, RarUvud.Engine.Material material, in Matrix4x4 glWorld)
+    /// <summary>
+    /// Draws one uploaded mesh with an engine material at an OpenGL-space world matrix (System.Numerics
+    /// form); <paramref name="highlight"/> is the renderer's own light on top of the material's emission.
+    /// </summary>
+    public void Draw(Mesh mesh, RarUvud.Engine.Material material, Vector3 highlight, in Matrix4x4 glWorld)
     {
         var c = material.Color;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.From(c);
         var surface = new Vector2(material.Shininess, Math.Clamp(material.Specular, 0f, 1f));
         RL.SetShaderValue(Shader, _surface, surface, ShaderUniformDataType.Vec2);
         SetVec3(_baseColor, ToLinear(new Vector3(c.X, c.Y, c.Z)));
-        SetVec3(_emission, ToLinear(material.Emission));
+        SetVec3(_emission, ToLinear(material.Emission + highlight));
         RL.DrawMesh(mesh, _material, GlSpace.ToRaylib(glWorld));
     }
 

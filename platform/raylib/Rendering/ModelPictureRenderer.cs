@@ -155,7 +155,7 @@ internal sealed class ModelPictureRenderer : IDisposable
                 var translucent = part.Material.Translucent || part.Material.Color.W < 0.999f;
                 if (translucent != (pass == 1) || !_meshes.TryGet(part.Mesh, out var mesh))
                     continue;
-                _shader.Draw(mesh, part.Material, GlSpace.FlipZ(part.Transform));
+                _shader.Draw(mesh, part.Material, Vector3.Zero, GlSpace.FlipZ(part.Transform));
             }
         }
         Rlgl.EnableDepthMask();

@@ -127,7 +127,7 @@ internal sealed class SceneRenderer
                 var data = meshes[k];
                 if (data != null && _meshes.TryGet(data, out var mesh))
                 {
-                    _shader!.Draw(mesh, material, item.GlWorld);
+                    _shader!.Draw(mesh, material, item.Renderer.Highlight, item.GlWorld);
                     DrawnLastFrame++;
                 }
             }

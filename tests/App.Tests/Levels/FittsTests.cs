@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Numerics;
+using RarUvud.App.Assembly;
+using RarUvud.App.Scenes;
+using RarUvud.App.Scenes.Kit;
+using RarUvud.Engine;
+using Xunit.Abstractions;
+
+namespace RarUvud.App.Tests.Levels;
+
+/// <summary>
+/// Whether a first-time trainee with a mouse can win each level in its 10 s: from the real scene at
+/// 1280x720, each drag's distance D (the part's middle to its place's) and target width W (the
+/// smaller side of the place box on the screen) give the Fitts time 0.2 s + 0.15 s x log2(D/W + 1),
+/// and finding and grabbing each part takes 0.6 s more. The sum must leave 2 s to get one's
+/// bearings. The drags come from the game's own pick table: each part still on the tray with the
+/// place that its pick makes live.
+/// </summary>
+public class FittsTests(ITestOutputHelper output)
+{
+    const float Budget = 8.0f;
+    const float FindAndGrab = 0.6f;
+    const float MinTarget = 110f;
+    const float MaxDistance = 520f;
+
+    [Theory]
+    [InlineData("TestYrKnw")]
+    [InlineData("TestYrKnwNext")]
+    [InlineData("TestYrKnwNext1")]
+    public void Every_level_can_be_won_in_its_ten_seconds(string scene)
+    {
+        using var w = new LevelWorld(1280, 720);
+        w.World.Modules.Add(new RecordingGames(w.World));
+        Catalogue.Register(w.World);
+        w.World.LoadNow(scene);
+        w.Step();
+
+        var total = 0f;
+        var faults = new List<string>();
+        foreach (var (part, place) in Drags(w))
+        {
+            var from = Centre(ScreenRect(w, Stage.WorldBounds(part)));
+            var rect = PlaceRect(w, place);
+            var d = Vector2.Distance(from, Centre(rect));
+            var width = MathF.Min(rect.Max.X - rect.Min.X, rect.Max.Y - rect.Min.Y);
+            var time = 0.2f + 0.15f * MathF.Log2(d / width + 1f);
+            total += time + FindAndGrab;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{scene}: {part.Name} -> {place.Object.Name}: D = {d:0} px, W = {width:0} px ({rect.Max.X - rect.Min.X:0} x {rect.Max.Y - rect.Min.Y:0}), {time:0.00} s + {FindAndGrab:0.0} s"));
+            if (width < MinTarget)
+                faults.Add($"{place.Object.Name} is {width:0} px across");
+            if (d > MaxDistance)
+                faults.Add($"{part.Name} lies {d:0} px from its place");
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: {total:0.00} s of {Budget:0.0} s"));
+        Assert.Empty(faults);
+        Assert.InRange(total, 0.1f, Budget);
+    }
+
+    /// <summary>Each part on the tray (active, pickable) with the place collider that its pick row enables.</summary>
+    static List<(SceneObject Part, BoxCollider Place)> Drags(LevelWorld w)
+    {
+        var cycle = w.World.AllObjects().SelectMany(o => o.Components).Select(DragCycle.Of).OfType<DragCycle>().Single();
+        var drags = new List<(SceneObject, BoxCollider)>();
+        foreach (var row in cycle.Table.Picks)
+        {
+            var part = w.World.AllObjects().FirstOrDefault(o =>
+                o.Name == row.Part && o.ActiveInHierarchy && o.CompareTag("Valve") && o.GetComponent<BoxCollider>() is { Enabled: true });
+            if (part != null)
+                drags.Add((part, row.Enable));
+        }
+        Assert.NotEmpty(drags);
+        return drags;
+    }
+
+    static Vector2 Centre((Vector2 Min, Vector2 Max) r) => (r.Min + r.Max) * 0.5f;
+
+    /// <summary>The screen rectangle of the place box: the corners of the box as the camera projects them.</summary>
+    static (Vector2 Min, Vector2 Max) PlaceRect(LevelWorld w, BoxCollider box)
+    {
+        var half = box.Size * 0.5f;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var local = box.Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var p = Screen(w, box.Transform.TransformPoint(local));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    static (Vector2 Min, Vector2 Max) ScreenRect(LevelWorld w, Bounds b)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var p = Screen(w, new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    static Vector2 Screen(LevelWorld w, Vector3 world)
+    {
+        var p = w.World.MainCamera!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+}
