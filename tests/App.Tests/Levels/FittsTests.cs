@@ -14,7 +14,8 @@ namespace RarUvud.App.Tests.Levels;
 /// smaller side of the place box on the screen) give the Fitts time 0.2 s + 0.15 s x log2(D/W + 1),
 /// and finding and grabbing each part takes 0.6 s more. The sum must leave 2 s to get one's
 /// bearings. The drags come from the game's own pick table: each part still on the tray with the
-/// place that its pick makes live.
+/// place that its pick makes live. The valve level's block stage is for extra points after the
+/// valve is whole: its drags must be as easy, but the level is won without them.
 /// </summary>
 public class FittsTests(ITestOutputHelper output)
 {
@@ -27,7 +28,8 @@ public class FittsTests(ITestOutputHelper output)
     [InlineData("TestYrKnw")]
     [InlineData("TestYrKnwNext")]
     [InlineData("TestYrKnwNext1")]
-    public void Every_level_can_be_won_in_its_ten_seconds(string scene)
+    [InlineData("ARMode", "GasPin_Seal", "Grooved_Ring", "Sealingring_DN", "Sealingring_UP", "Vaccuming_Pin", "Housing_part", "bolt_part", "Bolt_plate_part")]
+    public void Every_level_can_be_won_in_its_ten_seconds(string scene, params string[] extraPoints)
     {
         using var w = new LevelWorld(1280, 720);
         w.World.Modules.Add(new RecordingGames(w.World));
@@ -44,9 +46,11 @@ public class FittsTests(ITestOutputHelper output)
             var d = Vector2.Distance(from, Centre(rect));
             var width = MathF.Min(rect.Max.X - rect.Min.X, rect.Max.Y - rect.Min.Y);
             var time = 0.2f + 0.15f * MathF.Log2(d / width + 1f);
-            total += time + FindAndGrab;
+            var extra = extraPoints.Contains(part.Name);
+            if (!extra)
+                total += time + FindAndGrab;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene}: {part.Name} -> {place.Object.Name}: D = {d:0} px, W = {width:0} px ({rect.Max.X - rect.Min.X:0} x {rect.Max.Y - rect.Min.Y:0}), {time:0.00} s + {FindAndGrab:0.0} s"));
+                $"{scene}: {part.Name} -> {place.Object.Name}: D = {d:0} px, W = {width:0} px ({rect.Max.X - rect.Min.X:0} x {rect.Max.Y - rect.Min.Y:0}), {time:0.00} s + {FindAndGrab:0.0} s{(extra ? " (extra points, not needed to win)" : "")}"));
             if (width < MinTarget)
                 faults.Add($"{place.Object.Name} is {width:0} px across");
             if (d > MaxDistance)
