@@ -1,5 +1,5 @@
-using RarUvud.App.Explode;
 using System.Numerics;
+using RarUvud.App.Explode;
 using RarUvud.Engine;
 
 namespace RarUvud.App.Viewing;
