@@ -124,18 +124,7 @@ public static class BoltJointStage
         place.Transform.Rotation = Transform.LookRotation(sight, Vector3.UnitY);
 
         // The part's extent in the place's own axes.
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = new Vector3(
-                (i & 1) == 0 ? bounds.Min.X : bounds.Max.X,
-                (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y,
-                (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
-            var local = place.Transform.InverseTransformPoint(corner);
-            min = Vector3.Min(min, local);
-            max = Vector3.Max(max, local);
-        }
+        var (min, max) = PlaceExtent.InFrameOf(place.Transform, bounds);
         var margin = PlaceMargin + priority * 0.02f;
         var size = new Vector2(MathF.Max(MinPlaceSize, max.X - min.X + 2 * margin), MathF.Max(MinPlaceSize, max.Y - min.Y + 2 * margin));
         var centre = (min + max) * 0.5f;
