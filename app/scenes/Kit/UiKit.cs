@@ -241,8 +241,8 @@ public static class UiKit
     }
 
     /// <summary>
-    /// A round push-to-talk button, named "speechBtn", right of centre where the tablet layout of
-    /// the tutorial and about screens expects it; the voice work gives it its listeners.
+    /// A round push-to-talk button, named "speechBtn", right of centre beside the text cards of the
+    /// tutorial and about screens; the voice work gives it its listeners.
     /// </summary>
     public static RectTransform SpeechButton(Transform canvas)
     {
