@@ -160,7 +160,7 @@ public static class ImageTarget
         var text = UiKit.Fill("ImageText " + part.Handler, panel).Object;
         UiKit.Label("Name", text.Transform, part.Caption, UiKit.HeadingSize, At.TopLeft, new Vector2(36f, -28f), new Vector2(528f, 60f),
             TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
-        UiKit.Label("Marker", text.Transform, $"Card: ArUco 4x4 marker, id {id}", 24f, At.TopLeft, new Vector2(36f, -92f), new Vector2(528f, 36f),
+        UiKit.Label("Marker", text.Transform, $"Card: ArUco 4x4 marker, id {id}", 26f, At.TopLeft, new Vector2(36f, -92f), new Vector2(528f, 36f),
             TextAlign.MiddleLeft, color: Theme.TextDim);
         UiKit.Label("Description", text.Transform, part.Description, UiKit.BodySize, At.TopLeft, new Vector2(36f, -150f), new Vector2(528f, 390f),
             TextAlign.UpperLeft);
