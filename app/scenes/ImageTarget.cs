@@ -1,32 +1,191 @@
 using System.Numerics;
+using RarUvud.App.Explode;
+using RarUvud.App.Models;
 using RarUvud.App.Scenes.Kit;
+using RarUvud.App.Viewing;
 using RarUvud.Engine;
 
 namespace RarUvud.App.Scenes;
 
-/// <summary>The image-target mode: for now the valve standing on a printed marker card on the desk.</summary>
+/// <summary>
+/// The fourteen parts of the filling valve, one at a time, each on its printed marker card on the
+/// desk: a column of part buttons on the left, the card with its part in the middle, what the part
+/// does on the right. Part k's card carries ArUco marker k + 1; the marker lies on the near half of
+/// the card and the part stands on the far half, so the part never hides the marker from the camera.
+/// Parts are scaled to the card (the valve's casing and an O-ring come out about the same size), and
+/// each one turns by a drag and zooms by the wheel or a pinch (<see cref="rotObj"/>).
+/// The whole valve is offered first.
+/// </summary>
 public static class ImageTarget
 {
-    static readonly Material CardWhite = new("Marker card", new Vector4(0.93f, 0.93f, 0.91f, 1f), shininess: 10f, specular: 0.1f);
-    static readonly Material CardInk = new("Marker ink", new Vector4(0.08f, 0.08f, 0.09f, 1f), shininess: 10f, specular: 0.1f);
+    /// <summary>One part: its handler, the caption of its button, the valve parts it shows (none: the whole valve) and what it does.</summary>
+    public sealed record PartCard(string Handler, string Caption, string? Model, string Description);
+
+    /// <summary>The parts in the order of <see cref="ImageTargetSelection.Handlers"/>.</summary>
+    public static readonly IReadOnlyList<PartCard> Parts =
+    [
+        new(nameof(ImageTargetSelection.BasketRing), "Basket ring", "Part 8",
+            "The seat of the liquid valve. The counter-pressure ring closes on it with its O-ring, and when the valve opens the beer "
+            + "runs out through the six windows between its bars and down onto the deflector."),
+        new(nameof(ImageTargetSelection.Casing), "Casing", "Part 1",
+            "The body of the valve, fitted into the bore under the filler bowl. Its O-ring grooves seal it in the bore, its spanner "
+            + "flats take the tool when it is fitted or removed, and the sleeve screws onto its threaded spigot. The shaft stem "
+            + "runs through its centre."),
+        new(nameof(ImageTargetSelection.Clamp), "Clamp", "Part 11",
+            "A split collar on the vent tube, pulled tight by a cap screw and nut. It holds the tube at its set depth in the bottle. "
+            + "That depth decides the fill height, so the clamp is only moved when the fill height is changed."),
+        new(nameof(ImageTargetSelection.CounterPressureRing), "Counter-pressure ring", "Part 6",
+            "The closing part of the liquid valve. Carried by the counter-pressure rod, it presses its O-ring onto the basket ring "
+            + "to hold the beer back. When it lifts, the beer flows past it into the bottle."),
+        new(nameof(ImageTargetSelection.CounterPressureRod), "Counter-pressure rod", "Part 5",
+            "Links the shaft stem to the counter-pressure ring and carries the ring up and down. Its bore holds the top of the "
+            + "vent tube, so gas can pass between the bottle and the top of the valve."),
+        new(nameof(ImageTargetSelection.Deflector), "Deflector", "Part 9",
+            "A PTFE umbrella on the vent tube. It spreads the beer coming out of the basket ring onto the inside wall of the bottle, "
+            + "so the beer runs down the glass in a thin film. Filling this way is quiet and loses little carbon dioxide as foam."),
+        new(nameof(ImageTargetSelection.FillingValveSpring), "Filling-valve spring", "Part 4",
+            "Presses on the collar of the shaft stem. While the bottle is being pressurised, the pressure difference holds the "
+            + "valve shut against the spring. As soon as the bottle and the bowl are at the same pressure, the spring opens the "
+            + "valve and the beer starts to run."),
+        new(nameof(ImageTargetSelection.Oring), "O-ring", "Part 7",
+            "A rubber ring in the groove of the counter-pressure ring. It is the seal of the liquid valve against the basket "
+            + "ring. Because it wears with every closing, it is checked and replaced at each service."),
+        new(nameof(ImageTargetSelection.ShaftStem), "Shaft stem", "Part 3",
+            "The central shaft of the valve. The valve block on top moves it, and it passes that movement to the counter-pressure "
+            + "rod below. The filling-valve spring bears on its collar, and its threaded upper end joins it to the block."),
+        new(nameof(ImageTargetSelection.Sleeve), "Sleeve", "Part 2",
+            "Screwed onto the spigot of the casing, it holds the filling-valve spring and guides the moving parts on the valve's "
+            + "axis. The spring can be seen working through its four windows."),
+        new(nameof(ImageTargetSelection.Vaccuming), "Vacuum pin", "Vaccuming_Pin",
+            "A pin in the valve block that opens the vacuum channel. Before the bottle is pressurised with carbon dioxide, most "
+            + "of the air in it is drawn out, so less oxygen reaches the beer and it keeps its taste longer."),
+        new(nameof(ImageTargetSelection.ValveBlock), "Valve block", "Valve block",
+            "The control block on top of the valve. Its channels connect the valve to the counter-pressure gas, the vacuum and "
+            + "the pressure-relief lines. It carries the housing, the gas pin seal and the vacuum pin, is held down by the strap "
+            + "clamp, and presses on the pressure spring."),
+        new(nameof(ImageTargetSelection.Ventube), "Vent tube", "Part 10",
+            "A thin tube that reaches down into the bottle. Gas pushed out by the rising beer leaves the bottle through it. When "
+            + "the beer reaches its mouth, the gas can no longer escape, so filling stops by itself. Its length sets the fill height."),
+        new(nameof(ImageTargetSelection.FiilingValve), "Filling valve", null,
+            "A counter-pressure filling valve fills a bottle without losing the beer's carbon dioxide. It first fills the bottle "
+            + "with gas at the pressure of the bowl, then lets the beer run down the wall of the bottle until it reaches the vent "
+            + "tube. Finally it closes and lets the pressure in the bottle's neck escape slowly."),
+    ];
+
+    /// <summary>The card's size (x by z) and its marker: 1.8-unit cells, a 10.8-unit marker on the near half.</summary>
+    public static readonly Vector2 CardSize = new(15f, 22f);
+
+    public const float MarkerCell = 1.8f;
+
+    public static readonly Vector2 MarkerCentre = new(0f, -3.5f);
+
+    /// <summary>Where a part stands on its card (x, z), behind the marker.</summary>
+    public static readonly Vector2 PartSpot = new(0f, 7.2f);
+
+    /// <summary>A part is scaled so that its bounding sphere has this radius, unless its footprint would then outgrow <see cref="MaxFootprint"/>.</summary>
+    public const float PartRadius = 8.5f;
+
+    public const float MaxFootprint = 12f;
+
+    const int FirstPart = 13;
 
     public static void Build(Scene scene)
     {
         var camera = Stage.MainCamera(new Vector3(0f, 30f, -60f), Vector3.Zero);
-        var desk = Stage.Desk("Desk", null, Vector3.Zero, new Vector3(90f, 3f, 60f));
-        var marker = new SceneObject("MarkerCard", desk.Transform);
-        marker.Transform.Position = new Vector3(0f, 0.05f, 0f);
-        marker.Add(new MeshRenderer(Geometry.Box(new Vector3(21f, 0.1f, 21f)), CardInk));
-        var inner = new SceneObject("MarkerFace", marker.Transform);
-        inner.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        inner.Add(new MeshRenderer(Geometry.Box(new Vector3(15f, 0.1f, 15f)), CardWhite));
-        var valve = SceneModels.Valve(null);
-        Stage.StandOn(valve, 0.2f);
-        Stage.Frame(camera, valve, new Vector3(-0.3f, -0.45f, 1f), heightShare: 0.62f, shiftY: -0.12f);
+        Stage.Desk("Desk", null, new Vector3(0f, 0f, 50f), new Vector3(200f, 3f, 160f));
+        var selection = new SceneObject("ImageTargetSelection").AddComponent<ImageTargetSelection>();
+        for (var k = 0; k < Parts.Count; k++)
+            selection.imageTargets.Add(Target(Parts[k], k + 1, camera));
+        Stage.Frame(camera, new Vector3(0f, 5f, 1f), 15f, new Vector3(0f, -0.5f, 1f), heightShare: 0.86f, shiftX: -0.06f, shiftY: -0.2f);
 
         var canvas = UiKit.Canvas();
         var nav = UiKit.Navigation();
-        UiKit.TitleBar(canvas.Transform, "Image target", "Point the camera at a printed card to see its part.");
+        UiKit.TitleBar(canvas.Transform, "Image target", "Pick a part: it stands on its printed card. Drag it to turn, scroll or pinch to zoom.");
         UiKit.HomeButton(canvas.Transform, nav.BacktoHome);
+
+        var list = UiKit.Panel("PartList", canvas.Transform, At.TopLeft, new Vector2(24f, -174f), new Vector2(548f, 882f));
+        UiKit.Label("PartListTitle", list.Transform, "Parts", UiKit.HeadingSize, At.TopLeft, new Vector2(28f, -20f), new Vector2(492f, 56f),
+            TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
+        var buttons = new Button[Parts.Count];
+        for (var k = 0; k < Parts.Count; k++)
+        {
+            var column = k % 2;
+            var row = k / 2;
+            var button = UiKit.Button(Parts[k].Handler, list.Transform, Parts[k].Caption, Icon.None, selection.HandlerFor(k),
+                At.TopLeft, new Vector2(20f + column * 258f, -90f - row * 112f), new Vector2(250f, 100f));
+            var caption = button.Transform.Find("Caption")!.Object.GetComponent<Text>()!;
+            caption.FontSize = 26f;
+            buttons[k] = button;
+        }
+        foreach (var button in buttons)
+            button.AddClickListener(() => ShowSelected(selection, buttons));
+
+        var info = UiKit.Panel("PartInfo", canvas.Transform, At.TopRight, new Vector2(-24f, -174f), new Vector2(600f, 660f));
+        for (var k = 0; k < Parts.Count; k++)
+            selection.imageTargetsTXT.Add(Description(info.Transform, Parts[k], k + 1));
+        UiKit.Label("TurnHint", info.Transform, "Drag the part to turn it.\nScroll or pinch to zoom in and out.", 26f, At.BottomLeft,
+            new Vector2(36f, 28f), new Vector2(528f, 90f), TextAlign.LowerLeft, color: Theme.TextDim);
+
+        selection.Select(FirstPart);
+        ShowSelected(selection, buttons);
+    }
+
+    /// <summary>"ImageTarget " + handler: the card with marker <paramref name="id"/> and the part standing on it, turned and zoomed by <see cref="rotObj"/>.</summary>
+    static SceneObject Target(PartCard part, int id, Camera camera)
+    {
+        var target = new SceneObject("ImageTarget " + part.Handler);
+        MarkerCard.Build("Card", target.Transform, id, MarkerCell, CardSize, MarkerCentre);
+
+        // The part turns about its own centre: a pivot there carries the one collider a drag lands on.
+        var pivot = new SceneObject("Model " + part.Handler, target.Transform);
+        var model = part.Model == null ? SceneModels.Valve(pivot.Transform) : FillingValve.Part(part.Model, pivot.Transform);
+        foreach (var collider in Colliders(model))
+            collider.Enabled = false;
+        var bounds = Stage.WorldBounds(model);
+        var footprint = MathF.Max(bounds.Size.X, bounds.Size.Z);
+        var scale = MathF.Min(PartRadius / (bounds.Size.Length() * 0.5f), MaxFootprint / footprint);
+        model.Transform.LocalPosition = -bounds.Center;
+        pivot.Transform.LocalScale = new Vector3(scale);
+        pivot.Transform.LocalPosition = new Vector3(PartSpot.X, MarkerCard.Thickness + (bounds.Size.Y * scale * 0.5f), PartSpot.Y);
+        var box = pivot.AddComponent<BoxCollider>();
+        box.Size = bounds.Size;
+        pivot.AddComponent<rotObj>().mainCamera = camera;
+        target.SetActive(false);
+        return target;
+    }
+
+    /// <summary>"ImageText " + handler: the part's name, its card's marker and what it does.</summary>
+    static SceneObject Description(Transform panel, PartCard part, int id)
+    {
+        var text = UiKit.Fill("ImageText " + part.Handler, panel).Object;
+        UiKit.Label("Name", text.Transform, part.Caption, UiKit.HeadingSize, At.TopLeft, new Vector2(36f, -28f), new Vector2(528f, 60f),
+            TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
+        UiKit.Label("Marker", text.Transform, $"Card: ArUco 4x4 marker, id {id}", 26f, At.TopLeft, new Vector2(36f, -92f), new Vector2(528f, 36f),
+            TextAlign.MiddleLeft, color: Theme.TextDim);
+        UiKit.Label("Description", text.Transform, part.Description, UiKit.BodySize, At.TopLeft, new Vector2(36f, -150f), new Vector2(528f, 390f),
+            TextAlign.UpperLeft);
+        text.SetActive(false);
+        return text;
+    }
+
+    /// <summary>The button of the part on offer takes the accent; the others stay raised.</summary>
+    static void ShowSelected(ImageTargetSelection selection, Button[] buttons)
+    {
+        for (var k = 0; k < buttons.Length; k++)
+        {
+            var on = selection.imageTargets[k].ActiveSelf;
+            buttons[k].Object.GetComponent<Image>()!.Color = on ? Theme.Accent : Theme.Raised;
+            buttons[k].Transform.Find("Caption")!.Object.GetComponent<Text>()!.Color = on ? Theme.OnAccent : Theme.Text;
+        }
+    }
+
+    static IEnumerable<BoxCollider> Colliders(SceneObject root)
+    {
+        foreach (var c in root.Components)
+            if (c is BoxCollider box)
+                yield return box;
+        for (var i = 0; i < root.Transform.ChildCount; i++)
+            foreach (var box in Colliders(root.Transform.GetChild(i).Object))
+                yield return box;
     }
 }

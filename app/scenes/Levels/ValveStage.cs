@@ -47,8 +47,6 @@ public static class ValveStage
     {
         Emission = new Vector3(0.16f, 0.10f, 0.02f),
     };
-    static readonly Material PaperMaterial = new("Marker paper", new Vector4(0.93f, 0.93f, 0.91f, 1f), 6f, 0.05f);
-    static readonly Material InkMaterial = new("Marker ink", new Vector4(0.05f, 0.05f, 0.06f, 1f), 6f, 0.05f);
     static readonly Material StandMaterial = new("Holder", new Vector4(0.55f, 0.58f, 0.62f, 1f), 40f, 0.5f);
 
     /// <summary>What each part's label says, by the part's object name.</summary>
@@ -115,26 +113,11 @@ public static class ValveStage
         return camera;
     }
 
-    /// <summary>The desk, the printed marker (a 4 x 4 code of id 0 in its black border) and the holder that carries the valve.</summary>
+    /// <summary>The desk, the printed marker (ArUco 4 x 4, id 0) and the holder that carries the valve.</summary>
     public static void Desk()
     {
         Stage.Desk("Desk", null, new Vector3(5f, -0.06f, 14f), new Vector3(220f, 0.6f, 70f));
-        var marker = new SceneObject("Marker");
-        marker.Add(new MeshRenderer(Geometry.Box(new Vector3(12f, 0.04f, 12f)), PaperMaterial));
-        var ink = new SceneObject("MarkerCode", marker.Transform);
-        ink.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        ink.Add(new MeshRenderer(Geometry.Box(new Vector3(9f, 0.02f, 9f)), InkMaterial));
-        // Id 0 of the 4 x 4 dictionary, top row first; 1 is a white cell.
-        int[] bits = [1, 0, 1, 1, 0, 1, 0, 1, 0, 0, 1, 1, 0, 0, 1, 0];
-        const float cell = 9f / 6f;
-        for (var i = 0; i < 16; i++)
-        {
-            if (bits[i] == 0)
-                continue;
-            var c = new SceneObject("MarkerCell", ink.Transform);
-            c.Transform.LocalPosition = new Vector3((i % 4 - 1.5f) * cell, 0.02f, (1.5f - i / 4) * cell);
-            c.Add(new MeshRenderer(Geometry.Box(new Vector3(cell, 0.02f, cell)), PaperMaterial));
-        }
+        MarkerCard.Build("Marker", null, id: 0, cell: 1.5f, cardSize: new Vector2(12f, 12f));
 
         // A post beside the valve with an arm and a collar round the casing.
         var holder = new SceneObject("Holder");
