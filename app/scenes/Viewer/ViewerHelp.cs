@@ -42,7 +42,7 @@ public sealed class ViewerHelp : Component
         var root = UiKit.Fill("HelpOverlay", canvas).Object;
         root.AddComponent<Image>().Color = Theme.Dim;
         const float rowHeight = 46f;
-        var size = new Vector2(1160f, 190f + rowHeight * Controls.Count);
+        var size = new Vector2(1160f, 240f + rowHeight * Controls.Count);
         var card = UiKit.Panel("HelpCard", root.Transform, At.Center, Vector2.Zero, size, Theme.Dialog, 32f);
         card.BorderColor = Theme.Accent;
         card.BorderWidth = 3f;
