@@ -38,11 +38,19 @@ public sealed class DragMouseOrbit : Component
     internal float RotationXAxis => rotationXAxis;
     internal Vector2 Velocity => new(velocityX, velocityY);
 
-    protected override void Start()
+    protected override void Start() => Restart();
+
+    /// <summary>
+    /// Takes the object's present angles as the start again and drops any inertia: a scene that puts
+    /// its rig back where it began (a reset of the view) calls it after turning the rig.
+    /// </summary>
+    public void Restart()
     {
         var angles = Transform.EulerAngles;
         rotationXAxis = angles.X;
         rotationYAxis = angles.Y;
+        velocityX = 0f;
+        velocityY = 0f;
     }
 
     protected override void LateUpdate()

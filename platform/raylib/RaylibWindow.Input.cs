@@ -124,6 +124,8 @@ public sealed partial class RaylibWindow
             (Key.Home, KeyboardKey.Home, false),
             (Key.End, KeyboardKey.End, false),
             (Key.F11, KeyboardKey.F11, false),
+            (Key.F1, KeyboardKey.F1, false),
+            (Key.Slash, KeyboardKey.Slash, false),
         };
         // The engine's letters and raylib's run in the same order, A to Z.
         for (var i = 0; i < 26; i++)

@@ -18,6 +18,10 @@ public enum Key
     Home,
     End,
     F11,
+    F1,
+
+    /// <summary>The slash key, which carries the question mark with Shift.</summary>
+    Slash,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Count,
 }

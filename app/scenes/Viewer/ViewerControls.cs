@@ -1,0 +1,275 @@
+using System.Numerics;
+using RarUvud.App.Explode;
+using RarUvud.App.Levels;
+using RarUvud.App.Scenes.Kit;
+using RarUvud.App.Viewing;
+using RarUvud.Engine;
+
+namespace RarUvud.App.Scenes.Viewer;
+
+/// <summary>
+/// The viewer's clicks and keys. A click (a press and release without dragging, not on a control)
+/// runs the level manager's tap test of the part labels; a part the tap test has no row for (the
+/// bolt joint's parts, the valve block and its rings) shows its own label the same way. A double
+/// click on empty space or Home puts the view back where it began; F fits what is shown into the
+/// window; H hides the selected part, I keeps only it, A (or the "Show all" button) brings every
+/// part back; ? or F1 opens the help, Escape closes it.
+/// </summary>
+/// <remarks>
+/// It must be created before the level manager and the explode component, so that Escape closing
+/// the help is taken before they read it as the back key.
+/// </remarks>
+public sealed class ViewerControls : Component
+{
+    public LabelManager labels = null!;
+    public DragMouseOrbit orbit = null!;
+    public Camera viewCamera = null!;
+    public AnimationController boltJoint = null!;
+    public ViewerHelp help = null!;
+    public PartsList? partsList;
+    public Text? selectionText;
+    public List<ViewerPart> parts = new();
+
+    /// <summary>How far, in pixels, the pointer may move between press and release and still click.</summary>
+    public const float ClickPixels = 6f;
+
+    /// <summary>Two clicks on empty space within this many seconds reset the view.</summary>
+    public const float DoubleClickSeconds = 0.4f;
+
+    /// <summary>The share of the window's height (or width, if narrower) that a fitted view fills.</summary>
+    public const float FitShare = 0.8f;
+
+    const string NoSelection = "Click a part, or pick one from the list";
+
+    Vector3 _rigPosition;
+    Quaternion _rigRotation;
+    Vector3 _cameraLocal;
+    float _fieldOfView;
+    Vector2 _pressedAt;
+    bool _pressOnView;
+    double _lastEmptyClick = double.NegativeInfinity;
+
+    /// <summary>The part last clicked or picked, while its label is selected.</summary>
+    public ViewerPart? Selected { get; private set; }
+
+    protected override void Start()
+    {
+        _rigPosition = orbit.Transform.Position;
+        _rigRotation = orbit.Transform.Rotation;
+        _cameraLocal = viewCamera.Transform.LocalPosition;
+        _fieldOfView = viewCamera.FieldOfView;
+        ShowSelection();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Slash) || Input.GetKeyDown(Key.F1))
+            help.Toggle();
+        if (help.IsOpen)
+        {
+            if (Input.GetKeyDown(Key.Escape))
+            {
+                Input.UseKey(Key.Escape);
+                help.Close();
+            }
+            return;
+        }
+        if (Input.GetKeyDown(Key.Home))
+            ResetView();
+        if (Input.GetKeyDown(Key.F))
+            FitView();
+        if (Input.GetKeyDown(Key.H))
+            HideSelected();
+        if (Input.GetKeyDown(Key.I))
+            IsolateSelected();
+        if (Input.GetKeyDown(Key.A))
+            ShowAll();
+
+        var p = Input.MousePosition;
+        var at = new Vector2(p.X, p.Y);
+        if (Input.GetMouseButtonDown(0))
+        {
+            _pressedAt = at;
+            _pressOnView = !World.Current!.Ui.PointerOverUi;
+        }
+        else if (Input.GetMouseButtonUp(0) && _pressOnView)
+        {
+            _pressOnView = false;
+            if (Vector2.Distance(at, _pressedAt) <= ClickPixels)
+                Click();
+        }
+    }
+
+    /// <summary>A click on the 3D view at the pointer: the tap test, then the viewer's own part labels.</summary>
+    public void Click()
+    {
+        labels.HitCast();
+        var ray = Camera.Main!.ScreenPointToRay(Input.MousePosition);
+        if (!Physics.Raycast(ray, out var hit, 1000f))
+        {
+            Selected = null;
+            ShowSelection();
+            var now = Time.Now;
+            if (now - _lastEmptyClick <= DoubleClickSeconds)
+            {
+                _lastEmptyClick = double.NegativeInfinity;
+                ResetView();
+            }
+            else
+            {
+                _lastEmptyClick = now;
+            }
+            return;
+        }
+        _lastEmptyClick = double.NegativeInfinity;
+        var part = Find(hit.Object!.Name);
+        if (part == null)
+            return;
+        if (HasTableRow(part))
+        {
+            // The tap test has shown its label; the bolt joint's labels that a pick showed fold.
+            FoldBoltLabels();
+            Selected = part;
+            ShowSelection();
+        }
+        else
+        {
+            Select(part);
+        }
+    }
+
+    /// <summary>Shows one part's label, folds the others, and holds the view still as a tapped label does.</summary>
+    public void Select(ViewerPart part)
+    {
+        if (part.Hidden)
+            return;
+        var exploded = IsExploded;
+        foreach (var p in parts)
+        {
+            if (p == part)
+                Tween.ScaleY(p.Label, p.ShownScaleY, 0.5f);
+            else if (!(p.InBoltJoint && exploded))
+                Tween.ScaleY(p.Label, 0f, 0.5f);
+        }
+        LabelManager.ishit = true;
+        Selected = part;
+        ShowSelection();
+    }
+
+    /// <summary>Lets go of the selected part: its label folds and the view can turn again.</summary>
+    public void ClearSelection()
+    {
+        if (Selected != null && !(Selected.InBoltJoint && IsExploded))
+            Tween.ScaleY(Selected.Label, 0f, 0.5f);
+        Selected = null;
+        LabelManager.ishit = false;
+        ShowSelection();
+    }
+
+    /// <summary>The camera rig, its camera and the zoom as the scene began; the rig's inertia stops.</summary>
+    public void ResetView()
+    {
+        orbit.Transform.Position = _rigPosition;
+        orbit.Transform.Rotation = _rigRotation;
+        orbit.Restart();
+        viewCamera.Transform.LocalPosition = _cameraLocal;
+        viewCamera.FieldOfView = _fieldOfView;
+    }
+
+    /// <summary>Turns nothing, but moves the rig to the middle of what is shown and the camera back until it all fits.</summary>
+    public void FitView()
+    {
+        var any = false;
+        var box = new Bounds(Vector3.Zero, Vector3.Zero);
+        foreach (var p in parts)
+        {
+            if (p.Hidden)
+                continue;
+            var b = PartBounds(p.Part);
+            box = any ? box.Encapsulate(b) : b;
+            any = true;
+        }
+        if (!any)
+            return;
+        var radius = MathF.Max(0.5f, box.Size.Length() * 0.5f);
+        var halfHeight = viewCamera.FieldOfView * MathF.PI / 360f;
+        var aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+        var halfWidth = MathF.Atan(MathF.Tan(halfHeight) * aspect);
+        var half = MathF.Min(halfHeight, halfWidth);
+        var distance = radius / (MathF.Sin(half) * FitShare);
+        orbit.Transform.Position = box.Center;
+        var local = viewCamera.Transform.LocalPosition;
+        // The sideways shift that keeps the model clear of the parts list scales with the distance.
+        var shift = _cameraLocal.Z != 0f ? _cameraLocal.X * distance / -_cameraLocal.Z : 0f;
+        viewCamera.Transform.LocalPosition = new Vector3(shift, local.Y, -distance);
+    }
+
+    /// <summary>H: the selected part goes out of the view until "Show all".</summary>
+    public void HideSelected()
+    {
+        if (Selected == null)
+            return;
+        var part = Selected;
+        ClearSelection();
+        part.Hide();
+        partsList?.Refresh();
+    }
+
+    /// <summary>I: every part but the selected one goes out of the view until "Show all".</summary>
+    public void IsolateSelected()
+    {
+        if (Selected == null)
+            return;
+        foreach (var p in parts)
+            if (p != Selected)
+                p.Hide();
+        partsList?.Refresh();
+    }
+
+    /// <summary>A (or the "Show all" button): every hidden part comes back.</summary>
+    public void ShowAll()
+    {
+        foreach (var p in parts)
+            p.Show();
+        partsList?.Refresh();
+    }
+
+    public void ToggleHelp() => help.Toggle();
+
+    public ViewerPart? Find(string name)
+    {
+        foreach (var p in parts)
+            if (p.Part.Name == name)
+                return p;
+        return null;
+    }
+
+    bool IsExploded => boltJoint != null && !boltJoint.IsDestroyed && boltJoint.isExpolded;
+
+    // The tap test's table knows the valve's parts by these names; the rest are the viewer's own.
+    static bool HasTableRow(ViewerPart part) => !part.InBoltJoint && TableNames.Contains(part.Part.Name);
+
+    static readonly HashSet<string> TableNames = new(StringComparer.Ordinal)
+    {
+        "Part 1", "Part 2", "Part 3", "Part 4", "Part 5", "Part 6", "Part 7", "Part 8", "Part 9", "Part 10", "Part 11",
+        "Housing_part", "Vaccuming_Pin", "PSpring", "bolt_part", "Bolt_plate_part", "GasPin_Seal",
+    };
+
+    void FoldBoltLabels()
+    {
+        if (IsExploded)
+            return;
+        foreach (var p in parts)
+            if (p.InBoltJoint && p.Label.Transform.LocalScale.Y != 0f)
+                Tween.ScaleY(p.Label, 0f, 0.5f);
+    }
+
+    void ShowSelection()
+    {
+        partsList?.Highlight(Selected);
+        if (selectionText != null)
+            selectionText.Value = Selected == null ? NoSelection : Selected.Caption + "   ·   H hide   ·   I isolate";
+    }
+
+    static Bounds PartBounds(SceneObject part) => Stage.WorldBounds(part);
+}
