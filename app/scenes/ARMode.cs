@@ -3,6 +3,7 @@ using RarUvud.App.Assembly;
 using RarUvud.App.Scenes.Kit;
 using RarUvud.App.Scenes.Levels;
 using RarUvud.App.Services;
+using RarUvud.App.Viewing;
 using RarUvud.Engine;
 
 namespace RarUvud.App.Scenes;
@@ -39,7 +40,10 @@ public static class ARMode
         }
 
         var camera = ValveStage.Camera();
+        camera.Object.AddComponent<ZoomController>().mainCamera = camera;
         ValveStage.Desk();
+        Stage.ContactShadow(null, new Vector3(0f, 0.06f, 0f), 3.4f);
+        Stage.ContactShadow(null, new Vector3(-3.4f, 0f, 2.4f), 2.2f, strength: 0.7f);
         var game = new SceneObject("TouchControllerScript").AddComponent<TouchControllerScript>();
         ValveStage.Build(game, lm, camera);
         new SceneObject("LabelTap").AddComponent<LabelTap>().labels = lm;

@@ -25,6 +25,10 @@ public static class LevelScenes
     static readonly LevelCopy Level3 = new("Level 3 of 3", "The whole joint: five parts", "Test complete",
         "The joint is assembled. Your total of {0} points goes to the leaderboard.");
 
+    // The joint's shadow lies just under the bolt's tip, the lowest point of the finished joint.
+    const float JointShadowY = -6.0f;
+    const float JointShadowRadius = 4.6f;
+
     /// <summary>"TestYrKnw": washer, bolt and nut; its points are stored for level 2.</summary>
     public static void BuildLevel1(Scene scene)
     {
@@ -79,6 +83,7 @@ public static class LevelScenes
 
         BoltJointStage.Camera();
         var joint = BoltJointStage.Joint(withLockNut: true, withSpringWasher: true);
+        Stage.ContactShadow(joint.Root.Transform, new Vector3(0f, JointShadowY, 0f), JointShadowRadius, strength: 0.8f);
         // Index order of the game: 0 bolt, 1 washer, 2 nut, 3 lock nut, 4 spring washer.
         // Priorities follow the stack from the head down, the order in which a fitter puts it together.
         // Each shell carries its part's name on a card left of the joint, at the height given (world y),
@@ -149,6 +154,7 @@ public static class LevelScenes
     {
         BoltJointStage.Camera();
         var joint = BoltJointStage.Joint(withLockNut: false, withSpringWasher: false);
+        Stage.ContactShadow(joint.Root.Transform, new Vector3(0f, JointShadowY, 0f), JointShadowRadius, strength: 0.8f);
         var nutFitted = joint.Nut;
         if (lockNut)
         {

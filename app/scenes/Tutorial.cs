@@ -25,12 +25,12 @@ public static class Tutorial
             "Beer filler showcase: the valves at work.",
             new Sprite(Icon.Cube)),
         ("Mouse and touch",
-            "Drag a model to turn it; let go and it eases to a stop.\n\n" +
-            "Scroll the wheel, or pinch on a touch screen, to zoom.\n\n" +
-            "In the viewer, click or tap a part to show its name. In the valve game, right-click a part " +
-            "of the standing valve, or on a touch screen hold a finger on it for half a second.\n\n" +
-            "In the test, drag each part from the tray onto its place. " +
-            "A click or tap on a tray part counts as a wrong drop.\n\n" +
+            "Viewer: drag to orbit, wheel or pinch to zoom, click or tap a part for its name. " +
+            "Home or a double-click on empty space resets the view, F fits the model, H hides and I isolates " +
+            "the selected part, Show all brings every part back, the parts list picks a part; ? or F1 lists the keys.\n\n" +
+            "Test levels: drag each part from the tray onto its place. A click or tap on a tray part counts as a wrong drop. " +
+            "In the valve level, right-click a part, or hold a finger on it, to read its name.\n\n" +
+            "About: drag the bolt joint to turn it a quarter turn. Showcase: drag the carousel to spin it.\n\n" +
             "Escape quits from the main menu and from the test levels.",
             ModelPictures.Sprite(SceneModels.BoltJointPicture)),
         ("Voice commands",
@@ -70,7 +70,7 @@ public static class Tutorial
             var page = UiKit.Fill(heading, card.Transform).Object;
             UiKit.Label("Heading", page.Transform, heading, 46f, At.TopLeft, new Vector2(56f, -40f), new Vector2(820f, 64f),
                 TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
-            UiKit.Label("Body", page.Transform, body, 30f, At.TopLeft, new Vector2(56f, -124f), new Vector2(820f, 500f), TextAlign.UpperLeft);
+            UiKit.Label("Body", page.Transform, body, 28f, At.TopLeft, new Vector2(56f, -124f), new Vector2(820f, 540f), TextAlign.UpperLeft);
             var pictureCard = UiKit.Panel("PictureCard", page.Transform, At.TopRight, new Vector2(-48f, -40f), new Vector2(440f, 560f), Theme.Raised, 24f);
             var isModel = picture.Icon == Icon.None;
             UiKit.Picture("Picture", pictureCard.Transform, picture, At.Center, Vector2.Zero,

@@ -34,6 +34,8 @@ public static class WelcomeScreen
         // The menu's valve only turns, so what its parts hide of each other need not be drawn.
         Stage.KeepAssembled(valve);
         Stage.Frame(camera, turntable, new Vector3(-0.3f, -0.32f, 1f), heightShare: 0.8f, shiftX: 1.0f, shiftY: -0.02f);
+        // The valve's body shades the turntable round the vent tube's tip, where it stands.
+        Stage.ContactShadow(turntable.Transform, Vector3.Zero, 3.6f);
 
         // The music object outlives the menu; DontDestroy comes first so a second copy never starts its music.
         var music = new SceneObject("BackgroundMusic");

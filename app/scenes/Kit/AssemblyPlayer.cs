@@ -7,14 +7,18 @@ namespace RarUvud.App.Scenes.Kit;
 /// <summary>One step of an assembly film: a part flies in from an offset and settles in its place.</summary>
 public sealed class AssemblyStep
 {
-    public AssemblyStep(Transform part, string caption, Vector3 from)
+    public AssemblyStep(Transform part, string name, string caption, Vector3 from)
     {
         Part = part;
+        Name = name;
         Caption = caption;
         From = from;
     }
 
     public Transform Part { get; }
+
+    /// <summary>The part's name as its label shows it while it is being added ("Casing").</summary>
+    public string Name { get; }
     public string Caption { get; }
 
     /// <summary>Where the part starts, relative to its place, in world units at the start of the film.</summary>
@@ -24,20 +28,34 @@ public sealed class AssemblyStep
     internal Vector3 FromLocal;
     internal float StartsAt;
     internal bool Shown = true;
+    internal Vector3 LabelAt;
+    internal float Lift;
+    internal MeshRenderer[] Renderers = [];
+    internal Material[] Plain = [];
+    internal Material[] Lit = [];
+    internal bool Highlighted;
 }
 
-/// <summary>One assembly of the film: its root (shown only while it plays) and its steps.</summary>
+/// <summary>
+/// One assembly of the film: its root (shown only while it plays), its steps, and the model the
+/// steps build, which stands on the root's surface: while parts are missing from its bottom, it is
+/// lowered so that the lowest part so far stands there.
+/// </summary>
 public sealed class AssemblyChapter
 {
-    public AssemblyChapter(SceneObject root, string title, string doneCaption, IReadOnlyList<AssemblyStep> steps)
+    public AssemblyChapter(SceneObject root, string title, string doneCaption, IReadOnlyList<AssemblyStep> steps, Transform? model = null)
     {
         Root = root;
         Title = title;
         DoneCaption = doneCaption;
         Steps = steps;
+        Model = model;
     }
 
     public SceneObject Root { get; }
+
+    /// <summary>The model standing on the root, lowered onto it while its lower parts are missing; none stays where it is.</summary>
+    public Transform? Model { get; }
     public string Title { get; }
     public string DoneCaption { get; }
     public IReadOnlyList<AssemblyStep> Steps { get; }
@@ -46,13 +64,15 @@ public sealed class AssemblyChapter
     internal float EndsAt;
     internal Vector3 Center;
     internal float Radius;
+    internal float ModelRestY;
 }
 
 /// <summary>
 /// Plays the assembly of one or more models as a film on the scene's own clock: each part flies
 /// into place in turn under a caption naming the step, each model is framed by the camera while
-/// it plays, and the film can be paused, resumed and started again. The whole state follows from
-/// the play time, so pausing and restarting never leave a part half-way.
+/// it plays, and the film can be paused, resumed and started again. The part being added glows in
+/// the accent colour and carries a label with its name until the next part comes. The whole state
+/// follows from the play time, so pausing and restarting never leave a part half-way.
 /// </summary>
 public sealed class AssemblyPlayer : Component
 {
@@ -60,13 +80,19 @@ public sealed class AssemblyPlayer : Component
     public const float HoldSeconds = 0.55f;
     public const float DoneSeconds = 2.5f;
 
+    /// <summary>Share of a part's move in which the model settles to its new height on the surface.</summary>
+    const float SettleShare = 0.35f;
+
     public List<AssemblyChapter> chapters = new();
     public Camera camera = null!;
     public Vector3 viewDirection = new(-0.35f, -0.42f, 1f);
 
-    /// <summary>Share of the view's height the model fills, and how far up it sits (clear of the captions below).</summary>
-    public float heightShare = 0.55f;
-    public float shiftY = 0.28f;
+    /// <summary>Share of the view's height the model and its turntable fill, and how far up they sit (clear of the captions below).</summary>
+    public float heightShare = 0.62f;
+    public float shiftY = 0.12f;
+
+    /// <summary>How far the part being added is tinted towards the accent colour, 0-1.</summary>
+    public float highlight = 0.45f;
     public Text chapterTitle = null!;
     public Text caption = null!;
     public Text stepCounter = null!;
@@ -83,6 +109,10 @@ public sealed class AssemblyPlayer : Component
     int _chapter = -1;
     int _shownStep = -2;
     string[][] _counterTexts = [];
+    SceneObject? _label;
+    PartLabel? _labelText;
+    int _labelledChapter = -1;
+    int _labelledStep = -1;
 
     /// <summary>Seconds into the film.</summary>
     public float PlayTime => _time;
@@ -96,20 +126,31 @@ public sealed class AssemblyPlayer : Component
         for (var c = 0; c < chapters.Count; c++)
         {
             var ch = chapters[c];
-            // Framed on the parts alone: the stage under them may be far wider than the model.
-            var bounds = ch.Steps.Count > 0 ? Stage.WorldBounds(ch.Steps[0].Part.Object) : Stage.WorldBounds(ch.Root);
-            for (var i = 1; i < ch.Steps.Count; i++)
-                bounds = bounds.Encapsulate(Stage.WorldBounds(ch.Steps[i].Part.Object));
+            // Framed on the model and the turntable it stands on, all of it in view.
+            var bounds = Stage.WorldBounds(ch.Root);
             ch.Center = bounds.Center;
             ch.Radius = MathF.Max(0.5f, bounds.Size.Length() * 0.5f);
             ch.StartsAt = t;
             _counterTexts[c] = new string[ch.Steps.Count];
+            // How far the model is lowered once step i is in: the gap between the lowest point of the
+            // parts so far and that of the whole model, which stands on the surface.
+            if (ch.Model != null)
+                ch.ModelRestY = ch.Model.LocalPosition.Y;
+            var fullBottom = ch.Steps.Count > 0 ? ch.Steps.Min(x => Stage.WorldBounds(x.Part.Object).Min.Y) : 0f;
+            var bottom = float.MaxValue;
+            foreach (var step in ch.Steps)
+            {
+                bottom = MathF.Min(bottom, Stage.WorldBounds(step.Part.Object).Min.Y);
+                step.Lift = ch.Model != null ? bottom - fullBottom : 0f;
+            }
             for (var i = 0; i < ch.Steps.Count; i++)
             {
                 var s = ch.Steps[i];
                 s.Rest = s.Part.LocalPosition;
                 s.FromLocal = s.Part.Parent != null ? s.Part.Parent.InverseTransformVector(s.From) : s.From;
                 s.StartsAt = t;
+                s.LabelAt = s.Part.InverseTransformPoint(Stage.WorldBounds(s.Part.Object).Center);
+                PrepareHighlight(s);
                 t += MoveSeconds + HoldSeconds;
                 _counterTexts[c][i] = string.Create(CultureInfo.InvariantCulture, $"Step {i + 1} of {ch.Steps.Count}");
             }
@@ -117,6 +158,11 @@ public sealed class AssemblyPlayer : Component
             ch.EndsAt = t;
         }
         _total = t;
+        _label = new SceneObject("StepLabel");
+        _labelText = _label.AddComponent<PartLabel>();
+        _labelText.FontSize = 30f;
+        _labelText.Direction = Vector3.Normalize(new Vector3(1f, 0.35f, 0f));
+        _label.SetActive(false);
         Apply();
         ShowPlaying();
     }
@@ -191,8 +237,23 @@ public sealed class AssemblyPlayer : Component
             s.Part.LocalPosition = s.Rest + s.FromLocal * (1f - e);
         }
 
+        if (ch.Model != null && ch.Steps.Count > 0)
+        {
+            var i = Math.Max(0, current);
+            var s = ch.Steps[i];
+            var before = i > 0 ? ch.Steps[i - 1].Lift : s.Lift;
+            // The model settles in the first part of the move, before the part reaches it from the side.
+            var k = Math.Clamp((_time - s.StartsAt) / (MoveSeconds * SettleShare), 0f, 1f);
+            var e = k * k * (3f - 2f * k);
+            var p = ch.Model.LocalPosition;
+            ch.Model.LocalPosition = new Vector3(p.X, ch.ModelRestY - (before + (s.Lift - before) * e), p.Z);
+        }
+
         var done = _time >= ch.EndsAt - DoneSeconds;
         var shown = done ? -1 : current;
+        for (var i = 0; i < ch.Steps.Count; i++)
+            Highlight(ch.Steps[i], i == shown);
+        ShowLabel(c, shown);
         if (shown != _shownStep)
         {
             _shownStep = shown;
@@ -201,6 +262,69 @@ public sealed class AssemblyPlayer : Component
         }
         progress.FillAmount = _total > 0f ? _time / _total : 0f;
     }
+
+    /// <summary>Makes the tinted copies of the part's materials once, so a step's highlight costs nothing per frame.</summary>
+    void PrepareHighlight(AssemblyStep s)
+    {
+        var renderers = new List<MeshRenderer>();
+        var stack = new Stack<Transform>();
+        stack.Push(s.Part);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            foreach (var comp in t.Object.Components)
+                if (comp is MeshRenderer r && !r.IsDestroyed)
+                    renderers.Add(r);
+            for (var i = 0; i < t.ChildCount; i++)
+                stack.Push(t.GetChild(i));
+        }
+        s.Renderers = renderers.ToArray();
+        s.Plain = new Material[renderers.Count];
+        s.Lit = new Material[renderers.Count];
+        var accent = Theme.Accent;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var plain = renderers[i].Material;
+            s.Plain[i] = plain;
+            var tinted = Vector4.Lerp(plain.Color, accent, Math.Clamp(highlight, 0f, 1f));
+            s.Lit[i] = plain.With(new Vector4(tinted.X, tinted.Y, tinted.Z, plain.Color.W));
+            s.Lit[i].Emission = new Vector3(accent.X, accent.Y, accent.Z) * 0.12f;
+        }
+    }
+
+    static void Highlight(AssemblyStep s, bool on)
+    {
+        if (s.Highlighted == on)
+            return;
+        s.Highlighted = on;
+        for (var i = 0; i < s.Renderers.Length; i++)
+            s.Renderers[i].Material = on ? s.Lit[i] : s.Plain[i];
+    }
+
+    /// <summary>The name label rides on the part being added; none between chapters and at the end.</summary>
+    void ShowLabel(int chapter, int step)
+    {
+        if (_label == null || _labelText == null || (chapter == _labelledChapter && step == _labelledStep))
+            return;
+        _labelledChapter = chapter;
+        _labelledStep = step;
+        if (step < 0)
+        {
+            _label.SetActive(false);
+            return;
+        }
+        var s = chapters[chapter].Steps[step];
+        _label.Transform.SetParent(s.Part, worldPositionStays: false);
+        _label.Transform.LocalPosition = s.LabelAt;
+        _label.Transform.LocalRotation = Quaternion.Identity;
+        _label.Transform.LocalScale = Vector3.One;
+        _labelText.Text = s.Name;
+        _labelText.LeaderLength = chapters[chapter].Radius * 0.35f;
+        _label.SetActive(true);
+    }
+
+    /// <summary>The part now being added, as its label names it; null when none is (between chapters, at the end).</summary>
+    public string? LabelledPart => _label != null && _label.ActiveSelf && _labelledStep >= 0 ? chapters[_labelledChapter].Steps[_labelledStep].Name : null;
 
     static void Show(AssemblyStep s, bool shown)
     {

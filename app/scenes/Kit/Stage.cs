@@ -14,6 +14,13 @@ public static class Stage
     static readonly Material EdgeMaterial = new("Stage edge", Theme.StageEdge, shininess: 24f, specular: 0.3f);
     static readonly Material AccentMaterial = new("Stage accent", Theme.Accent, shininess: 24f, specular: 0.3f);
 
+    /// <summary>Name of every contact shadow object.</summary>
+    public const string ShadowName = "ContactShadow";
+
+    // Black without highlight; the disc's vertices fade its opacity from the centre to nothing at the rim.
+    static readonly Material ShadowMaterial = new("Contact shadow", new Vector4(0f, 0f, 0f, 0.62f), shininess: 1f, specular: 0f, translucent: true);
+    static readonly Lazy<MeshData> ShadowDisc = new(() => SoftDisc(48, 8));
+
     /// <summary>The camera tagged "MainCamera" at <paramref name="position"/>, looking at <paramref name="lookAt"/>.</summary>
     public static Camera MainCamera(Vector3 position, Vector3 lookAt, float fieldOfView = 35f)
     {
@@ -58,6 +65,89 @@ public static class Stage
         desk.Transform.LocalPosition = position - new Vector3(0f, size.Y / 2f, 0f);
         desk.Add(new MeshRenderer(Geometry.Box(size), TopMaterial));
         return desk;
+    }
+
+    /// <summary>
+    /// A soft shadow on the surface under a model: a flat disc of <paramref name="radius"/> centred
+    /// at <paramref name="centre"/> (in <paramref name="parent"/>'s space, on the surface), darkest
+    /// in the middle and fading to nothing at its rim, a hair above the surface so it never flickers
+    /// with it. It shows where the model touches its table or desk.
+    /// </summary>
+    public static SceneObject ContactShadow(Transform? parent, Vector3 centre, float radius, float strength = 1f)
+    {
+        var shadow = new SceneObject(ShadowName, parent);
+        var r = MathF.Max(0.01f, radius);
+        shadow.Transform.LocalPosition = centre + new Vector3(0f, 0.02f + MathF.Min(0.03f, r * 0.001f), 0f);
+        shadow.Transform.LocalScale = new Vector3(r, 1f, r);
+        var material = strength == 1f ? ShadowMaterial : ShadowMaterial.With(new Vector4(0f, 0f, 0f, Math.Clamp(ShadowMaterial.Color.W * strength, 0f, 1f)));
+        shadow.Add(new MeshRenderer(ShadowDisc.Value, material));
+        return shadow;
+    }
+
+    /// <summary>
+    /// A <see cref="ContactShadow"/> under <paramref name="model"/> as it stands now: centred under its
+    /// bounds on the surface at height <paramref name="surfaceY"/> (world), a little wider than its footprint.
+    /// </summary>
+    public static SceneObject ContactShadowUnder(SceneObject model, Transform? parent, float surfaceY, float spread = 0.75f, float strength = 1f)
+    {
+        var b = WorldBounds(model);
+        var footprint = MathF.Max(b.Size.X, b.Size.Z) * 0.5f;
+        var world = new Vector3(b.Center.X, surfaceY, b.Center.Z);
+        var local = parent != null ? parent.InverseTransformPoint(world) : world;
+        var scale = parent != null ? MathF.Max(1e-4f, MathF.Abs(parent.LossyScale.X)) : 1f;
+        return ContactShadow(parent, local, footprint * (1f + spread) / scale, strength);
+    }
+
+    /// <summary>A unit disc facing up, its opacity falling smoothly from 1 in the middle to 0 at the rim.</summary>
+    static MeshData SoftDisc(int segments, int rings)
+    {
+        var count = 1 + segments * rings;
+        var positions = new Vector3[count];
+        var normals = new Vector3[count];
+        var uv = new Vector2[count];
+        var colors = new Vector4[count];
+        Array.Fill(normals, Vector3.UnitY);
+        positions[0] = Vector3.Zero;
+        uv[0] = new Vector2(0.5f, 0.5f);
+        colors[0] = Vector4.One;
+        for (var k = 1; k <= rings; k++)
+        {
+            var t = (float)k / rings;
+            // Dense near the middle, where most of the shadow is; a smooth shoulder to nothing.
+            var fade = (1f - t * t) * (1f - t * t);
+            for (var i = 0; i < segments; i++)
+            {
+                var a = i * 2f * MathF.PI / segments;
+                var v = 1 + (k - 1) * segments + i;
+                positions[v] = new Vector3(MathF.Cos(a) * t, 0f, MathF.Sin(a) * t);
+                uv[v] = new Vector2(0.5f + 0.5f * positions[v].X, 0.5f + 0.5f * positions[v].Z);
+                colors[v] = new Vector4(1f, 1f, 1f, fade);
+            }
+        }
+        var indices = new List<ushort>(segments * 3 * (2 * rings - 1));
+        for (var i = 0; i < segments; i++)
+        {
+            // (centre, angle, next angle) runs clockwise seen from above: the face looks up.
+            indices.Add(0);
+            indices.Add((ushort)(1 + i));
+            indices.Add((ushort)(1 + (i + 1) % segments));
+        }
+        for (var k = 1; k < rings; k++)
+        {
+            var inner = 1 + (k - 1) * segments;
+            var outer = 1 + k * segments;
+            for (var i = 0; i < segments; i++)
+            {
+                var j = (i + 1) % segments;
+                indices.Add((ushort)(inner + i));
+                indices.Add((ushort)(outer + i));
+                indices.Add((ushort)(outer + j));
+                indices.Add((ushort)(inner + i));
+                indices.Add((ushort)(outer + j));
+                indices.Add((ushort)(inner + j));
+            }
+        }
+        return new MeshData(positions, normals, uv, indices.ToArray(), colors);
     }
 
     /// <summary>World-space bounds of every mesh under <paramref name="root"/>, active or not; none gives a zero box at the root.</summary>

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace RarUvud.Engine;
 
 /// <summary>
-/// An indexed triangle mesh ready for upload: one position, normal and texture coordinate per vertex and
+/// An indexed triangle mesh ready for upload: one position, normal and texture coordinate per vertex,
+/// optionally a colour per vertex (RGBA 0-1, multiplied into the material's colour and opacity), and
 /// three 16-bit indices per triangle.
 /// <para>
 /// Winding: engine space is left-handed (x right, y up, z forward) and the renderer flips z on the way to
@@ -20,6 +21,12 @@ public sealed class MeshData
     public const int MaxVertices = 65535;
 
     public MeshData(Vector3[] positions, Vector3[] normals, Vector2[] texCoords, ushort[] indices)
+        : this(positions, normals, texCoords, indices, null)
+    {
+    }
+
+    /// <summary>A mesh with a colour per vertex (a soft shadow fading to nothing at its rim); none is plain white.</summary>
+    public MeshData(Vector3[] positions, Vector3[] normals, Vector2[] texCoords, ushort[] indices, Vector4[]? colors)
     {
         ArgumentNullException.ThrowIfNull(positions);
         ArgumentNullException.ThrowIfNull(normals);
@@ -37,6 +44,11 @@ public sealed class MeshData
             throw new ArgumentException(
                 $"Mesh has {positions.Length} positions but {normals.Length} normals and {texCoords.Length} texture coordinates.",
                 nameof(normals));
+        }
+
+        if (colors != null && colors.Length != positions.Length)
+        {
+            throw new ArgumentException($"Mesh has {positions.Length} positions but {colors.Length} colours.", nameof(colors));
         }
 
         if (indices.Length % 3 != 0)
@@ -58,6 +70,7 @@ public sealed class MeshData
         Normals = normals;
         TexCoords = texCoords;
         Indices = indices;
+        Colors = colors;
         Bounds = Bounds.FromPoints(positions);
     }
 
@@ -68,6 +81,9 @@ public sealed class MeshData
     public Vector2[] TexCoords { get; }
 
     public ushort[] Indices { get; }
+
+    /// <summary>Colour of each vertex, or null when every vertex is white.</summary>
+    public Vector4[]? Colors { get; }
 
     public int VertexCount => Positions.Length;
 

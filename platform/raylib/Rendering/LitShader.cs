@@ -9,7 +9,8 @@ namespace RarUvud.Platform.Raylib;
 /// <summary>
 /// The one lit material of the 3D view: Blinn-Phong with a key light from the viewer's upper left
 /// front, a weak fill from the right behind, sky and ground ambient, and the engine material's
-/// colour, highlight and emission. Colours are sRGB; lighting happens in linear light (the
+/// colour, highlight and emission, times the mesh's vertex colour where it has one (a mesh without
+/// vertex colours reads as white). Colours are sRGB; lighting happens in linear light (the
 /// material's colours are turned linear once per draw here, not per pixel).
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
@@ -18,13 +19,16 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -35,6 +39,7 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 baseColor;
         uniform vec3 viewPos;
@@ -49,7 +54,7 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 base = baseColor;
+            vec3 base = baseColor * pow(fragColor.rgb, vec3(2.2));
             float shininess = max(surface.x, 1.0);
             float specular = surface.y;
 
@@ -73,7 +78,7 @@ internal sealed unsafe class LitShader : IDisposable
                      + emission;
             // Soft shoulder instead of a hard clip, then back to sRGB.
             lit = lit / (1.0 + 0.15 * lit);
-            finalColor = vec4(pow(clamp(lit, 0.0, 1.0), vec3(1.0 / 2.2)), colDiffuse.a);
+            finalColor = vec4(pow(clamp(lit, 0.0, 1.0), vec3(1.0 / 2.2)), colDiffuse.a * fragColor.a);
         }
         """;
 

@@ -39,6 +39,8 @@ internal sealed class MeshCache : IDisposable
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
+        if (data.Colors != null)
+            mesh.AllocColors();
         var positions = mesh.VerticesAs<Vector3>();
         var normals = mesh.NormalsAs<Vector3>();
         for (var i = 0; i < data.VertexCount; i++)
@@ -47,6 +49,12 @@ internal sealed class MeshCache : IDisposable
             normals[i] = GlSpace.Flip(data.Normals[i]);
         }
         data.TexCoords.AsSpan().CopyTo(mesh.TexCoordsAs<Vector2>());
+        if (data.Colors != null)
+        {
+            var colors = mesh.ColorsAs<Color>();
+            for (var i = 0; i < data.VertexCount; i++)
+                colors[i] = Colors.From(data.Colors[i]);
+        }
         data.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         RL.UploadMesh(ref mesh, false);
         if (mesh.VaoId == 0)

@@ -198,6 +198,48 @@ public sealed class BoltJointTests : IDisposable
         return reach;
     }
 
+    // A vertical line through the plate meets its surface where the plate is solid, never in the
+    // bolt's hole; its side faces stop short of the top and bottom faces, where the chamfers are.
+    [Theory]
+    [InlineData(0f, 0f, 0)]
+    [InlineData(0.5f, 0f, 0)]
+    [InlineData(0f, -0.5f, 0)]
+    [InlineData(1.5f, 0.8f, 2)]
+    [InlineData(-2.6f, 2.3f, 2)]
+    public void The_plate_has_a_hole_through_it_and_chamfered_edges(float x, float z, int crossings)
+    {
+        var mesh = BoltJointParts.PlateMesh;
+        var hits = 0;
+        var p = mesh.Positions;
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            Vector2 a = new(p[mesh.Indices[i]].X, p[mesh.Indices[i]].Z), b = new(p[mesh.Indices[i + 1]].X, p[mesh.Indices[i + 1]].Z), c = new(p[mesh.Indices[i + 2]].X, p[mesh.Indices[i + 2]].Z);
+            if (Covers(a, b, c, new Vector2(x, z)))
+                hits++;
+        }
+
+        Assert.Equal(crossings, hits);
+        var top = mesh.Bounds.Max.Y;
+        var side = mesh.Bounds.Max.X;
+        Assert.All(p.Where(v => v.X > side - Eps), v => Assert.InRange(v.Y, mesh.Bounds.Min.Y + 0.05f, top - 0.05f));
+        Assert.True(mesh.TriangleCount < 4000, $"{mesh.TriangleCount} triangles for a plate");
+    }
+
+    static bool Covers(Vector2 a, Vector2 b, Vector2 c, Vector2 q)
+    {
+        static float Side(Vector2 u, Vector2 v, Vector2 w) => ((v.X - u.X) * (w.Y - u.Y)) - ((v.Y - u.Y) * (w.X - u.X));
+        var area = Side(a, b, c);
+        if (MathF.Abs(area) < 1e-7f)
+        {
+            return false;
+        }
+
+        var s1 = Side(a, b, q) / area;
+        var s2 = Side(b, c, q) / area;
+        var s3 = Side(c, a, q) / area;
+        return s1 > 0 && s2 > 0 && s3 > 0;
+    }
+
     static List<Vector3> SteelVertices(SceneObject nut)
     {
         var renderer = nut.GetComponent<MeshRenderer>()!;
