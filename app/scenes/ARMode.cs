@@ -43,7 +43,7 @@ public static class ARMode
         camera.Object.AddComponent<ZoomController>().mainCamera = camera;
         ValveStage.Desk();
         Stage.ContactShadow(null, new Vector3(0f, 0.06f, 0f), 3.4f);
-        Stage.ContactShadow(null, new Vector3(-3.4f, 0f, 2.4f), 2.2f, strength: 0.7f);
+        Stage.ContactShadow(null, new Vector3(ValveStage.HolderAt.X, 0f, ValveStage.HolderAt.Y), 2.2f, strength: 0.7f);
         var game = new SceneObject("TouchControllerScript").AddComponent<TouchControllerScript>();
         ValveStage.Build(game, lm, camera);
         new SceneObject("LabelTap").AddComponent<LabelTap>().labels = lm;

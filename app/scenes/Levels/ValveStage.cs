@@ -113,24 +113,33 @@ public static class ValveStage
         return camera;
     }
 
+    /// <summary>Where the holder's post stands on the desk (x, z), off the 12-unit marker card.</summary>
+    public static readonly Vector2 HolderAt = new(-7.8f, 2.4f);
+
     /// <summary>The desk, the printed marker (ArUco 4 x 4, id 0) and the holder that carries the valve.</summary>
     public static void Desk()
     {
         Stage.Desk("Desk", null, new Vector3(5f, -0.06f, 14f), new Vector3(220f, 0.6f, 70f));
         MarkerCard.Build("Marker", null, id: 0, cell: 1.5f, cardSize: new Vector2(12f, 12f));
 
-        // A post beside the valve with an arm and a collar round the casing.
+        // A post beside the marker card (its foot must leave the marker readable to a camera) with
+        // an arm and a collar round the casing.
         var holder = new SceneObject("Holder");
         var foot = new SceneObject("HolderFoot", holder.Transform);
-        foot.Transform.LocalPosition = new Vector3(-3.4f, 0.25f, 2.4f);
+        // Cylinders stand on their own y = 0: the foot on the desk, the post on the foot up to the arm.
+        foot.Transform.LocalPosition = new Vector3(HolderAt.X, 0f, HolderAt.Y);
         foot.Add(new MeshRenderer(Geometry.Cylinder(1.4f, 0.5f, 32), StandMaterial));
         var post = new SceneObject("HolderPost", holder.Transform);
-        post.Transform.LocalPosition = new Vector3(-3.4f, 7.4f, 2.4f);
-        post.Add(new MeshRenderer(Geometry.Cylinder(0.4f, 14.4f, 20), StandMaterial));
+        post.Transform.LocalPosition = new Vector3(HolderAt.X, 0.5f, HolderAt.Y);
+        post.Add(new MeshRenderer(Geometry.Cylinder(0.4f, 14.1f, 20), StandMaterial));
+        // The arm runs from the collar's rim (radius 2.05) to the post.
+        var reach = HolderAt.Length();
+        var armLength = reach - 2.05f;
+        var armMiddle = HolderAt / reach * (2.05f + armLength * 0.5f);
         var arm = new SceneObject("HolderArm", holder.Transform);
-        arm.Transform.LocalPosition = new Vector3(-2.0f, 14.3f, 1.2f);
-        arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(2.4f, 3.4f));
-        arm.Add(new MeshRenderer(Geometry.Box(new Vector3(3.4f, 0.6f, 0.6f)), StandMaterial));
+        arm.Transform.LocalPosition = new Vector3(armMiddle.X, 14.3f, armMiddle.Y);
+        arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(HolderAt.Y, -HolderAt.X));
+        arm.Add(new MeshRenderer(Geometry.Box(new Vector3(armLength, 0.6f, 0.6f)), StandMaterial));
         var collar = new SceneObject("HolderCollar", holder.Transform);
         collar.Transform.LocalPosition = new Vector3(0f, 14.3f, 0f);
         collar.Add(new MeshRenderer(Geometry.Torus(2.05f, 0.25f, 40, 10), StandMaterial));
