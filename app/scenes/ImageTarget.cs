@@ -147,6 +147,7 @@ public static class ImageTarget
         model.Transform.LocalPosition = -bounds.Center;
         pivot.Transform.LocalScale = new Vector3(scale);
         pivot.Transform.LocalPosition = new Vector3(PartSpot.X, MarkerCard.Thickness + (bounds.Size.Y * scale * 0.5f), PartSpot.Y);
+        Stage.ContactShadow(target.Transform, new Vector3(PartSpot.X, MarkerCard.Thickness, PartSpot.Y), footprint * scale * 0.6f, strength: 0.8f);
         var box = pivot.AddComponent<BoxCollider>();
         box.Size = bounds.Size;
         pivot.AddComponent<rotObj>().mainCamera = camera;

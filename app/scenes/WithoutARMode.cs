@@ -159,6 +159,7 @@ public static class WithoutARMode
         var valve = SceneModels.Valve(turntable.Transform);
         valve.Transform.LocalPosition = new Vector3(ValveX, 0f, 0f);
         Stage.StandOn(valve, 0f);
+        Stage.ContactShadow(turntable.Transform, new Vector3(ValveX, 0f, 0f), 3.4f);
 
         var spread = new SceneObject("DisplayExplodedView").AddComponent<DisplayExplodedView>();
         var order = FillingValve.ValveStageNames.Concat(FillingValve.BlockStageNames).ToList();
@@ -210,6 +211,7 @@ public static class WithoutARMode
         var foot = new SceneObject("StandFoot", stand.Transform);
         foot.Transform.LocalPosition = new Vector3(BoltJointX, 0.3f, 0f);
         foot.Add(new MeshRenderer(Geometry.Box(new Vector3(plateHalf * 2f + 1f, 0.6f, plateHalf * 1.8f)), StandMaterial));
+        Stage.ContactShadow(turntable.Transform, new Vector3(BoltJointX, 0f, 0f), plateHalf * 1.6f, strength: 0.8f);
 
         var joint = BoltJoint.Build(turntable.Transform);
         var root = joint.Root;

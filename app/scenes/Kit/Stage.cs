@@ -45,12 +45,14 @@ public static class Stage
         root.Transform.LocalPosition = position;
         var height = MathF.Max(0.4f, radius * 0.08f);
         var plinth = new SceneObject("Plinth", root.Transform);
-        plinth.Transform.LocalPosition = new Vector3(0f, -height, 0f);
+        plinth.Transform.LocalPosition = new Vector3(0f, -height * 1.04f, 0f);
         plinth.Add(new MeshRenderer(Geometry.Revolve(
             [new(0f, 0f), new(radius * 0.96f, 0f), new(radius, height * 0.3f), new(radius, height * 0.85f), new(radius * 0.98f, height), new(0f, height)],
             96), EdgeMaterial));
+        // The top, a mat on the plinth, has its face at y = 0, where models stand and their contact
+        // shadows lie a hair above it.
         var top = new SceneObject("Top", root.Transform);
-        top.Transform.LocalPosition = new Vector3(0f, -height * 0.02f, 0f);
+        top.Transform.LocalPosition = new Vector3(0f, -height * 0.04f, 0f);
         top.Add(new MeshRenderer(Geometry.Cylinder(radius * 0.92f, height * 0.04f, 96), TopMaterial));
         var rim = new SceneObject("Rim", root.Transform);
         rim.Transform.LocalPosition = new Vector3(0f, -height * 0.5f, 0f);
