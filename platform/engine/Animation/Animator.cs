@@ -156,8 +156,11 @@ public sealed class Animator : Component
         foreach (var t in from.Transitions)
         {
             var ok = true;
-            foreach (var (p, v) in t.Conditions)
+            // An index loop: a foreach over the read-only list would allocate its enumerator every frame.
+            var conditions = t.Conditions;
+            for (var i = 0; i < conditions.Count; i++)
             {
+                var (p, v) = conditions[i];
                 if (GetBool(p) != v)
                 {
                     ok = false;
