@@ -121,9 +121,13 @@ public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule
         if (first.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             CopyToClipboard(first);
         var title = request.Subject is { Length: > 0 } subject ? $"{subject}: picture saved" : "Picture saved";
-        var message = saved.Count == 1 ? first : $"{first} and {saved.Count - 1} more";
+        var message = PathLines(first) + (saved.Count == 1 ? "" : $" and {saved.Count - 1} more");
         ShowToast(title, message, failed: false, folder: Path.GetDirectoryName(first));
     }
+
+    /// <summary>A saved path as the toast shows it: the folder on one line, the file's name on the next.</summary>
+    public static string PathLines(string path) =>
+        Path.GetDirectoryName(path) is { Length: > 0 } folder ? folder + Path.DirectorySeparatorChar + "\n" + Path.GetFileName(path) : path;
 
     bool TrySave(string file, out string copy, out string reason)
     {

@@ -17,8 +17,11 @@ internal sealed class ShareToast
     public const string MessageName = "ShareToastMessage";
     public const string OpenFolderName = "ShareToastOpenFolder";
     public const string CloseName = "ShareToastClose";
-    const float CardWidth = 1180f;
+    const float CardWidth = 1120f;
     const float CardHeight = 190f;
+
+    // Clear of a row of buttons along the bottom edge (88 tall, 40 in), so the one just pressed stays in sight.
+    const float BottomGap = 168f;
 
     public ShareToast(string title, string message, bool failed, Action? openFolder, double closesAt)
     {
@@ -27,7 +30,7 @@ internal sealed class ShareToast
         Root.AddComponent<Canvas>().SortOrder = SortOrder;
 
         var card = new SceneObject("ShareToastCard", Root.Transform);
-        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(CardWidth, CardHeight), new Vector2(0.5f, 0f));
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0f, BottomGap), new Vector2(CardWidth, CardHeight), new Vector2(0.5f, 0f));
         var image = card.AddComponent<Image>();
         image.Color = Theme.Dialog;
         image.CornerRadius = 22f;
