@@ -26,6 +26,9 @@ internal static class PlatformBindings
         }
     }
 
+    /// <summary>The share sheet: copies in the pictures folder, the clipboard and a toast in the window.</summary>
+    public static object? CreateShareSheet(ModuleContext context) => new DesktopShareSheet(context.World, context.Log);
+
     public static IDesktopWindow? OpenWindow(WindowRequest request, DebugLog log)
     {
         var window = RaylibWindow.Open(new WindowSettings

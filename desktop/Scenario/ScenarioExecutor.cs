@@ -319,6 +319,10 @@ public sealed class ScenarioExecutor : IInputBackend
                 if (_world.Preferences.TryGetRaw(s.Key, out var set))
                     Fail(step, $"\"{s.Key}\" is set to \"{set}\"");
                 break;
+            case ExpectFileStep s:
+                if (DataFiles.Find(AppFolders.Root, s.Pattern, out var why) == null)
+                    Fail(step, why);
+                break;
             case ExpectQuitStep:
                 // A quit ends the run before this step is reached, so here the program is still going.
                 Fail(step, "the program has not asked to quit");

@@ -16,7 +16,7 @@ namespace RarUvud.Desktop.Scenario;
 public static class ScenarioParser
 {
     public const string StepNames = "wait, frames, press, tap, drag, pointer, key, hold, pinch, wheel, type, focus, background, expect, screenshot";
-    const string ExpectNames = "scene, active, inactive, text, y-scale, fov, log, no-log, pref, no-pref, quit";
+    const string ExpectNames = "scene, active, inactive, text, y-scale, fov, log, no-log, pref, no-pref, file, quit";
 
     /// <summary>The largest scenario file read; anything larger is not a script someone wrote.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -205,6 +205,9 @@ public static class ScenarioParser
             case "no-pref":
                 Count(a, 3, "expect no-pref KEY");
                 return new ExpectNoPrefStep(a[2]);
+            case "file":
+                Count(a, 3, "expect file PATH");
+                return new ExpectFileStep(DataFiles.CheckPattern(a[2]));
             case "quit":
                 Count(a, 2, "expect quit");
                 return new ExpectQuitStep();

@@ -87,6 +87,9 @@ public sealed record ExpectPrefStep(string Key, string Value) : ScenarioStep;
 
 public sealed record ExpectNoPrefStep(string Key) : ScenarioStep;
 
+/// <summary>A file matching <see cref="Pattern"/> (relative to the data folder; <c>*</c> within a name) exists.</summary>
+public sealed record ExpectFileStep(string Pattern) : ScenarioStep;
+
 public sealed record ExpectQuitStep : ScenarioStep;
 
 public sealed record ScreenshotStep(string Path) : ScenarioStep;

@@ -41,6 +41,8 @@ public class ScenarioParserTests
         { "expect pref LevelPoint 10", new ExpectPrefStep("LevelPoint", "10") },
         { "expect pref name \"A B\"", new ExpectPrefStep("name", "A B") },
         { "expect no-pref LevelPoint", new ExpectNoPrefStep("LevelPoint") },
+        { "expect file \"pictures/RarUvud/Filling Valve_*.png\"", new ExpectFileStep("pictures/RarUvud/Filling Valve_*.png") },
+        { "expect file cache\\RarUvud.png", new ExpectFileStep("cache/RarUvud.png") },
         { "expect quit", new ExpectQuitStep() },
         { "screenshot \"out dir/menu.png\"", new ScreenshotStep("out dir/menu.png") },
     };
@@ -92,6 +94,10 @@ public class ScenarioParserTests
     [InlineData("expect y-scale Label big", "line 1: \"big\" is not a scale")]
     [InlineData("expect y-scale Label 1e39", "line 1: \"1e39\" is not a scale")]
     [InlineData("expect quit now", "line 1: wrong number of arguments; the step is: expect quit")]
+    [InlineData("expect file", "line 1: wrong number of arguments; the step is: expect file PATH")]
+    [InlineData("expect file /etc/passwd", "line 1: \"/etc/passwd\" is not a path under the data folder (it must be relative")]
+    [InlineData("expect file cache/../../x", "line 1: \"cache/../../x\" is not a path under the data folder (empty, . and .. names")]
+    [InlineData("expect file cache//x", "line 1: \"cache//x\" is not a path under the data folder (empty")]
     [InlineData("wheel 0", "line 1: \"0\" is not a number of wheel notches (-100 to 100, not 0)")]
     [InlineData("wheel lots", "line 1: \"lots\" is not a number of wheel notches")]
     [InlineData("expect fov \"Main Camera\" wide", "line 1: \"wide\" is not a field of view in degrees")]

@@ -3,13 +3,16 @@ namespace RarUvud.Engine;
 /// <summary>
 /// Where the program keeps its files, after the XDG base directory rules: each folder comes from its
 /// XDG variable when that holds an absolute path, else from the usual place under the home folder.
-/// <see cref="UseRoot"/> puts all four under one folder instead (tests, --data DIR).
+/// <see cref="UseRoot"/> puts all four, and the pictures folder, under one folder instead (tests, --data DIR).
 /// </summary>
 public static class AppFolders
 {
     const string AppName = "raruvud";
 
     static volatile string? _root;
+
+    /// <summary>The one folder set by <see cref="UseRoot"/>, or null while the XDG folders are used.</summary>
+    public static string? Root => _root;
 
     public static string ConfigDir => Resolve("config", "XDG_CONFIG_HOME", ".config");
 
@@ -19,11 +22,70 @@ public static class AppFolders
 
     public static string CacheDir => Resolve("cache", "XDG_CACHE_HOME", ".cache");
 
+    /// <summary>
+    /// The user's own pictures folder (not the program's): XDG_PICTURES_DIR from the environment or
+    /// from user-dirs.dirs in the XDG config home, when that gives an absolute path, else ~/Pictures;
+    /// under <see cref="UseRoot"/> it is dir/pictures.
+    /// </summary>
+    public static string PicturesDir
+    {
+        get
+        {
+            var root = _root;
+            if (root != null)
+                return Path.Combine(root, "pictures");
+            var fromEnvironment = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+            if (IsAbsolute(fromEnvironment))
+                return fromEnvironment!;
+            var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            var userDirs = Path.Combine(IsAbsolute(configHome) ? configHome! : Path.Combine(Home(), ".config"), "user-dirs.dirs");
+            return PicturesFromUserDirs(userDirs) ?? Path.Combine(Home(), "Pictures");
+        }
+    }
+
+    /// <summary>
+    /// The XDG_PICTURES_DIR line of a user-dirs.dirs file (<c>XDG_PICTURES_DIR="$HOME/Pictures"</c>):
+    /// the path with $HOME put in, or null when the file is missing, unreadable or gives no absolute path.
+    /// A value that is the home folder itself means "no pictures folder" and is ignored too.
+    /// </summary>
+    internal static string? PicturesFromUserDirs(string file)
+    {
+        string[] lines;
+        try
+        {
+            if (!File.Exists(file) || new FileInfo(file).Length > 64 * 1024)
+                return null;
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            const string Key = "XDG_PICTURES_DIR=";
+            if (!line.StartsWith(Key, StringComparison.Ordinal))
+                continue;
+            var value = line[Key.Length..].Trim();
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"')
+                value = value[1..^1];
+            if (value.StartsWith("$HOME", StringComparison.Ordinal))
+                value = Home() + value[5..];
+            value = value.TrimEnd('/');
+            if (!IsAbsolute(value) || value == Home().TrimEnd('/'))
+                return null;
+            return value;
+        }
+        return null;
+    }
+
     /// <summary>The debug log file, in the state folder.</summary>
     public static string LogFile => Path.Combine(StateDir, AppName + ".log");
 
     /// <summary>
-    /// From now on config, data, state and cache are dir/config, dir/data, dir/state and dir/cache;
+    /// From now on config, data, state, cache and pictures are dir/config, dir/data, dir/state,
+    /// dir/cache and dir/pictures;
     /// null goes back to the XDG folders. A relative dir is taken from the current folder now.
     /// </summary>
     public static void UseRoot(string? dir) => _root = dir == null ? null : Path.GetFullPath(dir);

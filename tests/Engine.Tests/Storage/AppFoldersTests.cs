@@ -2,7 +2,7 @@ namespace RarUvud.Engine.Tests;
 
 public sealed class AppFoldersTests
 {
-    static readonly string[] Touched = ["HOME", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_CACHE_HOME"];
+    static readonly string[] Touched = ["HOME", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_CACHE_HOME", "XDG_PICTURES_DIR"];
 
     [Theory]
     [InlineData("XDG_CONFIG_HOME", ".config")]
@@ -49,6 +49,38 @@ public sealed class AppFoldersTests
             }
             Assert.Equal("/srv/xdg/raruvud", AppFolders.ConfigDir);
             Assert.Equal("/srv/state/raruvud/raruvud.log", AppFolders.LogFile);
+        });
+    }
+
+    [Theory]
+    [InlineData(null, null, "{home}/Pictures")]
+    [InlineData(null, "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "{home}/Bilder")]
+    [InlineData(null, "# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/srv/photos/\"", "/srv/photos")]
+    [InlineData(null, "XDG_PICTURES_DIR=\"$HOME/\"", "{home}/Pictures")]
+    [InlineData(null, "XDG_PICTURES_DIR=\"relative\"", "{home}/Pictures")]
+    [InlineData("/mnt/shots", "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/mnt/shots")]
+    public void The_pictures_folder_follows_the_user_dirs_file_and_stays_under_the_root_when_one_is_set(string? variable, string? userDirs, string expected)
+    {
+        WithEnvironment(() =>
+        {
+            var home = Path.Combine(Path.GetTempPath(), "raruvud-home-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                Directory.CreateDirectory(Path.Combine(home, ".config"));
+                Environment.SetEnvironmentVariable("HOME", home);
+                Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
+                Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", variable);
+                if (userDirs != null)
+                    File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), userDirs);
+                Assert.Equal(expected.Replace("{home}", home), AppFolders.PicturesDir);
+                AppFolders.UseRoot("/tmp/run");
+                Assert.Equal("/tmp/run/pictures", AppFolders.PicturesDir);
+            }
+            finally
+            {
+                AppFolders.UseRoot(null);
+                Directory.Delete(home, true);
+            }
         });
     }
 
