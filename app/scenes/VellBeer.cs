@@ -101,6 +101,7 @@ public static class VellBeer
         var nav = UiKit.Navigation();
         UiKit.TitleBar(canvas.Transform, "Beer filler showcase", "A rotary filler: each valve fills its bottle on the way round. Drag it to spin it.");
         UiKit.HomeButton(canvas.Transform, nav.BacktoHome);
+        ShareButtons.Build(canvas.Transform, At.BottomRight, new Vector2(-40f, 40f));
 
         // References.
         filler.liquids = liquids;

@@ -84,6 +84,8 @@ public static class WithoutARMode
         UiKit.HomeButton(canvas.Transform, nav.BacktoHome);
         UiKit.Button("Help", canvas.Transform, "Help", Icon.Question, controls.ToggleHelp, At.TopRight, new Vector2(-24f, -20f),
             new Vector2(210f, UiKit.TouchHeight));
+        // Sharing a picture of the valve, beside the help in the title bar.
+        ShareButtons.Build(canvas.Transform, At.TopRight, new Vector2(-254f, -20f), withScreenshot: false);
         controls.partsList = PartsList.Build(canvas.Transform, controls);
         Actions(canvas.Transform, controls, joint, valveParts, nav);
         controls.selectionText = HintBar(canvas.Transform);
