@@ -47,5 +47,6 @@ public sealed class DesktopPlatform
         RegisterApp = PlatformBindings.RegisterApp,
         CreateGamesService = PlatformBindings.CreateGamesService,
         OpenWindow = PlatformBindings.OpenWindow,
+        Modules = [PlatformBindings.CreateSpeech],
     };
 }
