@@ -39,5 +39,7 @@ public static class Instruction
             new Vector2(380f, 100f), ButtonLook.Primary, pivot: new Vector2(0.5f, 0f));
         UiKit.Button("GoToTutorial", card.Transform, "Tutorial", Icon.Book, nav.GoToTutorial, At.Bottom, new Vector2(-210f, 40f),
             new Vector2(300f, 100f), pivot: new Vector2(0.5f, 0f));
+
+        VoiceBar.Build(canvas.Transform);
     }
 }

@@ -47,6 +47,6 @@ public sealed class DesktopPlatform
         RegisterApp = PlatformBindings.RegisterApp,
         CreateGamesService = PlatformBindings.CreateGamesService,
         OpenWindow = PlatformBindings.OpenWindow,
-        Modules = [PlatformBindings.CreateShareSheet],
+        Modules = [PlatformBindings.CreateShareSheet, PlatformBindings.CreateSpeech],
     };
 }

@@ -3,6 +3,7 @@ using RarUvud.App.Services;
 using RarUvud.Engine;
 using RarUvud.Platform.Raylib;
 using RarUvud.Services;
+using RarUvud.Services.Speech;
 
 namespace RarUvud.Desktop.Hosting;
 
@@ -28,6 +29,9 @@ internal static class PlatformBindings
 
     /// <summary>The share sheet: copies in the pictures folder, the clipboard and a toast in the window.</summary>
     public static object? CreateShareSheet(ModuleContext context) => new DesktopShareSheet(context.World, context.Log);
+
+    /// <summary>Recognition and speech output; without its tools it still runs and says so once.</summary>
+    public static object? CreateSpeech(ModuleContext context) => new DesktopSpeech(context.World, context.Log);
 
     public static IDesktopWindow? OpenWindow(WindowRequest request, DebugLog log)
     {

@@ -223,6 +223,8 @@ public sealed class ScenarioExecutor : IInputBackend
                 return Wheel(s.Notches);
             case ScreenshotStep s:
                 return Screenshot(step, s.Path);
+            case SayStep s:
+                return Say(s);
             case ExpectLogStep { Present: true } s when !_world.LogMemory.Contains(s.Text):
                 return AwaitLog(s);
             default:
@@ -249,6 +251,46 @@ public sealed class ScenarioExecutor : IInputBackend
     }
 
     static readonly TimeSpan LogWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>The voice that says scripted phrases: the one every command phrase is understood in.</summary>
+    public const string SayVoice = "en-us+f2";
+
+    static readonly TimeSpan SayWait = TimeSpan.FromSeconds(20);
+
+    // The clip is decoded on a worker; frames are stepped only as its answer reaches the main thread.
+    IEnumerable<bool> Say(SayStep step)
+    {
+        var listener = _world.Modules.Get<Services.Speech.IClipListener>();
+        if (listener == null)
+        {
+            Fail(step, "say needs the speech module, and this run has none");
+            yield break;
+        }
+        var clip = Path.Combine(Path.GetTempPath(), $"raruvud-say-{Environment.ProcessId}-{step.Line}.wav");
+        try
+        {
+            if (!listener.Synthesize(Services.Speech.CommandGrammar.SpokenForm(step.Text), SayVoice, clip, out var error)
+                || !listener.Hear(clip, out error))
+            {
+                Fail(step, error);
+                yield break;
+            }
+        }
+        finally
+        {
+            File.Delete(clip);
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((listener.Busy || _world.MainThread.Pending > 0) && clock.Elapsed < SayWait)
+        {
+            if (_world.MainThread.Pending > 0)
+                yield return true;
+            else
+                Thread.Sleep(1);
+        }
+        if (listener.Busy)
+            Fail(step, $"no answer from the recogniser within {SayWait.TotalSeconds:0} s");
+    }
 
     IEnumerable<bool> Failed(ScenarioStep step, string message)
     {

@@ -15,7 +15,7 @@ namespace RarUvud.Desktop.Scenario;
 /// </summary>
 public static class ScenarioParser
 {
-    public const string StepNames = "wait, frames, press, tap, drag, pointer, key, hold, pinch, wheel, type, focus, background, expect, screenshot";
+    public const string StepNames = "wait, frames, press, tap, drag, pointer, key, hold, pinch, wheel, type, say, focus, background, expect, screenshot";
     const string ExpectNames = "scene, active, inactive, text, y-scale, fov, log, no-log, pref, no-pref, file, quit";
 
     /// <summary>The largest scenario file read; anything larger is not a script someone wrote.</summary>
@@ -123,6 +123,11 @@ public static class ScenarioParser
             case "type":
                 Count(a, 3, "type NAME \"TEXT\"");
                 return new TypeStep(a[1], a[2]);
+            case "say":
+                Count(a, 2, "say \"TEXT\"");
+                if (string.IsNullOrWhiteSpace(a[1]))
+                    throw new FormatException("say needs something to say");
+                return new SayStep(a[1]);
             case "focus":
                 Count(a, 2, "focus on|off");
                 return new FocusStep(OnOff(a[1], "focus"));

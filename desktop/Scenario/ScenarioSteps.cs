@@ -63,6 +63,9 @@ public sealed record WheelStep(float Notches) : ScenarioStep;
 
 public sealed record TypeStep(string Name, string Text) : ScenarioStep;
 
+/// <summary>Speech synthesis says the text into a clip, which the recogniser takes as if push-to-talk had been held while it was said.</summary>
+public sealed record SayStep(string Text) : ScenarioStep;
+
 public sealed record FocusStep(bool HasFocus) : ScenarioStep;
 
 public sealed record BackgroundStep(bool InBackground) : ScenarioStep;

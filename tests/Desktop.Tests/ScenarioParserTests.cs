@@ -27,6 +27,7 @@ public class ScenarioParserTests
         { "expect fov \"Main Camera\" 42.5", new ExpectFovStep("Main Camera", 42.5f) },
         { "type inputText \"next level\"", new TypeStep("inputText", "next level") },
         { "type inputText \"\"", new TypeStep("inputText", "") },
+        { "say \"with AR\"", new SayStep("with AR") },
         { "focus off", new FocusStep(false) },
         { "background on", new BackgroundStep(true) },
         { "expect scene TestYrKnw", new ExpectSceneStep("TestYrKnw") },
@@ -102,6 +103,8 @@ public class ScenarioParserTests
     [InlineData("wheel lots", "line 1: \"lots\" is not a number of wheel notches")]
     [InlineData("expect fov \"Main Camera\" wide", "line 1: \"wide\" is not a field of view in degrees")]
     [InlineData("type inputText \"open", "line 1: a quoted argument has no closing \"")]
+    [InlineData("say", "line 1: wrong number of arguments; the step is: say \"TEXT\"")]
+    [InlineData("say \" \"", "line 1: say needs something to say")]
     [InlineData("type inputText \"a\"b", "line 1: a closing \" must be followed by a blank")]
     [InlineData("type in\"put\" x", "line 1: a \" may only open an argument")]
     [InlineData("# nothing to do\n\n", "no steps: there are only blank lines and comments")]

@@ -1,0 +1,179 @@
+using System.Collections.Concurrent;
+using RarUvud.Engine;
+using RarUvud.Services.Speech;
+
+namespace RarUvud.Services.Tests.Speech;
+
+/// <summary>Every clip of these tests, made once by espeak-ng (in parallel) for the whole class.</summary>
+public sealed class SpokenClips : IDisposable
+{
+    public const string Voice = "en-us+f2";
+
+    public static readonly string[] NotCommands = ["what a lovely morning it is", "the weather is nice today", "please open the window"];
+
+    readonly ConcurrentDictionary<string, string> _clips = new();
+
+    public SpokenClips()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "raruvud-clips-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        using var world = new World(new WorldOptions { Log = new DebugLog() });
+        using var speech = new DesktopSpeech(world, world.Log);
+        var texts = CommandGrammar.Phrases.Concat(NotCommands).ToArray();
+        Parallel.For(0, texts.Length, i =>
+        {
+            var path = Path.Combine(Folder, $"clip-{i}.wav");
+            if (!speech.Synthesize(CommandGrammar.SpokenForm(texts[i]), Voice, path, out var error))
+                throw new InvalidOperationException(error);
+            _clips[texts[i]] = path;
+        });
+    }
+
+    public string Folder { get; }
+
+    public string this[string text] => _clips[text];
+
+    public void Dispose() => Directory.Delete(Folder, true);
+}
+
+public sealed class RecognizerTests(SpokenClips clips) : IClassFixture<SpokenClips>, IDisposable
+{
+    readonly World _world = new(new WorldOptions { Log = new DebugLog() });
+    DesktopSpeech? _speech;
+    readonly List<string> _results = [];
+
+    DesktopSpeech Speech(SpeechTools? tools = null)
+    {
+        _speech = new DesktopSpeech(_world, _world.Log, tools);
+        _world.Modules.Add(_speech);
+        _speech.ResultHandler = _results.Add;
+        return _speech;
+    }
+
+    /// <summary>Frames until the recogniser has answered (or said nothing).</summary>
+    void Settle()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((_speech!.Busy || _world.MainThread.Pending > 0) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (_world.MainThread.Pending > 0)
+                _world.Step(1f / 60f);
+            else
+                Thread.Sleep(1);
+        }
+        _world.Step(1f / 60f);
+    }
+
+    public static TheoryData<string> Phrases => new(CommandGrammar.Phrases);
+
+    public static TheoryData<string> Sentences => new(SpokenClips.NotCommands);
+
+    [Theory]
+    [MemberData(nameof(Phrases))]
+    public void A_spoken_phrase_comes_back_spelled_as_the_table_spells_it(string phrase)
+    {
+        var speech = Speech();
+        Assert.True(speech.Hear(clips[phrase], out var error), error);
+        Settle();
+        Assert.Equal([phrase], _results);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sentences))]
+    public void Speech_that_is_no_command_gives_no_result(string sentence)
+    {
+        var speech = Speech();
+        Assert.True(speech.Hear(clips[sentence], out var error), error);
+        Settle();
+        Assert.Empty(_results);
+    }
+
+    [Fact]
+    public void Speech_beginning_starts_listening_again_without_cutting_the_clip()
+    {
+        var speech = Speech();
+        var begins = 0;
+        speech.SpeechBeginsHandler = () =>
+        {
+            begins++;
+            speech.StartListening("Speak any");
+        };
+        Assert.True(speech.Hear(clips["tutorial"], out _));
+        Assert.True(speech.Listening);
+        Settle();
+        Assert.Equal(1, begins);
+        Assert.Equal(["tutorial"], _results);
+        Assert.False(speech.Listening);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_listening_dialog_shows_only_with_the_popup_flag(bool popup)
+    {
+        _world.LoadNow(RegisterEmpty());
+        var speech = Speech();
+        speech.PopupEnabled = popup;
+        Assert.True(speech.Hear(clips["pause"], out _));
+        Assert.Equal(popup, speech.Dialog != null);
+        if (popup)
+            Assert.Equal("Speak any", _world.Find("ListeningPrompt")!.GetComponent<Text>()!.Value);
+        Settle();
+        Assert.Null(speech.Dialog);
+    }
+
+    string RegisterEmpty()
+    {
+        _world.Catalogue.Register("Empty", _ =>
+        {
+            var status = new SceneObject(DesktopSpeech.StatusObjectName);
+            status.AddComponent<RectTransform>();
+            status.AddComponent<Text>();
+            status.SetActive(false);
+        });
+        return "Empty";
+    }
+
+    [Fact]
+    public void A_missing_recogniser_is_reported_once_and_shown_in_the_status_line()
+    {
+        _world.LoadNow(RegisterEmpty());
+        var speech = Speech(new SpeechTools { Pocketsphinx = "/nonexistent/pocketsphinx_continuous" });
+        speech.StartListening("Speak any");
+        speech.StopListening();
+        speech.StartListening("Speak any");
+        Assert.False(speech.Hear(clips["pause"], out var error));
+        Assert.Equal(DesktopSpeech.Unavailable, error);
+        Assert.False(speech.Listening);
+        Assert.Single(_world.LogMemory.Recent, l => l.Line.Contains(DesktopSpeech.Unavailable, StringComparison.Ordinal));
+        var status = _world.Find(DesktopSpeech.StatusObjectName)!;
+        Assert.True(status.ActiveSelf);
+        Assert.Equal(DesktopSpeech.Unavailable, status.GetComponent<Text>()!.Value);
+    }
+
+    [Theory]
+    [InlineData("fr-FR", "no model")]
+    [InlineData("en-US; rm -rf ~", "is not a language tag")]
+    [InlineData("-v", "is not a language tag")]
+    [InlineData("", "is not a language tag")]
+    public void A_locale_without_a_model_keeps_the_language_with_one_error_line(string locale, string says)
+    {
+        var speech = Speech();
+        speech.SetLanguage(locale);
+        Assert.Equal("en-us", speech.RecognitionLanguage);
+        Assert.Single(_world.LogMemory.Recent, l => l.Line.Contains(says, StringComparison.Ordinal));
+        speech.SetLanguage("en-GB");
+        Assert.Equal("en-us", speech.RecognitionLanguage);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 50, 175)]
+    [InlineData(0f, 0.5f, 0, 88)]
+    [InlineData(2f, 2f, 99, 350)]
+    [InlineData(-3f, 0f, 0, 80)]
+    [InlineData(float.NaN, float.PositiveInfinity, 50, 175)]
+    public void Pitch_and_rate_map_onto_espeak_ranges(float pitch, float rate, int espeakPitch, int words) =>
+        Assert.Equal((espeakPitch, words), DesktopSpeech.EspeakSettings(pitch, rate));
+
+    public void Dispose() => _world.Dispose();
+}
