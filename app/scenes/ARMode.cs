@@ -47,5 +47,7 @@ public static class ARMode
         var game = new SceneObject("TouchControllerScript").AddComponent<TouchControllerScript>();
         ValveStage.Build(game, lm, camera);
         new SceneObject("LabelTap").AddComponent<LabelTap>().labels = lm;
+        // Bottom right, right of the tray: no drag from a tray to the valve passes there.
+        VoiceBar.BuildCompact(lm.backBtn.Transform.Parent!, At.BottomRight, new Vector2(-24f, 24f));
     }
 }

@@ -60,22 +60,22 @@ public static class About
         holder.Transform.LocalScale = new Vector3(DisplayScale * StartShare);
 
         var canvas = UiKit.Canvas();
-        var speechBtn = UiKit.SpeechButton(canvas.Transform);
-        var nav = UiKit.Navigation(speechBtn);
+        var voice = VoiceBar.Build(canvas.Transform);
+        var nav = UiKit.Navigation(VoiceBar.SpeechButtonOf(voice));
         UiKit.TitleBar(canvas.Transform, "About RarUvud");
         UiKit.HomeButton(canvas.Transform, nav.BacktoHome);
 
-        var card = UiKit.Panel("AboutCard", canvas.Transform, At.TopLeft, new Vector2(64f, -150f), new Vector2(1000f, 860f));
-        Section(card.Transform, "What you learn", Teaches, -30f, 120f, 27f);
-        Section(card.Transform, "Controls", Controls, -214f, 340f, 26.5f);
-        Section(card.Transform, "Credits and licences", Credits, -622f, 140f, 26f);
+        var card = UiKit.Panel("AboutCard", canvas.Transform, At.TopLeft, new Vector2(64f, -150f), new Vector2(1120f, 700f));
+        Section(card.Transform, "What you learn", Teaches, -26f, 100f, 27f);
+        Section(card.Transform, "Controls", Controls, -186f, 260f, 26.5f);
+        Section(card.Transform, "Credits and licences", Credits, -510f, 120f, 26f);
     }
 
     static void Section(Transform card, string heading, string body, float top, float bodyHeight, float size)
     {
-        UiKit.Label(heading, card, heading, UiKit.HeadingSize, At.TopLeft, new Vector2(44f, top), new Vector2(912f, 56f),
+        UiKit.Label(heading, card, heading, UiKit.HeadingSize, At.TopLeft, new Vector2(44f, top), new Vector2(1032f, 56f),
             TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
-        UiKit.Label(heading + " Text", card, body, size, At.TopLeft, new Vector2(44f, top - 60f), new Vector2(912f, bodyHeight),
+        UiKit.Label(heading + " Text", card, body, size, At.TopLeft, new Vector2(44f, top - 60f), new Vector2(1032f, bodyHeight),
             TextAlign.UpperLeft);
     }
 }

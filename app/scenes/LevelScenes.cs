@@ -43,6 +43,8 @@ public static class LevelScenes
         (game.ValveParts, game.bxc, game.washerCube, game.Washer, game.Bolt, game.Nut, game.BoltMesh, game.NutMesh) =
             (s.Cards, s.Places, s.WasherGhost, s.Washer, s.Bolt, s.Nut, s.BoltMesh, s.NutMesh);
         lm.ScorePoint = 0;
+        // Bottom right, beside the tray: no drag from the tray to the site passes there.
+        VoiceBar.BuildCompact(lm.backBtn.Transform.Parent!, At.BottomRight, new Vector2(-24f, 24f));
     }
 
     /// <summary>"TestYrKnwNext": the same steps with the lock nut as the nut, from level 1's points.</summary>

@@ -55,26 +55,26 @@ public static class Tutorial
         Stage.MainCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
 
         var canvas = UiKit.Canvas();
-        var speechBtn = UiKit.SpeechButton(canvas.Transform);
-        var nav = UiKit.Navigation(speechBtn);
+        var voice = VoiceBar.Build(canvas.Transform);
+        var nav = UiKit.Navigation(VoiceBar.SpeechButtonOf(voice));
         UiKit.TitleBar(canvas.Transform, "Tutorial");
         UiKit.HomeButton(canvas.Transform, nav.BacktoHome);
         UiKit.Button("TestYourKnw", canvas.Transform, "Take the test", Icon.Question, nav.TestYourKnw, At.TopRight, new Vector2(-24f, -20f),
             new Vector2(300f, UiKit.TouchHeight), ButtonLook.Primary);
 
-        var card = UiKit.Panel("PageCard", canvas.Transform, At.Center, new Vector2(-40f, -60f), new Vector2(1420f, 780f));
+        var card = UiKit.Panel("PageCard", canvas.Transform, At.Center, new Vector2(0f, -30f), new Vector2(1640f, 720f));
         var flipper = card.Object.AddComponent<PageFlipper>();
         var pages = new List<SceneObject>(Pages.Length);
         foreach (var (heading, body, picture) in Pages)
         {
             var page = UiKit.Fill(heading, card.Transform).Object;
-            UiKit.Label("Heading", page.Transform, heading, 46f, At.TopLeft, new Vector2(56f, -40f), new Vector2(820f, 64f),
+            UiKit.Label("Heading", page.Transform, heading, 46f, At.TopLeft, new Vector2(56f, -40f), new Vector2(1060f, 64f),
                 TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
-            UiKit.Label("Body", page.Transform, body, 28f, At.TopLeft, new Vector2(56f, -124f), new Vector2(820f, 540f), TextAlign.UpperLeft);
-            var pictureCard = UiKit.Panel("PictureCard", page.Transform, At.TopRight, new Vector2(-48f, -40f), new Vector2(440f, 560f), Theme.Raised, 24f);
+            UiKit.Label("Body", page.Transform, body, 28f, At.TopLeft, new Vector2(56f, -120f), new Vector2(1060f, 470f), TextAlign.UpperLeft);
+            var pictureCard = UiKit.Panel("PictureCard", page.Transform, At.TopRight, new Vector2(-48f, -40f), new Vector2(440f, 520f), Theme.Raised, 24f);
             var isModel = picture.Icon == Icon.None;
             UiKit.Picture("Picture", pictureCard.Transform, picture, At.Center, Vector2.Zero,
-                isModel ? new Vector2(420f, 540f) : new Vector2(220f, 220f), isModel ? null : Theme.Accent);
+                isModel ? new Vector2(400f, 500f) : new Vector2(220f, 220f), isModel ? null : Theme.Accent);
             pages.Add(page);
         }
 

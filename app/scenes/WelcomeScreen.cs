@@ -14,10 +14,10 @@ namespace RarUvud.App.Scenes;
 /// </summary>
 public static class WelcomeScreen
 {
-    static readonly Vector2 TileSize = new(300f, 260f);
-    static readonly Vector2 TileGap = new(30f, 30f);
+    static readonly Vector2 TileSize = new(300f, 244f);
+    static readonly Vector2 TileGap = new(30f, 24f);
     const float GridLeft = 110f;
-    const float GridTop = -300f;
+    const float GridTop = -260f;
 
     public static void Build(Scene scene)
     {
@@ -57,7 +57,7 @@ public static class WelcomeScreen
         UiKit.Label("Title", mainScreen.Transform, "RarUvud", 118f, At.TopLeft, new Vector2(GridLeft - 6f, -48f), new Vector2(900f, 150f),
             TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
         UiKit.Label("Subtitle", mainScreen.Transform, "Filling valve and bolt joint: see how they are built, then test what you know.",
-            34f, At.TopLeft, new Vector2(GridLeft, -196f), new Vector2(1000f, 100f), TextAlign.UpperLeft, color: Theme.TextDim);
+            34f, At.TopLeft, new Vector2(GridLeft, -196f), new Vector2(1000f, 50f), TextAlign.UpperLeft, color: Theme.TextDim);
 
         var (withoutAR, withoutARLoading) = Tile(mainScreen.Transform, 0, 0, "OnWithoutAR", "Without AR", "Turn, zoom, explode", Icon.Cube, menu.OnWithoutAR);
         var (withAR, withARLoading) = Tile(mainScreen.Transform, 1, 0, "OnWithAR", "With AR", "The valve on a marker", Icon.AR, menu.OnWithAR);
@@ -90,6 +90,8 @@ public static class WelcomeScreen
             TextAlign.MiddleCenter, color: Theme.TextDim);
         beer.Object.SetActive(false);
 
+        VoiceBar.Build(canvas.Transform);
+
         // References.
         musicFeed.source = musicSource;
         menu.SelectionBtn = [about, test, imageTarget, aboutLoading, testLoading, imageTargetLoading, tutorial, tutorialLoading, withAR, withARLoading, withoutAR, withoutARLoading];
@@ -110,7 +112,7 @@ public static class WelcomeScreen
         card.BorderColor = Theme.Border;
         card.BorderWidth = 2f;
 
-        var button = UiKit.Element(handler, card.Transform, At.Top, new Vector2(0f, -14f), new Vector2(TileSize.X - 28f, 140f)).Object;
+        var button = UiKit.Element(handler, card.Transform, At.Top, new Vector2(0f, -14f), new Vector2(TileSize.X - 28f, 128f)).Object;
         var picture = button.AddComponent<Image>();
         picture.Color = Theme.Raised;
         picture.CornerRadius = 22f;

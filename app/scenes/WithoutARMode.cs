@@ -89,6 +89,8 @@ public static class WithoutARMode
         controls.partsList = PartsList.Build(canvas.Transform, controls);
         Actions(canvas.Transform, controls, joint, valveParts, nav);
         controls.selectionText = HintBar(canvas.Transform);
+        // The compact voice bar ends the bottom strip, right of the hint bar and left of the actions.
+        VoiceBar.BuildCompact(canvas.Transform, At.Bottom, new Vector2(HintBarWidth / 2f - 140f + 20f + VoiceBar.CompactSize.X / 2f, 24f));
         // Built last, so the overlay goes over everything else on the canvas.
         controls.help = ViewerHelp.Build(canvas.Transform);
         controls.boltJoint = joint;
@@ -288,13 +290,15 @@ public static class WithoutARMode
         UiKit.Label(name, card, text, 30f, At.TopLeft, new Vector2(26f, y), new Vector2(330f, 44f), TextAlign.MiddleLeft, bold: true,
             color: Theme.Accent);
 
-    /// <summary>The strip at the bottom centre: the main controls, and what is selected.</summary>
+    const float HintBarWidth = 820f;
+
+    /// <summary>The strip at the bottom, left of the voice bar: the main controls, and what is selected.</summary>
     static Text HintBar(Transform canvas)
     {
-        var bar = UiKit.Panel("HintBar", canvas, At.Bottom, new Vector2(-10f, 24f), new Vector2(1060f, 104f), Theme.Card, 24f);
+        var bar = UiKit.Panel("HintBar", canvas, At.Bottom, new Vector2(-140f, 24f), new Vector2(HintBarWidth, VoiceBar.Height), Theme.Card, 24f);
         UiKit.Label("Controls", bar.Transform, "Drag to turn  ·  Wheel to zoom  ·  Click a part for its name  ·  ? for help", 26f,
-            At.Top, new Vector2(0f, -10f), new Vector2(1020f, 40f), TextAlign.MiddleCenter, color: Theme.TextDim);
-        return UiKit.Label("Selection", bar.Transform, "", 30f, At.Bottom, new Vector2(0f, 10f), new Vector2(1020f, 46f),
+            At.Top, new Vector2(0f, -12f), new Vector2(HintBarWidth - 40f, 40f), TextAlign.MiddleCenter, color: Theme.TextDim);
+        return UiKit.Label("Selection", bar.Transform, "", 30f, At.Bottom, new Vector2(0f, 12f), new Vector2(HintBarWidth - 40f, 46f),
             TextAlign.MiddleCenter, bold: true, color: Theme.Accent);
     }
 }

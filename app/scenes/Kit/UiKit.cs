@@ -169,7 +169,7 @@ public static class UiKit
 
     /// <summary>
     /// The scene's navigation handlers (<see cref="BacktoWelcomeScript"/>) on an object named
-    /// "Navigation"; bind buttons to its methods. The tutorial and about scenes pass their speech button.
+    /// "Navigation"; bind buttons to its methods. The tutorial and about scenes pass their voice bar's push-to-talk button.
     /// </summary>
     public static BacktoWelcomeScript Navigation(RectTransform? speechBtn = null)
     {
@@ -238,24 +238,6 @@ public static class UiKit
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         return fill;
-    }
-
-    /// <summary>
-    /// A round push-to-talk button, named "speechBtn", right of centre beside the text cards of the
-    /// tutorial and about screens; the voice work gives it its listeners.
-    /// </summary>
-    public static RectTransform SpeechButton(Transform canvas)
-    {
-        var rt = Element("speechBtn", canvas, At.Center, new Vector2(790f, 250f), new Vector2(128f, 128f));
-        var img = rt.Object.AddComponent<Image>();
-        img.Color = Theme.Accent;
-        img.CornerRadius = 64f;
-        img.Picture = new Sprite(Icon.Mic);
-        img.PictureColor = Theme.OnAccent;
-        img.PicturePadding = 30f;
-        rt.Object.AddComponent<Button>();
-        AddTapSound(rt.Object);
-        return rt;
     }
 
     static void AddIconAndCaption(Transform button, string caption, Icon icon, Vector2 size, Vector4 fore, bool tall)

@@ -6,7 +6,7 @@ using RarUvud.Engine;
 
 namespace RarUvud.App.Tests.Services;
 
-/// <summary>The command table acting in the real scenes, with a voice bar added to each and the text typed into its input.</summary>
+/// <summary>The command table acting in the real scenes, through each scene's voice bar (one added where it has none) and the text typed into its input.</summary>
 public sealed class SpeechCommandTests : IDisposable
 {
     readonly HeadlessWorld _w = new("speech");
@@ -31,7 +31,9 @@ public sealed class SpeechCommandTests : IDisposable
         _w.World.Modules.Add(_recognizer);
         Catalogue.Register(_w.World);
         _w.World.LoadNow(scene);
-        var voice = VoiceBar.Build(UiKit.Canvas("VoiceCanvas", 50).Transform);
+        // The scene's own bar where it has one; the levels without voice get one added.
+        var voice = _w.World.ActiveScene.AllObjects().Select(o => o.GetComponent<SampleSpeechToText>()).OfType<SampleSpeechToText>().FirstOrDefault()
+            ?? VoiceBar.Build(UiKit.Canvas("VoiceCanvas", 50).Transform);
         _w.Step();
         return voice;
     }
