@@ -23,7 +23,7 @@ public sealed class Decoder
 
     readonly string _exe;
     readonly string _grammarPath;
-    readonly Dictionary<string, int> _phones;
+    readonly Lazy<Dictionary<string, int>> _phones;
 
     /// <param name="exe">The pocketsphinx_continuous program.</param>
     /// <param name="model">The language's folder: the acoustic model <c>Hmm</c> and the dictionary <c>Dict</c>.</param>
@@ -34,7 +34,9 @@ public sealed class Decoder
         Model = model;
         _grammarPath = Path.Combine(workDir, "commands.gram");
         File.WriteAllText(_grammarPath, CommandGrammar.Jsgf());
-        _phones = ReadPhoneCounts(model.Dict);
+        // The dictionary has some 135,000 lines: read off the main thread, so the first frame waits not for it.
+        _phones = new Lazy<Dictionary<string, int>>(() => ReadPhoneCounts(model.Dict), LazyThreadSafetyMode.ExecutionAndPublication);
+        _ = Task.Run(() => _phones.Value);
     }
 
     public SpeechModel Model { get; }
@@ -78,7 +80,7 @@ public sealed class Decoder
             var part = lines[i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (part.Length != 4 || part[0].StartsWith('<') || part[0].StartsWith('['))
                 continue;
-            phones += _phones.GetValueOrDefault(part[0], 1);
+            phones += _phones.Value.GetValueOrDefault(part[0], 1);
             if (!double.TryParse(part[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var start)
                 || !double.TryParse(part[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var end))
                 continue;
@@ -112,7 +114,17 @@ public sealed class Decoder
     static Dictionary<string, int> ReadPhoneCounts(string dictPath)
     {
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var line in File.ReadLines(dictPath))
+        IEnumerable<string> lines;
+        try
+        {
+            lines = File.ReadAllLines(dictPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the counts every word weighs one phone: the confidence is rougher, nothing fails.
+            return counts;
+        }
+        foreach (var line in lines)
         {
             var space = line.IndexOf(' ');
             if (space <= 0)
