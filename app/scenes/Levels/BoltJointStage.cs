@@ -75,12 +75,7 @@ public static class BoltJointStage
     {
         var camera = Stage.MainCamera(new Vector3(0f, 0f, -CameraDistance), new Vector3(0f, 0f, 1f));
         camera.Transform.Rotation = Quaternion.Identity;
-        var fit = camera.Object.AddComponent<LevelCamera>();
-        fit.camera = camera;
-        fit.HalfWidth = 10.5f;
-        fit.HalfHeight = 8.6f;
-        fit.Distance = CameraDistance;
-        camera.FieldOfView = LevelCamera.FieldOfViewFor(Screen.Width, Screen.Height, fit.HalfWidth, fit.HalfHeight, fit.Distance);
+        LevelCamera.Attach(camera, 10.5f, 8.6f, CameraDistance);
         return camera;
     }
 

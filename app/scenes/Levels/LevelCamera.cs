@@ -19,6 +19,18 @@ public sealed class LevelCamera : Component
     int _width;
     int _height;
 
+    /// <summary>Keeps <paramref name="camera"/> showing the half extents at the distance, fitted at once and on every resize.</summary>
+    public static LevelCamera Attach(Camera camera, float halfWidth, float halfHeight, float distance)
+    {
+        var fit = camera.Object.AddComponent<LevelCamera>();
+        fit.camera = camera;
+        fit.HalfWidth = halfWidth;
+        fit.HalfHeight = halfHeight;
+        fit.Distance = distance;
+        camera.FieldOfView = FieldOfViewFor(Screen.Width, Screen.Height, halfWidth, halfHeight, distance);
+        return fit;
+    }
+
     protected override void Created() => Fit();
 
     protected override void LateUpdate()

@@ -104,12 +104,7 @@ public static class ValveStage
     public static Camera Camera()
     {
         var camera = Stage.MainCamera(Eye, ViewCentre);
-        var fit = camera.Object.AddComponent<LevelCamera>();
-        fit.camera = camera;
-        fit.HalfWidth = 37.2f;
-        fit.HalfHeight = 20.9f;
-        fit.Distance = CameraDistance;
-        camera.FieldOfView = LevelCamera.FieldOfViewFor(Screen.Width, Screen.Height, fit.HalfWidth, fit.HalfHeight, fit.Distance);
+        LevelCamera.Attach(camera, 37.2f, 20.9f, CameraDistance);
         return camera;
     }
 
