@@ -33,7 +33,7 @@ public static class ValveStage
     public const float MinPlaceSize = 6.6f;
 
     /// <summary>What the camera looks at, from <see cref="CameraDistance"/> away and <see cref="Pitch"/> degrees from above.</summary>
-    public static readonly Vector3 ViewCentre = new(9.3f, 18.0f, 0f);
+    public static readonly Vector3 ViewCentre = new(2.5f, 18.0f, 0f);
 
     public const float CameraDistance = 60f;
     public const float Pitch = 14f;
