@@ -211,17 +211,17 @@ public class WindowTests(WindowFixture fixture) : IClassFixture<WindowFixture>
 
         // The live picture: the first change makes it a live texture, later ones of the same size
         // go into that texture, a frame without a change uploads nothing, a new size makes a new one.
-        var loads = window.SpriteLoads;
+        var (loads, uploads) = (window.SpriteLoads, window.SpriteUploads);
         Assert.True(live.Update(Solid(4, 4, 0, 255, 0)));
         Assert.Equal((0, 255, 0), Rgb(Frame(), 30, 330));
         Assert.Equal(loads + 1, window.SpriteLoads);
         Assert.True(live.Update(Solid(4, 4, 0, 0, 255)));
         Assert.Equal((0, 0, 255), Rgb(Frame(), 30, 330));
         Frame();
-        Assert.Equal((loads + 1, 1), (window.SpriteLoads, window.SpriteUploads));
+        Assert.Equal((loads + 1, uploads + 1), (window.SpriteLoads, window.SpriteUploads));
         Assert.True(live.Update(8, 2, Solid(8, 2, 255, 255, 0)));
         Assert.Equal((255, 255, 0), Rgb(Frame(), 30, 330));
-        Assert.Equal((loads + 2, 1), (window.SpriteLoads, window.SpriteUploads));
+        Assert.Equal((loads + 2, uploads + 1), (window.SpriteLoads, window.SpriteUploads));
         Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
 
         // A scene load frees the GPU meshes the old scene used.
@@ -459,9 +459,10 @@ public class WindowTests(WindowFixture fixture) : IClassFixture<WindowFixture>
         Assert.Equal(loads + 1, window.SpriteLoads);
         Assert.Equal((200, 200, 200), Rgb(frame, W / 2, H / 2));
         Assert.Equal((200, 200, 200), Rgb(frame, 2, 2));
+        var uploads = window.SpriteUploads;
         image.MarkChanged();
-        frame = Frame(tw);
-        Assert.Equal(loads + 1, window.SpriteLoads);
+        Frame(tw);
+        Assert.Equal((loads + 1, uploads + 1), (window.SpriteLoads, window.SpriteUploads));
     }
 
     CapturedFrame Frame(TestWorld tw)
