@@ -46,7 +46,7 @@ public sealed class ArCamera : Component
     bool _started;
     Vector3 _deskPosition;
     Quaternion _deskRotation;
-    CameraIntrinsics _intrinsics;
+    CameraIntrinsics? _intrinsics;
     int _followed = -1;
     double _lastSeen = double.NegativeInfinity;
 
@@ -87,9 +87,13 @@ public sealed class ArCamera : Component
         if (!_live)
             ShowCameraImage();
 
+        // New intrinsics are tried once: unusable ones leave the projection as it was, with one error line.
         var intrinsics = tracker!.Intrinsics;
-        if (intrinsics != _intrinsics && camera.SetIntrinsics(intrinsics.Fx, intrinsics.Fy, intrinsics.Cx, intrinsics.Cy, intrinsics.ImageWidth, intrinsics.ImageHeight))
+        if (intrinsics != _intrinsics)
+        {
             _intrinsics = intrinsics;
+            camera.SetIntrinsics(intrinsics.Fx, intrinsics.Fy, intrinsics.Cx, intrinsics.Cy, intrinsics.ImageWidth, intrinsics.ImageHeight);
+        }
         camera.BackgroundImage = tracker.CameraImage;
 
         // Another card must be seen itself before the scene stands on it.
@@ -135,7 +139,7 @@ public sealed class ArCamera : Component
     {
         _live = false;
         CardInView = false;
-        _intrinsics = default;
+        _intrinsics = null;
         camera.ResetProjection();
         camera.BackgroundImage = null;
         camera.ShowsScene = true;
@@ -149,7 +153,7 @@ public sealed class ArCamera : Component
     {
         // A tracker that runs and has no image yet is starting: nothing to tell.
         var text = tracker == null ? NoCamera : tracker.IsRunning ? null : tracker.Problem ?? NoCamera;
-        if (problemText != null && text != null)
+        if (problemText != null && text != null && !string.Equals(problemText.Value, text, StringComparison.Ordinal))
             problemText.Value = text;
         problemLine?.SetActive(text != null);
     }

@@ -84,6 +84,25 @@ public sealed class ArSceneTests
         AssertStandsOnCard(card, pose, tracker.Intrinsics, w.Object("Part 1"));
         Assert.Equal(part1, w.Object("Part 1").Transform.Position);
         Assert.False(w.Object("CardHint").ActiveSelf);
+
+        // A pose without finite numbers is no sight of the card: the camera stays, and the card is gone in time.
+        var at = camera.Transform.Position;
+        tracker.Show(0, new MarkerPose(new Vector3(float.NaN, 0f, 50f), Quaternion.Identity));
+        w.Run(0.5f);
+        Assert.Equal(at, camera.Transform.Position);
+        Assert.True(w.Find<ArLevelHold>("ArLevelHold").Held);
+    }
+
+    [Fact]
+    public void Unusable_intrinsics_are_reported_once_and_the_scene_goes_on()
+    {
+        var tracker = new FakeTracker { Intrinsics = new CameraIntrinsics(0f, 0f, 0f, 0f, 0, 0) };
+        using var w = Level(tracker);
+        tracker.Show(0, FakeTracker.Tilted(new Vector3(0f, -5f, 60f), 50f, 0f));
+        w.Step(10);
+        Assert.Single(w.World.LogMemory.Recent, l => l.Level == LogLevel.Error && l.Line.Contains("unusable intrinsics", StringComparison.Ordinal));
+        Assert.False(w.World.MainCamera!.HasIntrinsics);
+        Assert.True(w.World.MainCamera!.ShowsScene);
     }
 
     public static TheoryData<int, bool> Dropouts => new()
