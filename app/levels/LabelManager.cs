@@ -43,6 +43,12 @@ public sealed class LabelManager : Component
     int _shownSeconds = int.MinValue;
     string _shownText = "";
 
+    /// <summary>
+    /// While set, the countdown stands still without the level being paused: the scene cannot show
+    /// the parts (the camera has lost the level's card).
+    /// </summary>
+    public bool HoldCountdown;
+
     /// <summary>Seconds left in the level, for tests and the scenario runner.</summary>
     public float TimeLeft => timeLeft;
 
@@ -67,7 +73,7 @@ public sealed class LabelManager : Component
         if (Input.GetKeyDown(Key.Escape))
             Application.Quit();
 
-        if (!isPaused && !isGameComplete)
+        if (!isPaused && !isGameComplete && !HoldCountdown)
         {
             timeLeft -= Time.DeltaTime;
             startText.Value = CountdownText(timeLeft);

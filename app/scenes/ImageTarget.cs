@@ -15,6 +15,10 @@ namespace RarUvud.App.Scenes;
 /// Parts are scaled to the card (the valve's casing and an O-ring come out about the same size), and
 /// each one turns by a drag and zooms by the wheel or a pinch (<see cref="rotObj"/>).
 /// The whole valve is offered first.
+/// <para>With a running camera (<see cref="ArCamera"/>) the part on offer stands on its real card:
+/// the camera image behind it, the virtual desk and cards hidden, and a hint to show that card while
+/// it is out of view (<see cref="ImageTargetCards"/>). Without one the virtual desk shows, with a
+/// line saying why.</para>
 /// </summary>
 public static class ImageTarget
 {
@@ -91,11 +95,20 @@ public static class ImageTarget
 
     public static void Build(Scene scene)
     {
+        // The card on offer is chosen before the camera follows it, in every frame.
+        var cards = new SceneObject("ImageTargetCards").AddComponent<ImageTargetCards>();
+        var ar = new SceneObject("ArCamera").AddComponent<ArCamera>();
         var camera = Stage.MainCamera(new Vector3(0f, 30f, -60f), Vector3.Zero);
-        Stage.Desk("Desk", null, new Vector3(0f, 0f, 50f), new Vector3(200f, 3f, 160f));
+        var desk = Stage.Desk("Desk", null, new Vector3(0f, 0f, 50f), new Vector3(200f, 3f, 160f));
         var selection = new SceneObject("ImageTargetSelection").AddComponent<ImageTargetSelection>();
         for (var k = 0; k < Parts.Count; k++)
             selection.imageTargets.Add(Target(Parts[k], k + 1, camera));
+        ar.camera = camera;
+        ar.virtualDesk.Add(desk);
+        foreach (var target in selection.imageTargets)
+            ar.virtualDesk.Add(target.Transform.Find("Card")!.Object);
+        cards.ar = ar;
+        cards.selection = selection;
         Stage.Frame(camera, new Vector3(0f, 5f, 1f), 15f, new Vector3(0f, -0.5f, 1f), heightShare: 0.86f, shiftX: -0.06f, shiftY: -0.2f);
 
         var canvas = UiKit.Canvas();
@@ -126,9 +139,16 @@ public static class ImageTarget
         UiKit.Label("TurnHint", info.Transform, "Drag the part to turn it.\nScroll or pinch to zoom in and out.", 26f, At.BottomLeft,
             new Vector2(36f, 28f), new Vector2(528f, 90f), TextAlign.LowerLeft, color: Theme.TextDim);
 
+        // Under the title bar, between the part list and the text: no control there.
+        (ar.problemLine, ar.problemText) = ArCamera.ProblemLine(canvas.Transform, At.Top, new Vector2(-26f, -160f), new Vector2(700f, 64f));
+        (cards.hint, cards.hintText) = ArCamera.Hint("CardHint", canvas.Transform, "", new Vector2(-26f, 0f), new Vector2(680f, 150f));
+
         selection.Select(FirstPart);
         ShowSelected(selection, buttons);
     }
+
+    /// <summary>What the hint asks for while the card of part <paramref name="index"/> is out of view.</summary>
+    public static string CardHint(int index) => $"Show the card of the {Parts[index].Caption.ToLowerInvariant()} (marker {index + 1}) to the camera";
 
     /// <summary>"ImageTarget " + handler: the card with marker <paramref name="id"/> and the part standing on it, turned and zoomed by <see cref="rotObj"/>.</summary>
     static SceneObject Target(PartCard part, int id, Camera camera)
@@ -188,5 +208,39 @@ public static class ImageTarget
         for (var i = 0; i < root.Transform.ChildCount; i++)
             foreach (var box in Colliders(root.Transform.GetChild(i).Object))
                 yield return box;
+    }
+}
+
+/// <summary>
+/// Points the <see cref="ArCamera"/> at the card of the part on offer (the one image target of
+/// <see cref="ImageTargetSelection"/> that is active; part k's card carries marker k + 1), and shows
+/// the hint to show that card while the camera image shows and the card is out of view.
+/// </summary>
+public sealed class ImageTargetCards : Component
+{
+    public ArCamera ar = null!;
+    public ImageTargetSelection selection = null!;
+    public SceneObject hint = null!;
+    public Text hintText = null!;
+
+    int _offered = -1;
+
+    protected override void Update()
+    {
+        var offered = -1;
+        for (var k = 0; k < selection.imageTargets.Count && offered < 0; k++)
+            if (selection.imageTargets[k].ActiveSelf)
+                offered = k;
+        if (offered != _offered)
+        {
+            _offered = offered;
+            ar.markerId = offered + 1;
+            ar.markerCard = offered >= 0 ? selection.imageTargets[offered].Transform.Find("Card")!.Object : null;
+            if (offered >= 0)
+                hintText.Value = ImageTarget.CardHint(offered);
+        }
+        var shown = ar.CardGone && offered >= 0;
+        if (hint.ActiveSelf != shown)
+            hint.SetActive(shown);
     }
 }

@@ -248,9 +248,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
                 _models.RenderPending();
 
             var camera = world.MainCamera;
-            DrawBackground(camera?.BackgroundColor ?? Theme.Background, width, height);
+            if (!DrawCameraImage(camera, width, height))
+                DrawBackground(camera?.BackgroundColor ?? Theme.Background, width, height);
             world.Modules.RenderBeforeScene();
-            if (camera != null)
+            if (camera is { ShowsScene: true })
             {
                 var (view, projection) = GlSpace.ForCamera(camera, width, height);
                 var t = camera.Transform;
@@ -296,6 +297,24 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>
+    /// The camera's <see cref="Camera.BackgroundImage"/> over the whole view, in the rectangle its
+    /// projection assumes (<see cref="Camera.ImageRectFor"/>), opaque; false when there is none to draw.
+    /// </summary>
+    bool DrawCameraImage(Camera? camera, int width, int height)
+    {
+        if (camera?.BackgroundImage is not { Pixels: not null } image || !_sprites.TryGet(image, out var texture))
+            return false;
+        var (min, size) = camera.ImageRectFor(width, height);
+        RL.ClearBackground(Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(min.X, min.Y, size.X, size.Y), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        return true;
+    }
+
     /// <summary>GPU copies of a scene go with it: keeps only what live objects of the scenes now loaded use.</summary>
     void FreeUnused(World world)
     {
@@ -303,6 +322,8 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         _keepSprites.Clear();
         MarkUsed(world.ActiveScene);
         MarkUsed(world.PersistentScene);
+        if (world.MainCamera?.BackgroundImage is { } cameraImage)
+            _keepSprites.Add(cameraImage);
         var freed = _meshes.Sweep(_keepMeshes);
         _sprites.Sweep(_keepSprites);
         _text.Sweep();

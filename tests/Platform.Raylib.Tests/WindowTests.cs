@@ -211,17 +211,17 @@ public class WindowTests(WindowFixture fixture) : IClassFixture<WindowFixture>
 
         // The live picture: the first change makes it a live texture, later ones of the same size
         // go into that texture, a frame without a change uploads nothing, a new size makes a new one.
-        var loads = window.SpriteLoads;
+        var (loads, uploads) = (window.SpriteLoads, window.SpriteUploads);
         Assert.True(live.Update(Solid(4, 4, 0, 255, 0)));
         Assert.Equal((0, 255, 0), Rgb(Frame(), 30, 330));
         Assert.Equal(loads + 1, window.SpriteLoads);
         Assert.True(live.Update(Solid(4, 4, 0, 0, 255)));
         Assert.Equal((0, 0, 255), Rgb(Frame(), 30, 330));
         Frame();
-        Assert.Equal((loads + 1, 1), (window.SpriteLoads, window.SpriteUploads));
+        Assert.Equal((loads + 1, uploads + 1), (window.SpriteLoads, window.SpriteUploads));
         Assert.True(live.Update(8, 2, Solid(8, 2, 255, 255, 0)));
         Assert.Equal((255, 255, 0), Rgb(Frame(), 30, 330));
-        Assert.Equal((loads + 2, 1), (window.SpriteLoads, window.SpriteUploads));
+        Assert.Equal((loads + 2, uploads + 1), (window.SpriteLoads, window.SpriteUploads));
         Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
 
         // A scene load frees the GPU meshes the old scene used.
@@ -400,5 +400,103 @@ public class WindowTests(WindowFixture fixture) : IClassFixture<WindowFixture>
             Assert.True(Physics.Raycast(camera.ScreenPointToRay(drawn), out var hit), $"{name}: the ray through spot {i} hits nothing");
             Assert.Equal("Spot" + i, hit.Collider!.Object.Name);
         }
+    }
+
+    public static TheoryData<string, float, float, float, float, int, int> CameraImages => new()
+    {
+        // name, fx, fy, cx, cy, image size: a 4:3 webcam image, cropped at the top and bottom of the
+        // 16:9 window, and a portrait one, scaled up and cropped at the sides.
+        { "landscape", 560f, 555f, 330.5f, 228.25f, 640, 480 },
+        { "portrait", 400f, 410f, 236f, 330f, 480, 640 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraImages))]
+    public void The_camera_image_lies_behind_the_scene_so_a_point_lands_on_its_pixel_in_the_image(string name, float fx, float fy, float cx, float cy, int imageWidth, int imageHeight)
+    {
+        using var tw = new TestWorld(W, H);
+        var window = fixture.Attach(tw.World);
+        // A dark image with a red dot and a cyan ring at known pixels; a magenta cube at the point of
+        // space the camera sees through the middle of the ring.
+        var pixels = Solid(imageWidth, imageHeight, 30, 30, 34);
+        (int U, int V) dot = (110, 230), ring = (350, 320);
+        Paint(pixels, imageWidth, dot.U - 3, dot.V - 3, 7, 7, (255, 0, 0));
+        for (var y = -6; y <= 6; y++)
+            for (var x = -6; x <= 6; x++)
+                if (Math.Max(Math.Abs(x), Math.Abs(y)) >= 4)
+                    Paint(pixels, imageWidth, ring.U + x, ring.V + y, 1, 1, (0, 255, 255));
+        var image = new Sprite("camera", imageWidth, imageHeight, pixels);
+        Camera? camera = null;
+        SceneObject? cube = null;
+        const float depth = 6f;
+        Vector3 Through((int U, int V) pixel) => new((pixel.U - cx) * depth / fx, -(pixel.V - cy) * depth / fy, depth);
+        tw.Load("CameraImage" + name, _ =>
+        {
+            camera = TestWorld.MainCamera(new Vector3(1f, 3f, -8f), new Vector3(0f, 0.5f, 0f));
+            Assert.True(camera.SetIntrinsics(fx, fy, cx, cy, imageWidth, imageHeight));
+            camera.BackgroundImage = image;
+            cube = new SceneObject("Cube");
+            cube.Transform.Position = camera.Transform.TransformPoint(Through(ring));
+            cube.Transform.Rotation = camera.Transform.Rotation;
+            cube.Transform.LocalScale = new Vector3(3f * depth / fx);
+            cube.Add(new MeshRenderer(Geometry.Box(Vector3.One), new Material("magenta", new Vector4(1, 0, 1, 1), 8f, 0f) { Emission = new Vector3(1, 0, 1) }));
+        });
+        var frame = Frame(tw);
+
+        var red = Centre(frame, p => p.R > 180 && p.G < 80 && p.B < 80);
+        var cyan = Centre(frame, p => p.R < 80 && p.G > 180 && p.B > 180);
+        var magenta = Centre(frame, p => p.R > 180 && p.G < 80 && p.B > 180);
+        var dotAt = camera!.WorldToScreenPoint(camera.Transform.TransformPoint(Through(dot)));
+        Assert.True(Vector2.Distance(red, new Vector2(dotAt.X, dotAt.Y)) < 1.5f, $"{name}: the image's dot is drawn at {red}, the camera puts its point at {dotAt}");
+        Assert.True(Vector2.Distance(cyan, magenta) < 1.5f, $"{name}: the cube is drawn at {magenta}, its pixel of the image at {cyan}");
+
+        // The image changes in place: one upload into the same texture; a camera that shows no scene draws the image alone.
+        var loads = window.SpriteLoads;
+        Array.Fill(pixels, (byte)200);
+        image.MarkChanged();
+        camera.ShowsScene = false;
+        frame = Frame(tw);
+        Assert.Equal(loads + 1, window.SpriteLoads);
+        Assert.Equal((200, 200, 200), Rgb(frame, W / 2, H / 2));
+        Assert.Equal((200, 200, 200), Rgb(frame, 2, 2));
+        var uploads = window.SpriteUploads;
+        image.MarkChanged();
+        Frame(tw);
+        Assert.Equal((loads + 1, uploads + 1), (window.SpriteLoads, window.SpriteUploads));
+    }
+
+    CapturedFrame Frame(TestWorld tw)
+    {
+        CapturedFrame? frame = null;
+        ScreenCapture.Request(r => frame = r.Frame);
+        tw.World.Step(TestWorld.Frame);
+        Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
+        Assert.NotNull(frame);
+        return frame!;
+    }
+
+    static void Paint(byte[] pixels, int width, int x0, int y0, int w, int h, (byte R, byte G, byte B) c)
+    {
+        for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+                (pixels[(y * width + x) * 4], pixels[(y * width + x) * 4 + 1], pixels[(y * width + x) * 4 + 2]) = c;
+    }
+
+    /// <summary>The centre of the pixels that pass <paramref name="match"/>, in engine screen pixels (origin bottom left).</summary>
+    static Vector2 Centre(CapturedFrame frame, Func<(int R, int G, int B), bool> match)
+    {
+        double sx = 0, sy = 0;
+        var count = 0;
+        for (var row = 0; row < H; row++)
+            for (var x = 0; x < W; x++)
+            {
+                if (!match(Rgb(frame, x, row)))
+                    continue;
+                sx += x + 0.5;
+                sy += H - row - 0.5;
+                count++;
+            }
+        Assert.True(count > 4, $"only {count} pixels of that colour");
+        return new Vector2((float)(sx / count), (float)(sy / count));
     }
 }

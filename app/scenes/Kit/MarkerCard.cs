@@ -44,6 +44,18 @@ public static class MarkerCard
         return card;
     }
 
+    /// <summary>
+    /// The printed marker's frame on a card made by <see cref="Build"/>, as a matrix from the marker's
+    /// space to the world's: its origin the marker's centre on the card's face, x along its top edge
+    /// to the right, y out of the paper, z from its bottom edge to its top edge (the frame of a
+    /// tracker's <see cref="MarkerPose"/>).
+    /// </summary>
+    public static Matrix4x4 MarkerToWorld(SceneObject card)
+    {
+        var code = card.Transform.Find("MarkerCode") ?? card.Transform;
+        return Matrix4x4.CreateTranslation(0f, code == card.Transform ? Thickness : -InkLift, 0f) * code.LocalToWorldMatrix;
+    }
+
     /// <summary>The centre (x, z) of a grid cell in the marker's own frame; row 0 is the top row.</summary>
     public static Vector2 CellCentre(int row, int column, float cell)
     {

@@ -8,7 +8,9 @@ namespace RarUvud.Engine;
 /// The camera has one projection (<see cref="ProjectionMatrix"/>, see <see cref="Projections"/>
 /// for its form): by default from <see cref="FieldOfView"/>, the screen's aspect and the clip
 /// planes, or from a calibrated camera's intrinsics (<see cref="SetIntrinsics"/>) until
-/// <see cref="ResetProjection"/>. Picking and the renderer both use it.
+/// <see cref="ResetProjection"/>. Picking and the renderer both use it. A camera image
+/// (<see cref="BackgroundImage"/>) is drawn behind the scene in <see cref="ImageRectFor"/>, the
+/// same rectangle the intrinsics' image fills, so the scene and the image agree.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -34,6 +36,15 @@ public sealed class Camera : Component
     /// <summary>Background colour (linear 0-1 RGBA); the renderer paints its gradient from it.</summary>
     public Vector4 BackgroundColor { get; set; } = Theme.Background;
 
+    /// <summary>
+    /// A camera image drawn behind the scene instead of the gradient, filling the window as
+    /// <see cref="ImageRectFor"/> says (its pixels may change in place: <see cref="Sprite.Version"/>).
+    /// </summary>
+    public Sprite? BackgroundImage { get; set; }
+
+    /// <summary>False: the renderer draws only the background (and the UI), no 3D scene and no labels.</summary>
+    public bool ShowsScene { get; set; } = true;
+
     public static Camera? Main => World.Current?.MainCamera;
 
     public int PixelWidth => Math.Max(1, Object.World.ScreenWidth);
@@ -47,7 +58,8 @@ public sealed class Camera : Component
     /// Takes the projection from a calibrated camera: focal lengths and principal point in pixels
     /// of an image of <paramref name="imageWidth"/> x <paramref name="imageHeight"/>, with the image
     /// origin at the centre of its top-left pixel and y down (as calibration gives them). The image
-    /// fills the screen. Unusable values (a focal length not above 0, an empty image, NaN) are
+    /// fills the screen keeping its aspect, centred and cropped where the screen's shape differs
+    /// (<see cref="ImageRectFor"/>). Unusable values (a focal length not above 0, an empty image, NaN) are
     /// logged and leave the projection as it was; the result says which happened.
     /// </summary>
     public bool SetIntrinsics(float fx, float fy, float cx, float cy, int imageWidth, int imageHeight)
@@ -71,9 +83,37 @@ public sealed class Camera : Component
     /// <summary>The projection for a view of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public Matrix4x4 ProjectionFor(int width, int height)
     {
-        if (_hasIntrinsics && Projections.TryFromIntrinsics(_fx, _fy, _cx, _cy, _imageWidth, _imageHeight, NearClipPlane, FarClipPlane, out var p))
-            return p;
-        return Projections.Perspective(_fov, (float)Math.Max(1, width) / Math.Max(1, height), NearClipPlane, FarClipPlane);
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (_hasIntrinsics)
+        {
+            // The image's pixels scaled by s and shifted to the fill rectangle are the screen's:
+            // the intrinsics of a camera whose image is the screen itself.
+            var (min, size) = ImageRectFor(width, height);
+            var s = size.X / _imageWidth;
+            var cx = min.X + (_cx + 0.5f) * s - 0.5f;
+            var cy = min.Y + (_cy + 0.5f) * s - 0.5f;
+            if (Projections.TryFromIntrinsics(_fx * s, _fy * s, cx, cy, width, height, NearClipPlane, FarClipPlane, out var p))
+                return p;
+        }
+        return Projections.Perspective(_fov, (float)width / height, NearClipPlane, FarClipPlane);
+    }
+
+    /// <summary>
+    /// Where the camera image lies on a view of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels, in pixels from the view's top-left corner (y down): the image of the intrinsics (else
+    /// of <see cref="BackgroundImage"/>) scaled evenly until it covers the view, centred, so it is
+    /// cropped at two edges where the shapes differ. With neither, the whole view.
+    /// </summary>
+    public (Vector2 Min, Vector2 Size) ImageRectFor(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var (iw, ih) = _hasIntrinsics ? (_imageWidth, _imageHeight)
+            : BackgroundImage is { Width: > 0, Height: > 0 } image ? (image.Width, image.Height) : (width, height);
+        var s = MathF.Max((float)width / iw, (float)height / ih);
+        var size = new Vector2(iw * s, ih * s);
+        return (new Vector2((width - size.X) * 0.5f, (height - size.Y) * 0.5f), size);
     }
 
     /// <summary>World space to the camera's own space (x right, y up, z forward), without scale.</summary>

@@ -21,8 +21,11 @@ public class CameraProjectionTests
         // fx, fy, cx, cy, image size, screen size
         { 1000f, 1000f, 639.5f, 359.5f, 1280, 720, 1280, 720 },
         { 900f, 950f, 700.25f, 250.75f, 1280, 720, 1280, 720 },
-        // A 4:3 webcam image shown on a 16:9 screen: stretched to fill it.
+        // A 4:3 webcam image shown on a 16:9 screen: scaled evenly to its width, cropped at the top and bottom.
         { 610f, 605f, 300f, 200f, 640, 480, 1920, 1080 },
+        // A portrait image on a landscape screen, and a landscape one on a portrait screen: cropped at the other edges.
+        { 500f, 520f, 250f, 330f, 480, 640, 1280, 720 },
+        { 700f, 690f, 330f, 250f, 640, 480, 600, 900 },
     };
 
     [Theory]
@@ -39,8 +42,12 @@ public class CameraProjectionTests
             // The image pixel a calibrated camera gives (origin at the top-left pixel's centre, y down)...
             var u = cx + fx * local.X / local.Z;
             var v = cy - fy * local.Y / local.Z;
-            // ...is this screen point (origin at the bottom-left corner, y up), stretched to the screen.
-            var expected = new Vector2((u + 0.5f) * screenWidth / imageWidth, screenHeight - (v + 0.5f) * screenHeight / imageHeight);
+            // ...is this screen point (origin at the bottom-left corner, y up), the image scaled evenly
+            // to cover the screen and centred on it.
+            var s = MathF.Max((float)screenWidth / imageWidth, (float)screenHeight / imageHeight);
+            var left = (screenWidth - imageWidth * s) / 2f;
+            var top = (screenHeight - imageHeight * s) / 2f;
+            var expected = new Vector2(left + (u + 0.5f) * s, screenHeight - (top + (v + 0.5f) * s));
 
             var screen = cam.WorldToScreenPoint(world);
             Assert.Equal(expected.X, screen.X, 0.01f);
