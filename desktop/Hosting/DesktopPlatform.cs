@@ -4,7 +4,7 @@ using RarUvud.Engine;
 namespace RarUvud.Desktop.Hosting;
 
 /// <summary>How the window should open.</summary>
-public readonly record struct WindowRequest(int Width, int Height, bool Fullscreen, bool Vsync, bool Msaa = true);
+public readonly record struct WindowRequest(int Width, int Height, bool Fullscreen, bool Vsync, bool? Msaa = null);
 
 /// <summary>The native window as the host uses it: input, drawing, screenshots, the close button.</summary>
 public interface IDesktopWindow : IInputBackend, IFrameRenderer, IScreenCapture, IDisposable
