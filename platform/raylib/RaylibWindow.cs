@@ -17,6 +17,8 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     const int MaxDistinctErrors = 20;
 
     static bool s_open;
+    static Task<(string? Why, string? Renderer)>? s_probe;
+    static bool? s_probeAsked;
 
     readonly DebugLog _log;
     readonly LitShader? _shader;
@@ -64,6 +66,24 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public IFrameCapture FrameCapture { get; }
 
     /// <summary>
+    /// Starts, on a worker, what <see cref="Open"/> asks first: whether a window can open, and the
+    /// OpenGL renderer when <paramref name="msaa"/> leaves multisampling to it. Loading the OpenGL
+    /// libraries and making the probe's context is most of a window's start; begun early, it runs
+    /// while the program builds its world. Optional: <see cref="Open"/> asks itself when it was not called.
+    /// </summary>
+    public static void Prepare(bool? msaa)
+    {
+        if (s_open || s_probe != null)
+            return;
+        s_probeAsked = msaa;
+        s_probe = Task.Run(() =>
+        {
+            var why = DisplayProbe.WhyNoWindow();
+            return (why, why == null && msaa == null ? DisplayProbe.GlRenderer() : null);
+        });
+    }
+
+    /// <summary>
     /// Opens the window, or gives null with one error line naming what is missing (no display
     /// set, an X display that does not answer, no X or OpenGL library, or the window system refused).
     /// </summary>
@@ -82,7 +102,9 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         bool msaa;
         try
         {
-            var why = DisplayProbe.WhyNoWindow();
+            var probe = s_probe;
+            s_probe = null;
+            var (why, renderer) = probe != null && s_probeAsked == settings.Msaa ? probe.GetAwaiter().GetResult() : (DisplayProbe.WhyNoWindow(), null);
             if (why != null)
             {
                 log.Error(why);
@@ -90,7 +112,9 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             }
 
             // The renderer is asked only when the command line left multisampling to it.
-            (msaa, var choice) = MsaaChoice.Decide(settings.Msaa, settings.Msaa == null ? DisplayProbe.GlRenderer() : null);
+            if (settings.Msaa == null)
+                renderer ??= DisplayProbe.GlRenderer();
+            (msaa, var choice) = MsaaChoice.Decide(settings.Msaa, renderer);
             log.Info(choice);
             RaylibTrace.Install(log);
             var flags = ConfigFlags.ResizableWindow;
