@@ -12,7 +12,7 @@ public static class CommandLineParser
     public const int MaxSide = 10000;
 
     public const string OptionList =
-        "--scene NAME, --size WxH, --fullscreen, --no-msaa, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --verbose, --benchmark, --help";
+        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --verbose, --benchmark, --help";
 
     public static string Usage(IEnumerable<string> scenes) => $"""
         Usage: RarUvud [options]
@@ -20,7 +20,8 @@ public static class CommandLineParser
           --scene NAME       first scene (default {DesktopOptions.DefaultScene}); one of: {string.Join(", ", scenes)}
           --size WxH         window or screen size in pixels (default 1280x720)
           --fullscreen       start in full screen (F11 toggles it)
-          --no-msaa          no edge smoothing: much faster on software OpenGL (no graphics card)
+          --msaa, --no-msaa  edge smoothing on or off (default: off where OpenGL draws in software,
+                             which it slows down about 1.7x; on with a graphics card)
           --headless         no window: a fixed frame time of 1/60 s, as fast as it goes
           --frames N         quit after N frames
           --screenshot FILE  save a PNG (FILE ends in .png) of the window after the last frame (not headless)
@@ -112,6 +113,9 @@ public static class CommandLineParser
                 case "--headless" when inline == null:
                     o = o with { Headless = true };
                     break;
+                case "--msaa" when inline == null:
+                    o = o with { Msaa = true };
+                    break;
                 case "--no-msaa" when inline == null:
                     o = o with { Msaa = false };
                     break;
@@ -124,7 +128,7 @@ public static class CommandLineParser
                 case "--help" or "-h" when inline == null:
                     o = o with { Help = true };
                     break;
-                case "--fullscreen" or "--no-msaa" or "--headless" or "--verbose" or "--benchmark" or "--help":
+                case "--fullscreen" or "--msaa" or "--no-msaa" or "--headless" or "--verbose" or "--benchmark" or "--help":
                     return Fail($"{arg} takes no value", out error);
                 default:
                     return Fail(arg.StartsWith('-')

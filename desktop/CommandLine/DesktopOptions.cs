@@ -13,7 +13,8 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
-    public bool Msaa { get; init; } = true;
+    /// <summary>--msaa or --no-msaa; none leaves it to the OpenGL renderer (off in software, on with a graphics card).</summary>
+    public bool? Msaa { get; init; }
     public bool Headless { get; init; }
 
     /// <summary>Quit after this many frames; none runs until the program or the window asks to quit.</summary>

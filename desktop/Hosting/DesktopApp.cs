@@ -26,6 +26,9 @@ public static class DesktopApp
             return 0;
         }
 
+        if (!options.Headless)
+            platform.PrepareWindow?.Invoke(options.Msaa);
+
         List<ScenarioStep>? steps = null;
         if (options.Scenario != null)
         {

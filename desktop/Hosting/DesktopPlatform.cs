@@ -4,7 +4,7 @@ using RarUvud.Engine;
 namespace RarUvud.Desktop.Hosting;
 
 /// <summary>How the window should open.</summary>
-public readonly record struct WindowRequest(int Width, int Height, bool Fullscreen, bool Vsync, bool Msaa = true);
+public readonly record struct WindowRequest(int Width, int Height, bool Fullscreen, bool Vsync, bool? Msaa = null);
 
 /// <summary>The native window as the host uses it: input, drawing, screenshots, the close button.</summary>
 public interface IDesktopWindow : IInputBackend, IFrameRenderer, IScreenCapture, IDisposable
@@ -35,6 +35,9 @@ public sealed class DesktopPlatform
     /// <summary>The window, or null (with a line on the log) where none can open.</summary>
     public required Func<WindowRequest, DebugLog, IDesktopWindow?> OpenWindow { get; init; }
 
+    /// <summary>Begins what opening the window needs first, on a worker, while the world is built (the MSAA choice given or none).</summary>
+    public Action<bool?>? PrepareWindow { get; init; }
+
     /// <summary>
     /// Made in this order once the window is open (or headless), before the first scene loads, and
     /// added to the world's modules. A factory gives null, after its own line on the log, where its
@@ -47,6 +50,7 @@ public sealed class DesktopPlatform
         RegisterApp = PlatformBindings.RegisterApp,
         CreateGamesService = PlatformBindings.CreateGamesService,
         OpenWindow = PlatformBindings.OpenWindow,
+        PrepareWindow = RarUvud.Platform.Raylib.RaylibWindow.Prepare,
         Modules = [PlatformBindings.CreateShareSheet, PlatformBindings.CreateSpeech],
     };
 }

@@ -46,9 +46,11 @@ internal static class PlatformBindings
         return window == null ? null : new RaylibDesktopWindow(window);
     }
 
-    sealed class RaylibDesktopWindow(RaylibWindow window) : IDesktopWindow
+    sealed class RaylibDesktopWindow(RaylibWindow window) : IDesktopWindow, IRaylibBacked
     {
         World? _world;
+
+        public RaylibWindow Raylib => window;
 
         public bool CloseRequested => window.CloseRequested;
 

@@ -43,6 +43,29 @@ internal static unsafe class DisplayProbe
     /// </summary>
     public static void ReleaseDisplay() => RealSystem.Instance.Release();
 
+    /// <summary>
+    /// The OpenGL renderer's name (GL_RENDERER) on the display that <see cref="WhyNoWindow()"/> found
+    /// answering, read from a 1x1 off-screen context made and dropped at once; null when it cannot be had.
+    /// </summary>
+    public static string? GlRenderer() => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? RealSystem.Instance.GlRenderer() : null;
+
+    /// <summary>The renderer's name (GL_RENDERER) of the OpenGL context current on this thread (the window's), or null.</summary>
+    public static string? CurrentRenderer()
+    {
+        foreach (var name in GlLibraries)
+        {
+            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glXGetProcAddress", out var getProc))
+            {
+                nint getString;
+                fixed (byte* fn = "glGetString\0"u8)
+                    getString = ((delegate* unmanaged[Cdecl]<byte*, nint>)getProc)(fn);
+                var text = getString != 0 ? ((delegate* unmanaged[Cdecl]<int, byte*>)getString)(0x1F01) : null;
+                return text != null ? Marshal.PtrToStringUTF8((nint)text) : null;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Null when a window can open here; else why not, in one line.</summary>
     public static string? WhyNoWindow() => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? WhyNoWindow(RealSystem.Instance) : null;
 
@@ -125,11 +148,72 @@ internal static unsafe class DisplayProbe
                 return XAnswer.NoAnswer;
             _close = close;
             _connection = connection;
+            NativeLibrary.TryGetExport(x11, "XFree", out _free);
+            NativeLibrary.TryGetExport(x11, "XDefaultScreen", out _defaultScreen);
             int opcode, firstEvent, firstError, hasGlx;
             fixed (byte* glx = "GLX\0"u8)
                 hasGlx = ((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, glx, &opcode, &firstEvent, &firstError);
             return hasGlx != 0 ? XAnswer.Answers : XAnswer.NoGlx;
         }
+
+        public string? GlRenderer()
+        {
+            if (_connection == 0)
+                return null;
+            nint gl = 0;
+            foreach (var name in GlLibraries)
+            {
+                if (NativeLibrary.TryLoad(name, out gl))
+                    break;
+            }
+            if (gl == 0
+                || !NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var chooseConfig)
+                || !NativeLibrary.TryGetExport(gl, "glXCreatePbuffer", out var createPbuffer)
+                || !NativeLibrary.TryGetExport(gl, "glXDestroyPbuffer", out var destroyPbuffer)
+                || !NativeLibrary.TryGetExport(gl, "glXCreateNewContext", out var createContext)
+                || !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroyContext)
+                || !NativeLibrary.TryGetExport(gl, "glXMakeContextCurrent", out var makeCurrent)
+                || !NativeLibrary.TryGetExport(gl, "glXGetProcAddress", out var getProc))
+                return null;
+            const int GlxDrawableType = 0x8010, GlxPbufferBit = 0x4, GlxRenderType = 0x8011, GlxRgbaBit = 0x1, GlxRgbaType = 0x8014;
+            const int GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040, GlRendererName = 0x1F01;
+            var dpy = _connection;
+            int* attributes = stackalloc int[] { GlxDrawableType, GlxPbufferBit, GlxRenderType, GlxRgbaBit, 0 };
+            int count;
+            var configs = ((delegate* unmanaged[Cdecl]<nint, int, int*, int*, nint*>)chooseConfig)(dpy, DefaultScreen(dpy), attributes, &count);
+            if (configs == null || count <= 0)
+                return null;
+            var config = configs[0];
+            int* size = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
+            var pbuffer = ((delegate* unmanaged[Cdecl]<nint, nint, int*, nint>)createPbuffer)(dpy, config, size);
+            var context = ((delegate* unmanaged[Cdecl]<nint, nint, int, nint, int, nint>)createContext)(dpy, config, GlxRgbaType, 0, 1);
+            string? renderer = null;
+            if (pbuffer != 0 && context != 0 && ((delegate* unmanaged[Cdecl]<nint, nint, nint, nint, int>)makeCurrent)(dpy, pbuffer, pbuffer, context) != 0)
+            {
+                nint getString;
+                fixed (byte* fn = "glGetString\0"u8)
+                    getString = ((delegate* unmanaged[Cdecl]<byte*, nint>)getProc)(fn);
+                if (getString != 0)
+                {
+                    var text = ((delegate* unmanaged[Cdecl]<int, byte*>)getString)(GlRendererName);
+                    if (text != null)
+                        renderer = Marshal.PtrToStringUTF8((nint)text);
+                }
+                ((delegate* unmanaged[Cdecl]<nint, nint, nint, nint, int>)makeCurrent)(dpy, 0, 0, 0);
+            }
+            if (context != 0)
+                ((delegate* unmanaged[Cdecl]<nint, nint, void>)destroyContext)(dpy, context);
+            if (pbuffer != 0)
+                ((delegate* unmanaged[Cdecl]<nint, nint, void>)destroyPbuffer)(dpy, pbuffer);
+            if (_free != 0)
+                ((delegate* unmanaged[Cdecl]<nint*, int>)_free)(configs);
+            return renderer;
+        }
+
+        int DefaultScreen(nint dpy) => _defaultScreen != 0 ? ((delegate* unmanaged[Cdecl]<nint, int>)_defaultScreen)(dpy) : 0;
+
+        nint _free;
+        nint _defaultScreen;
 
         public void Release()
         {

@@ -17,6 +17,8 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     const int MaxDistinctErrors = 20;
 
     static bool s_open;
+    static Task<(string? Why, string? Renderer)>? s_probe;
+    static bool? s_probeAsked;
 
     readonly DebugLog _log;
     readonly LitShader? _shader;
@@ -38,6 +40,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     Scene? _lastScene;
     CursorShape _cursor;
     bool _open;
+    bool _recordNext;
 
     RaylibWindow(DebugLog log, string fontDirectory)
     {
@@ -63,6 +66,24 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public IFrameCapture FrameCapture { get; }
 
     /// <summary>
+    /// Starts, on a worker, what <see cref="Open"/> asks first: whether a window can open, and the
+    /// OpenGL renderer when <paramref name="msaa"/> leaves multisampling to it. Loading the OpenGL
+    /// libraries and making the probe's context is most of a window's start; begun early, it runs
+    /// while the program builds its world. Optional: <see cref="Open"/> asks itself when it was not called.
+    /// </summary>
+    public static void Prepare(bool? msaa)
+    {
+        if (s_open || s_probe != null)
+            return;
+        s_probeAsked = msaa;
+        s_probe = Task.Run(() =>
+        {
+            var why = DisplayProbe.WhyNoWindow();
+            return (why, why == null && msaa == null ? DisplayProbe.GlRenderer() : null);
+        });
+    }
+
+    /// <summary>
     /// Opens the window, or gives null with one error line naming what is missing (no display
     /// set, an X display that does not answer, no X or OpenGL library, or the window system refused).
     /// </summary>
@@ -78,18 +99,26 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         var width = Math.Clamp(settings.Width, 64, 16384);
         var height = Math.Clamp(settings.Height, 64, 16384);
         // raylib crashes the process when the display or a library is missing: ask first.
+        bool msaa;
         try
         {
-            var why = DisplayProbe.WhyNoWindow();
+            var probe = s_probe;
+            s_probe = null;
+            var (why, renderer) = probe != null && s_probeAsked == settings.Msaa ? probe.GetAwaiter().GetResult() : (DisplayProbe.WhyNoWindow(), null);
             if (why != null)
             {
                 log.Error(why);
                 return null;
             }
 
+            // The renderer is asked only when the command line left multisampling to it.
+            if (settings.Msaa == null)
+                renderer ??= DisplayProbe.GlRenderer();
+            (msaa, var choice) = MsaaChoice.Decide(settings.Msaa, renderer);
+            log.Info(choice);
             RaylibTrace.Install(log);
             var flags = ConfigFlags.ResizableWindow;
-            if (settings.Msaa)
+            if (msaa)
                 flags |= ConfigFlags.Msaa4xHint;
             if (settings.Vsync)
                 flags |= ConfigFlags.VSyncHint;
@@ -110,10 +139,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         // Escape is the app's back key, never a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(Math.Min(MinWidth, width), Math.Min(MinHeight, height));
-        var window = new RaylibWindow(log, settings.FontDirectory);
+        var window = new RaylibWindow(log, settings.FontDirectory) { MsaaOn = msaa };
         if (settings.Fullscreen)
             window.ToggleFullscreen();
-        log.Info($"Window open: {RL.GetScreenWidth()} x {RL.GetScreenHeight()}{(settings.Msaa ? ", MSAA 4x" : "")}{(settings.Vsync ? ", vsync" : "")}.");
+        log.Info($"Window open: {RL.GetScreenWidth()} x {RL.GetScreenHeight()}{(msaa ? ", MSAA 4x" : "")}{(settings.Vsync ? ", vsync" : "")}.");
         return window;
     }
 
@@ -246,6 +275,8 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             _polledByFrame = true;
             if (_models.HasPending)
                 _models.RenderPending();
+            if (_recordNext)
+                DrawRecorder.Start();
 
             var camera = world.MainCamera;
             if (!DrawCameraImage(camera, width, height))
@@ -257,10 +288,23 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
                 var t = camera.Transform;
                 _scene.Collect(world, camera.ViewMatrix);
                 _scene.Draw(view, projection, t.Position, t.Rotation);
+                var labels = System.Diagnostics.Stopwatch.GetTimestamp();
                 _labels.Draw(_scene.Labels, camera, width, height);
+                LastUiTicks = System.Diagnostics.Stopwatch.GetTimestamp() - labels;
+            }
+            else
+            {
+                LastUiTicks = 0;
             }
             world.Modules.RenderAfterScene();
+            var ui = System.Diagnostics.Stopwatch.GetTimestamp();
             _ui.Draw(order, height);
+            LastUiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ui;
+            if (_recordNext)
+            {
+                DrawRecorder.Stop();
+                _recordNext = false;
+            }
             ShowCursor(world.Input.Cursor);
             ReadBack();
         }
@@ -271,8 +315,50 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         finally
         {
             if (drawing)
+            {
+                DrawRecorder.Stop();
                 RL.EndDrawing();
+            }
         }
+    }
+
+    // ----- benchmarks -----
+
+    /// <summary>True when the window was opened with 4x multisampling.</summary>
+    public bool MsaaOn { get; private init; }
+
+    /// <summary>The OpenGL renderer and whether the window multisamples, for reports.</summary>
+    public string Describe() => $"OpenGL renderer \"{DisplayProbe.CurrentRenderer() ?? "?"}\", MSAA {(MsaaOn ? "4x" : "off")}";
+
+    /// <summary>
+    /// A bare raylib window for start-up figures: opens, presents one cleared frame and closes;
+    /// gives 0, or -1 when no window could open.
+    /// </summary>
+    public static int OpenBareFrame(int width, int height, bool msaa)
+    {
+        if (DisplayProbe.WhyNoWindow() != null)
+            return -1;
+        DisplayProbe.ReleaseDisplay();
+        return BarePass.FirstFrame(width, height, msaa) ? 0 : -1;
+    }
+
+    /// <summary>Stopwatch ticks the last frame spent painting the UI and the part labels.</summary>
+    public long LastUiTicks { get; private set; }
+
+    /// <summary>The raylib calls of the next frame <see cref="Render"/> draws are recorded, for <see cref="RunBarePass"/>.</summary>
+    public void RecordNextFrame() => _recordNext = true;
+
+    /// <summary>What the recorded frame holds: its lit mesh draws, their triangles, the GPU draw calls and all raylib draw calls.</summary>
+    public RecordedFrame Recorded => new(DrawRecorder.MeshCount, DrawRecorder.Triangles, DrawRecorder.DrawCalls, DrawRecorder.Count);
+
+    /// <summary>
+    /// Replays the recorded frame with raw raylib calls (no engine, no UI), <paramref name="ticks"/>.Length
+    /// timed frames after <paramref name="warmUp"/> untimed ones; each entry gets one frame's ticks.
+    /// </summary>
+    public void RunBarePass(int warmUp, Span<long> ticks)
+    {
+        if (_open)
+            BarePass.Run(warmUp, ticks);
     }
 
     void ShowCursor(CursorShape shape)
@@ -288,11 +374,13 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         var top = new Vector4(MathF.Min(1f, c.X * 1.55f + 0.025f), MathF.Min(1f, c.Y * 1.55f + 0.025f), MathF.Min(1f, c.Z * 1.55f + 0.03f), 1f);
         var bottom = Colors.Darker(c, 0.62f) with { W = 1f };
         RL.ClearBackground(Colors.From(bottom));
+        DrawRecorder.Clear(Colors.From(bottom));
         // The gradient is opaque and covers the whole view: blending it would only read every
         // sample back for nothing, which costs most with multisampling.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         RL.DrawRectangleGradientV(0, 0, width, height, Colors.From(top), Colors.From(bottom));
+        DrawRecorder.Gradient(0, 0, width, height, Colors.From(top), Colors.From(bottom));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

@@ -49,6 +49,21 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", null)]
+    [InlineData("--msaa", true)]
+    [InlineData("--no-msaa", false)]
+    // The last one given wins.
+    [InlineData("--msaa --no-msaa", false)]
+    [InlineData("--no-msaa --msaa", true)]
+    public void Msaa_is_left_to_the_renderer_unless_asked_for_on_or_off(string line, bool? expected)
+    {
+        var o = CommandLineParser.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
+
+        Assert.Equal("", error);
+        Assert.Equal(expected, o!.Msaa);
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option \"--bogus\"; the options are: --scene NAME, --size WxH")]
     [InlineData("stray", "unexpected argument \"stray\"; the options are: --scene NAME")]
     [InlineData("--size 12x", "--size needs WxH, two whole numbers from 100 to 10000 such as 1280x720, got \"12x\"")]
@@ -67,6 +82,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot shot", "--screenshot writes PNG files: the name must end in .png, got \"shot\"")]
     [InlineData("--scene --headless", "--scene needs a scene name")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--msaa=4", "--msaa takes no value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; a --headless run cannot take screenshots")]
     [InlineData("--benchmark --frames 10", "--benchmark runs its own frames")]
     public void Refuses_a_bad_command_line_with_one_clear_message(string line, string expectedStart)

@@ -23,6 +23,7 @@ public sealed class Transform
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
+    bool _inverseDirty = true;
     int _version;
 
     internal Transform(SceneObject owner) => Object = owner;
@@ -48,7 +49,8 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            if (!IsFinite(value))
+            // Setting what it already is changes nothing: the world values below stay cached.
+            if (!IsFinite(value) || value == _localPosition)
                 return;
             _localPosition = value;
             MarkDirty();
@@ -62,7 +64,10 @@ public sealed class Transform
         {
             if (!IsFinite(value))
                 return;
-            _localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation)
+                return;
+            _localRotation = q;
             MarkDirty();
         }
     }
@@ -72,7 +77,7 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (!IsFinite(value))
+            if (!IsFinite(value) || value == _localScale)
                 return;
             _localScale = value;
             MarkDirty();
@@ -148,6 +153,13 @@ public sealed class Transform
         get
         {
             Refresh();
+            // Inverted only when asked for: most transforms are never asked.
+            if (_inverseDirty)
+            {
+                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal))
+                    _worldToLocal = Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
             return _worldToLocal;
         }
     }
@@ -324,8 +336,7 @@ public sealed class Transform
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
-        if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal))
-            _worldToLocal = Matrix4x4.Identity;
+        _inverseDirty = true;
         _dirty = false;
     }
 

@@ -82,7 +82,9 @@ internal sealed class LabelPainter
             var (min, cardSize) = LabelLayout.Place(p.Anchor, p.End, card);
             var line = MathF.Max(1f, 2f * unit);
             RL.DrawLineEx(p.Anchor, p.End, line, Leader);
+            DrawRecorder.Line(p.Anchor, p.End, line, Leader);
             RL.DrawCircleV(p.Anchor, line * 1.8f, Leader);
+            DrawRecorder.Circle(p.Anchor, line * 1.8f, Leader);
             var rec = new Rectangle(min.X, min.Y, cardSize.X, cardSize.Y);
             var radius = cardSize.Y * 0.3f;
             Shapes.RoundedRect(rec, radius, Card);

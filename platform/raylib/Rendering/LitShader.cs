@@ -129,6 +129,7 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(_keyDir, GlSpace.Flip(Vector3.Transform(key, engineRotation)));
         SetVec3(_fillDir, GlSpace.Flip(Vector3.Transform(fill, engineRotation)));
         SetVec3(_skyUp, Vector3.UnitY);
+        DrawRecorder.Camera(Shader, glPosition, GlSpace.Flip(Vector3.Transform(key, engineRotation)), GlSpace.Flip(Vector3.Transform(fill, engineRotation)), Vector3.UnitY);
     }
 
     /// <summary>
@@ -144,6 +145,7 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(_baseColor, ToLinear(new Vector3(c.X, c.Y, c.Z)));
         SetVec3(_emission, ToLinear(material.Emission + highlight));
         RL.DrawMesh(mesh, _material, GlSpace.ToRaylib(glWorld));
+        DrawRecorder.Mesh(mesh, _material.Maps[(int)MaterialMapIndex.Albedo].Color, surface, ToLinear(new Vector3(c.X, c.Y, c.Z)), ToLinear(material.Emission + highlight), GlSpace.ToRaylib(glWorld));
     }
 
     static Vector3 ToLinear(Vector3 c) => new(Linear(c.X), Linear(c.Y), Linear(c.Z));

@@ -109,8 +109,10 @@ internal sealed class SceneRenderer
             _translucent.Sort(FarFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            DrawRecorder.DepthMask(false);
             DrawList(_translucent);
             Rlgl.EnableDepthMask();
+            DrawRecorder.DepthMask(true);
         }
         End3D();
     }
@@ -145,7 +147,12 @@ internal sealed class SceneRenderer
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(GlSpace.ToRaylib(glView));
         Rlgl.EnableDepthTest();
+        DrawRecorder.Begin3D(glView, projection);
     }
 
-    public static void End3D() => RL.EndMode3D();
+    public static void End3D()
+    {
+        RL.EndMode3D();
+        DrawRecorder.End3D();
+    }
 }

@@ -392,6 +392,7 @@ internal sealed unsafe class FontFace : IGlyphAdvance
         var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY + _dy[slot] - pad) * scale, src.Width * scale, src.Height * scale);
         RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
+        DrawRecorder.Quad(font.Texture, src, dst, tint);
     }
 
     void DrawBox(float x, float y, float scale, float width, Color tint)
@@ -401,6 +402,7 @@ internal sealed unsafe class FontFace : IGlyphAdvance
         var h = size * 0.55f;
         var line = MathF.Max(1f, MathF.Round(size * 0.06f));
         RL.DrawRectangleLinesEx(new Rectangle(x + (width - w) * 0.5f, y + size * 0.25f, w, h), line, tint);
+        DrawRecorder.RectLines(new Rectangle(x + (width - w) * 0.5f, y + size * 0.25f, w, h), line, tint);
     }
 
     void Unload(int slot)

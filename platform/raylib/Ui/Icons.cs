@@ -281,6 +281,7 @@ internal static class Icons
         void Segment(Vector2 a, Vector2 b, float w)
         {
             RL.DrawLineEx(a, b, w, color);
+            DrawRecorder.Line(a, b, w, color);
             Shapes.Circle(a, w * 0.5f, color);
             Shapes.Circle(b, w * 0.5f, color);
         }
@@ -339,6 +340,7 @@ internal static class Icons
             {
                 var next = EllipsePoint(u, v, rx, ry, from + (to - from) * i / steps);
                 RL.DrawLineEx(prev, next, w, color);
+                DrawRecorder.Line(prev, next, w, color);
                 Shapes.Circle(next, w * 0.5f, color);
                 prev = next;
             }
@@ -368,6 +370,7 @@ internal static class Icons
             var c = P(u, v) + Polar(distance * side, degrees);
             var rec = new Rectangle(c.X, c.Y, height * side, width * side);
             RL.DrawRectanglePro(rec, new Vector2(rec.Width * 0.5f, rec.Height * 0.5f), degrees, color);
+            DrawRecorder.RectPro(rec, new Vector2(rec.Width * 0.5f, rec.Height * 0.5f), degrees, color);
         }
 
         public void Triangle(float u0, float v0, float u1, float v1, float u2, float v2) => Tri(P(u0, v0), P(u1, v1), P(u2, v2));
@@ -383,9 +386,9 @@ internal static class Icons
             // Raylib culls triangles that do not run counter-clockwise on the screen.
             var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
             if (cross > 0)
-                RL.DrawTriangle(a, c, b, color);
-            else
-                RL.DrawTriangle(a, b, c, color);
+                (b, c) = (c, b);
+            RL.DrawTriangle(a, b, c, color);
+            DrawRecorder.Triangle(a, b, c, color);
         }
 
         static Vector2 Polar(float r, float degrees)

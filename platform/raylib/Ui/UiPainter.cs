@@ -109,7 +109,10 @@ internal sealed class UiPainter
         var scale = ScaleOf(rt);
         var clipped = image.FillMethod == FillMethod.Horizontal && fill < 1f;
         if (clipped)
+        {
             RL.BeginScissorMode((int)MathF.Floor(rec.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(rec.Width * fill), (int)MathF.Ceiling(rec.Height) + 1);
+            DrawRecorder.Scissor((int)MathF.Floor(rec.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(rec.Width * fill), (int)MathF.Ceiling(rec.Height) + 1);
+        }
 
         if (!image.PictureOnly)
         {
@@ -129,7 +132,10 @@ internal sealed class UiPainter
         }
 
         if (clipped)
+        {
             RL.EndScissorMode();
+            DrawRecorder.EndScissor();
+        }
     }
 
     static void DrawPanel(EngineImage image, Rectangle rec, float scale, Vector4 color, Vector4 border)
@@ -164,7 +170,10 @@ internal sealed class UiPainter
         if (sprite.Pixels != null)
         {
             if (_sprites.TryGet(sprite, out var tex))
+            {
                 RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Fit(box, tex.Width, tex.Height), Vector2.Zero, 0f, Colors.From(color));
+                DrawRecorder.Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), Fit(box, tex.Width, tex.Height), Colors.From(color));
+            }
             return;
         }
 
@@ -182,9 +191,12 @@ internal sealed class UiPainter
             {
                 // Render textures are stored bottom row first, and their pixels are premultiplied.
                 RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+                DrawRecorder.Blend(BlendMode.AlphaPremultiply);
                 var tint = Colors.From(new Vector4(color.X * color.W, color.Y * color.W, color.Z * color.W, color.W));
                 RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Fit(box, tex.Width, tex.Height), Vector2.Zero, 0f, tint);
+                DrawRecorder.Quad(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Fit(box, tex.Width, tex.Height), tint);
                 RL.EndBlendMode();
+                DrawRecorder.EndBlend();
             }
             return;
         }
@@ -228,6 +240,7 @@ internal sealed class UiPainter
         var y = rec.Y + (rec.Height - size) * 0.5f;
 
         RL.BeginScissorMode((int)MathF.Floor(inner.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(inner.Width) + 1, (int)MathF.Ceiling(rec.Height));
+        DrawRecorder.Scissor((int)MathF.Floor(inner.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(inner.Width) + 1, (int)MathF.Ceiling(rec.Height));
         if (!string.IsNullOrEmpty(shown))
             TextPainter.DrawRun(face, shown, 0, shown.Length, new Vector2(inner.X - scroll, y), size, Colors.From(color));
         if (field.CaretVisible)
@@ -235,7 +248,9 @@ internal sealed class UiPainter
             var x = MathF.Round(inner.X - scroll + caretX);
             var w = MathF.Max(2f, size * 0.07f);
             RL.DrawRectangleRec(new Rectangle(x, y + size * 0.1f, w, size * 0.85f), Colors.From(field.CaretColor));
+            DrawRecorder.Rect(new Rectangle(x, y + size * 0.1f, w, size * 0.85f), Colors.From(field.CaretColor));
         }
         RL.EndScissorMode();
+        DrawRecorder.EndScissor();
     }
 }

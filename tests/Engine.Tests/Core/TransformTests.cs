@@ -88,4 +88,47 @@ public class TransformTests
         Assert.Equal(Vector3.Zero, o.Transform.Position);
         Assert.Equal(Quaternion.Identity, o.Transform.Rotation);
     }
+
+    [Theory]
+    [InlineData("parent position")]
+    [InlineData("parent rotation")]
+    [InlineData("parent scale")]
+    [InlineData("child rotation")]
+    public void World_to_local_follows_every_change_after_it_was_read_and_setting_the_same_value_changes_nothing(string change)
+    {
+        using var w = new TestWorld();
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(3, 1, 0);
+        var child = new SceneObject("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var p = new Vector3(0.5f, -1f, 4f);
+        Near(p, child.Transform.InverseTransformPoint(child.Transform.TransformPoint(p)));
+        var version = child.Transform.Version;
+
+        // The same values again: nothing changed, so nothing is recomputed.
+        parent.Transform.LocalPosition = parent.Transform.LocalPosition;
+        parent.Transform.LocalRotation = parent.Transform.LocalRotation;
+        child.Transform.LocalScale = child.Transform.LocalScale;
+        Assert.Equal(version, child.Transform.Version);
+
+        switch (change)
+        {
+            case "parent position":
+                parent.Transform.Position = new Vector3(-2, 5, 7);
+                break;
+            case "parent rotation":
+                parent.Transform.EulerAngles = new Vector3(20, 70, 0);
+                break;
+            case "parent scale":
+                parent.Transform.LocalScale = new Vector3(2, 0.5f, 3);
+                break;
+            case "child rotation":
+                child.Transform.LookAt(new Vector3(9, 9, 9));
+                break;
+        }
+        Assert.True(child.Transform.Version > version);
+        var world = child.Transform.TransformPoint(p);
+        Near(p, child.Transform.InverseTransformPoint(world));
+        Near(world, Vector3.Transform(p, child.Transform.LocalToWorldMatrix));
+    }
 }

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace RarUvud.Platform.Raylib;
+
+/// <summary>
+/// Replays the frame that <see cref="DrawRecorder"/> holds with raw raylib calls in a tight loop:
+/// the same meshes, shader, matrices, glyph quads and shapes, with no engine and no UI in between.
+/// What a frame costs here is the floor that the window library sets for that frame.
+/// </summary>
+internal static unsafe class BarePass
+{
+    /// <summary>
+    /// Draws and presents the recorded frame <paramref name="ticks"/>.Length times after
+    /// <paramref name="warmUp"/> untimed ones; each entry gets the stopwatch ticks of one frame.
+    /// Needs the window open; draws nothing when nothing was recorded.
+    /// </summary>
+    public static void Run(int warmUp, Span<long> ticks)
+    {
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("the bare pass needs the window open");
+        var items = DrawRecorder.Items;
+        var meshes = DrawRecorder.Meshes;
+        var shader = DrawRecorder.Shader;
+        var material = RL.LoadMaterialDefault();
+        var ownShader = material.Shader;
+        try
+        {
+            Locations loc = default;
+            if (shader.Id != 0)
+            {
+                material.Shader = shader;
+                loc = new Locations(shader);
+            }
+            for (var i = 0; i < warmUp + ticks.Length; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                Frame(items, meshes, ref material, shader, loc);
+                if (i >= warmUp)
+                    ticks[i - warmUp] = Stopwatch.GetTimestamp() - t0;
+            }
+        }
+        finally
+        {
+            // The lit shader belongs to the window: only the material's own maps go.
+            material.Shader = ownShader;
+            RL.UnloadMaterial(material);
+        }
+    }
+
+    readonly struct Locations(Shader shader)
+    {
+        public readonly int ViewPos = RL.GetShaderLocation(shader, "viewPos");
+        public readonly int KeyDir = RL.GetShaderLocation(shader, "keyDir");
+        public readonly int FillDir = RL.GetShaderLocation(shader, "fillDir");
+        public readonly int SkyUp = RL.GetShaderLocation(shader, "skyUp");
+        public readonly int Surface = RL.GetShaderLocation(shader, "surface");
+        public readonly int Emission = RL.GetShaderLocation(shader, "emission");
+        public readonly int BaseColor = RL.GetShaderLocation(shader, "baseColor");
+    }
+
+    static void Frame(ReadOnlySpan<DrawItem> items, ReadOnlySpan<MeshItem> meshes, ref Material material, Shader shader, in Locations loc)
+    {
+        RL.BeginDrawing();
+        foreach (ref readonly var it in items)
+        {
+            switch (it.Op)
+            {
+                case DrawOp.Clear:
+                    RL.ClearBackground(it.C);
+                    break;
+                case DrawOp.Gradient:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    RL.DrawRectangleGradientV((int)it.R.X, (int)it.R.Y, (int)it.R.Width, (int)it.R.Height, it.C, it.D);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    break;
+                case DrawOp.ColorBlend:
+                    Rlgl.DrawRenderBatchActive();
+                    if (it.N != 0)
+                        Rlgl.EnableColorBlend();
+                    else
+                        Rlgl.DisableColorBlend();
+                    break;
+                case DrawOp.Begin3D:
+                    var (view, projection) = DrawRecorder.View(it.N);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.MatrixMode(MatrixMode.Projection);
+                    Rlgl.PushMatrix();
+                    Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+                    Rlgl.MatrixMode(MatrixMode.ModelView);
+                    Rlgl.LoadIdentity();
+                    Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+                    Rlgl.EnableDepthTest();
+                    break;
+                case DrawOp.Camera:
+                    SetVec3(shader, loc.ViewPos, DrawRecorder.ViewPos);
+                    SetVec3(shader, loc.KeyDir, DrawRecorder.KeyDir);
+                    SetVec3(shader, loc.FillDir, DrawRecorder.FillDir);
+                    SetVec3(shader, loc.SkyUp, DrawRecorder.SkyUp);
+                    break;
+                case DrawOp.Mesh:
+                    ref readonly var m = ref meshes[it.N];
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Albedo;
+                    RL.SetShaderValue(shader, loc.Surface, m.Surface, ShaderUniformDataType.Vec2);
+                    SetVec3(shader, loc.BaseColor, m.BaseColor);
+                    SetVec3(shader, loc.Emission, m.Emission);
+                    RL.DrawMesh(m.Mesh, material, m.World);
+                    break;
+                case DrawOp.DepthMask:
+                    Rlgl.DrawRenderBatchActive();
+                    if (it.N != 0)
+                        Rlgl.EnableDepthMask();
+                    else
+                        Rlgl.DisableDepthMask();
+                    break;
+                case DrawOp.End3D:
+                    RL.EndMode3D();
+                    break;
+                case DrawOp.Rect:
+                    RL.DrawRectangleRec(it.R, it.C);
+                    break;
+                case DrawOp.Rounded:
+                    RL.DrawRectangleRounded(it.R, it.F.X, it.N, it.C);
+                    break;
+                case DrawOp.RoundedLines:
+                    RL.DrawRectangleRoundedLinesEx(it.R, it.F.X, it.N, it.F.Y, it.C);
+                    break;
+                case DrawOp.RectLines:
+                    RL.DrawRectangleLinesEx(it.R, it.F.X, it.C);
+                    break;
+                case DrawOp.RectPro:
+                    RL.DrawRectanglePro(it.R, new Vector2(it.F.X, it.F.Y), it.F.Z, it.C);
+                    break;
+                case DrawOp.Quad:
+                    RL.DrawTexturePro(it.Texture, it.S, it.R, Vector2.Zero, 0f, it.C);
+                    break;
+                case DrawOp.Blend:
+                    RL.BeginBlendMode((BlendMode)it.N);
+                    break;
+                case DrawOp.EndBlend:
+                    RL.EndBlendMode();
+                    break;
+                case DrawOp.Scissor:
+                    RL.BeginScissorMode((int)it.R.X, (int)it.R.Y, (int)it.R.Width, (int)it.R.Height);
+                    break;
+                case DrawOp.EndScissor:
+                    RL.EndScissorMode();
+                    break;
+                case DrawOp.Line:
+                    RL.DrawLineEx(new Vector2(it.R.X, it.R.Y), new Vector2(it.R.Width, it.R.Height), it.F.X, it.C);
+                    break;
+                case DrawOp.Circle:
+                    RL.DrawCircleV(new Vector2(it.R.X, it.R.Y), it.F.X, it.C);
+                    break;
+                case DrawOp.Sector:
+                    RL.DrawCircleSector(new Vector2(it.R.X, it.R.Y), it.F.X, it.F.Y, it.F.Z, it.N, it.C);
+                    break;
+                case DrawOp.Ring:
+                    RL.DrawRing(new Vector2(it.R.X, it.R.Y), it.F.X, it.F.Y, it.F.Z, it.F.W, it.N, it.C);
+                    break;
+                case DrawOp.Triangle:
+                    RL.DrawTriangle(new Vector2(it.R.X, it.R.Y), new Vector2(it.R.Width, it.R.Height), new Vector2(it.S.X, it.S.Y), it.C);
+                    break;
+            }
+        }
+        RL.EndDrawing();
+    }
+
+    static void SetVec3(Shader shader, int location, Vector3 v)
+    {
+        if (location >= 0)
+            RL.SetShaderValue(shader, location, v, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// The bare window for start-up figures: opens a raylib window, clears and presents one frame
+    /// and closes it; false when no window opened.
+    /// </summary>
+    public static bool FirstFrame(int width, int height, bool msaa)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.None);
+        RL.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
+        RL.InitWindow(width, height, "bare");
+        if (!RL.IsWindowReady())
+            return false;
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.DarkGray);
+        RL.EndDrawing();
+        return true;
+    }
+}

@@ -1,0 +1,413 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace RarUvud.Platform.Raylib;
+
+/// <summary>What one recorded raylib call was.</summary>
+internal enum DrawOp : byte
+{
+    Clear,
+    Gradient,
+    ColorBlend,
+    Begin3D,
+    Camera,
+    Mesh,
+    DepthMask,
+    End3D,
+    Rect,
+    Rounded,
+    RoundedLines,
+    RectLines,
+    RectPro,
+    Quad,
+    Blend,
+    EndBlend,
+    Scissor,
+    EndScissor,
+    Line,
+    Circle,
+    Sector,
+    Ring,
+    Triangle,
+}
+
+/// <summary>
+/// One recorded call and its arguments. Points travel in <see cref="R"/> (X, Y and Width, Height as
+/// two points) and <see cref="S"/> (X, Y as a third); numbers in <see cref="F"/>, a count in <see cref="N"/>.
+/// </summary>
+internal struct DrawItem
+{
+    public DrawOp Op;
+    public Rectangle R;
+    public Rectangle S;
+    public Color C;
+    public Color D;
+    public Vector4 F;
+    public int N;
+    public Texture2D Texture;
+}
+
+/// <summary>A recorded lit mesh draw: the uploaded mesh, the material's uniforms and raylib's world matrix.</summary>
+internal struct MeshItem
+{
+    public Mesh Mesh;
+    public Color Albedo;
+    public Vector2 Surface;
+    public Vector3 BaseColor;
+    public Vector3 Emission;
+    public Matrix4x4 World;
+}
+
+/// <summary>
+/// Records the raylib calls of one frame, in order, so that <see cref="BarePass"/> can replay them
+/// with nothing of the engine or the UI in between: the benchmark's floor. Off unless the
+/// benchmark starts it; the drawing code calls it beside each raylib call, and while it is off
+/// each call returns at once. The arrays are made once and only grow while recording.
+/// </summary>
+internal static class DrawRecorder
+{
+    static DrawItem[] s_items = new DrawItem[4096];
+    static MeshItem[] s_meshes = new MeshItem[512];
+    static (Matrix4x4, Matrix4x4)[] s_views = new (Matrix4x4, Matrix4x4)[4];
+    static int s_itemCount;
+    static int s_viewCount;
+    static int s_meshCount;
+
+    /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
+    public static bool Recording { get; private set; }
+
+    /// <summary>The shader the lit meshes were drawn with (the last frame recorded).</summary>
+    public static Shader Shader { get; private set; }
+
+    /// <summary>The lit shader's camera uniforms, as set for the frame: view position, key and fill light, sky.</summary>
+    public static Vector3 ViewPos { get; private set; }
+    public static Vector3 KeyDir { get; private set; }
+    public static Vector3 FillDir { get; private set; }
+    public static Vector3 SkyUp { get; private set; }
+
+    public static int Count => s_itemCount;
+    public static int MeshCount => s_meshCount;
+    public static ReadOnlySpan<DrawItem> Items => s_items.AsSpan(0, s_itemCount);
+    public static ReadOnlySpan<MeshItem> Meshes => s_meshes.AsSpan(0, s_meshCount);
+
+    /// <summary>Forgets the last recording and records from now on.</summary>
+    public static void Start()
+    {
+        s_itemCount = 0;
+        s_meshCount = 0;
+        s_viewCount = 0;
+        Recording = true;
+    }
+
+    public static void Stop() => Recording = false;
+
+    /// <summary>Triangles of the recorded 3D meshes.</summary>
+    public static long Triangles
+    {
+        get
+        {
+            long n = 0;
+            foreach (ref readonly var m in Meshes)
+                n += m.Mesh.TriangleCount;
+            return n;
+        }
+    }
+
+    /// <summary>Recorded calls of one kind.</summary>
+    public static int CountOf(DrawOp op)
+    {
+        var n = 0;
+        foreach (ref readonly var item in Items)
+        {
+            if (item.Op == op)
+                n++;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The draw calls the GPU gets, as raylib batches them: one per mesh, and for 2D one per run of
+    /// calls with the same texture and primitive, cut wherever a state changes (blend, scissor, 3D, clear).
+    /// </summary>
+    public static int DrawCalls
+    {
+        get
+        {
+            var calls = 0;
+            var batch = -1L;
+            foreach (ref readonly var item in Items)
+            {
+                var key = BatchKey(item);
+                if (key == -2)
+                {
+                    calls++;
+                    batch = -1;
+                }
+                else if (key == -1)
+                {
+                    batch = -1;
+                }
+                else if (key != batch)
+                {
+                    calls++;
+                    batch = key;
+                }
+            }
+            return calls;
+        }
+    }
+
+    // -2 a draw of its own, -1 a state change that ends the batch, else texture and primitive of a batched call.
+    static long BatchKey(in DrawItem item) => item.Op switch
+    {
+        DrawOp.Mesh or DrawOp.Gradient => -2,
+        DrawOp.Quad => (long)item.Texture.Id << 2 | 3,
+        DrawOp.Line => 1,
+        DrawOp.Rect or DrawOp.RectPro => 3,
+        DrawOp.Rounded or DrawOp.RoundedLines or DrawOp.RectLines or DrawOp.Circle or DrawOp.Sector or DrawOp.Ring or DrawOp.Triangle => 2,
+        _ => -1,
+    };
+
+    static ref DrawItem Add(DrawOp op)
+    {
+        if (s_itemCount == s_items.Length)
+            Array.Resize(ref s_items, s_items.Length * 2);
+        ref var item = ref s_items[s_itemCount++];
+        item = default;
+        item.Op = op;
+        return ref item;
+    }
+
+    static Rectangle Points(Vector2 a, Vector2 b) => new(a.X, a.Y, b.X, b.Y);
+
+    // ----- hooks: one call beside each raylib call -----
+
+    public static void Clear(Color color)
+    {
+        if (Recording)
+            Add(DrawOp.Clear).C = color;
+    }
+
+    /// <summary>The opaque background: a vertical gradient drawn with blending off.</summary>
+    public static void Gradient(int x, int y, int width, int height, Color top, Color bottom)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.Gradient);
+        item.R = new Rectangle(x, y, width, height);
+        item.C = top;
+        item.D = bottom;
+    }
+
+    /// <summary>Blending turned on or off (an opaque quad such as a cached background).</summary>
+    public static void ColorBlend(bool on)
+    {
+        if (Recording)
+            Add(DrawOp.ColorBlend).N = on ? 1 : 0;
+    }
+
+    /// <summary>The 3D view begins with these OpenGL view and projection matrices (System.Numerics form).</summary>
+    public static void Begin3D(in Matrix4x4 glView, in Matrix4x4 projection)
+    {
+        if (!Recording)
+            return;
+        if (s_viewCount == s_views.Length)
+            Array.Resize(ref s_views, s_views.Length * 2);
+        Add(DrawOp.Begin3D).N = s_viewCount;
+        s_views[s_viewCount++] = (glView, projection);
+    }
+
+    /// <summary>The view and projection that the <see cref="DrawOp.Begin3D"/> item numbered <paramref name="n"/> began with.</summary>
+    public static (Matrix4x4 View, Matrix4x4 Projection) View(int n) => s_views[n];
+
+    public static void Camera(Shader shader, Vector3 viewPos, Vector3 keyDir, Vector3 fillDir, Vector3 skyUp)
+    {
+        if (!Recording)
+            return;
+        Add(DrawOp.Camera);
+        Shader = shader;
+        ViewPos = viewPos;
+        KeyDir = keyDir;
+        FillDir = fillDir;
+        SkyUp = skyUp;
+    }
+
+    public static void Mesh(Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission, in Matrix4x4 rlWorld)
+    {
+        if (!Recording)
+            return;
+        Add(DrawOp.Mesh).N = s_meshCount;
+        ref var m = ref AddMesh();
+        m.Mesh = mesh;
+        m.Albedo = albedo;
+        m.Surface = surface;
+        m.BaseColor = baseColor;
+        m.Emission = emission;
+        m.World = rlWorld;
+    }
+
+    static ref MeshItem AddMesh()
+    {
+        if (s_meshCount == s_meshes.Length)
+            Array.Resize(ref s_meshes, s_meshes.Length * 2);
+        ref var m = ref s_meshes[s_meshCount++];
+        m = default;
+        return ref m;
+    }
+
+    /// <summary>Depth writes on (opaque parts) or off (translucent parts, drawn after).</summary>
+    public static void DepthMask(bool on)
+    {
+        if (Recording)
+            Add(DrawOp.DepthMask).N = on ? 1 : 0;
+    }
+
+    public static void End3D()
+    {
+        if (Recording)
+            Add(DrawOp.End3D);
+    }
+
+    public static void Rect(Rectangle rec, Color color)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.Rect);
+        item.R = rec;
+        item.C = color;
+    }
+
+    public static void Rounded(Rectangle rec, float roundness, int segments, Color color)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.Rounded);
+        item.R = rec;
+        item.F.X = roundness;
+        item.N = segments;
+        item.C = color;
+    }
+
+    public static void RoundedLines(Rectangle rec, float roundness, int segments, float width, Color color)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.RoundedLines);
+        item.R = rec;
+        item.F.X = roundness;
+        item.F.Y = width;
+        item.N = segments;
+        item.C = color;
+    }
+
+    public static void RectLines(Rectangle rec, float width, Color color)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.RectLines);
+        item.R = rec;
+        item.F.X = width;
+        item.C = color;
+    }
+
+    public static void RectPro(Rectangle rec, Vector2 origin, float degrees, Color color)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.RectPro);
+        item.R = rec;
+        item.F = new Vector4(origin, degrees, 0f);
+        item.C = color;
+    }
+
+    /// <summary>A textured quad: a glyph from an atlas, a picture, or a cached text or background.</summary>
+    public static void Quad(Texture2D texture, Rectangle source, Rectangle dest, Color tint)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.Quad);
+        item.Texture = texture;
+        item.S = source;
+        item.R = dest;
+        item.C = tint;
+    }
+
+    public static void Blend(BlendMode mode)
+    {
+        if (Recording)
+            Add(DrawOp.Blend).N = (int)mode;
+    }
+
+    public static void EndBlend()
+    {
+        if (Recording)
+            Add(DrawOp.EndBlend);
+    }
+
+    public static void Scissor(int x, int y, int width, int height)
+    {
+        if (Recording)
+            Add(DrawOp.Scissor).R = new Rectangle(x, y, width, height);
+    }
+
+    public static void EndScissor()
+    {
+        if (Recording)
+            Add(DrawOp.EndScissor);
+    }
+
+    public static void Line(Vector2 a, Vector2 b, float width, Color color)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.Line);
+        item.R = Points(a, b);
+        item.F.X = width;
+        item.C = color;
+    }
+
+    public static void Circle(Vector2 centre, float radius, Color color)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.Circle);
+        item.R = Points(centre, default);
+        item.F.X = radius;
+        item.C = color;
+    }
+
+    public static void Sector(Vector2 centre, float radius, float from, float to, int segments, Color color)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.Sector);
+        item.R = Points(centre, default);
+        item.F = new Vector4(radius, from, to, 0f);
+        item.N = segments;
+        item.C = color;
+    }
+
+    public static void Ring(Vector2 centre, float inner, float outer, float from, float to, int segments, Color color)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.Ring);
+        item.R = Points(centre, default);
+        item.F = new Vector4(inner, outer, from, to);
+        item.N = segments;
+        item.C = color;
+    }
+
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (!Recording)
+            return;
+        ref var item = ref Add(DrawOp.Triangle);
+        item.R = Points(a, b);
+        item.S = new Rectangle(c.X, c.Y, 0f, 0f);
+        item.C = color;
+    }
+}
+
+/// <summary>The counts of a recorded frame (see <see cref="RaylibWindow.Recorded"/>).</summary>
+public readonly record struct RecordedFrame(int MeshDraws, long Triangles, int DrawCalls, int Calls);
