@@ -25,6 +25,9 @@ public sealed class Transform
     bool _dirty = true;
     int _version;
 
+    /// <summary>Set once the object has a collider: the physics world hears when this transform first changes after it was read.</summary>
+    internal bool WatchedByPhysics;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -48,7 +51,7 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            if (!IsFinite(value))
+            if (!IsFinite(value) || value == _localPosition)
                 return;
             _localPosition = value;
             MarkDirty();
@@ -62,7 +65,10 @@ public sealed class Transform
         {
             if (!IsFinite(value))
                 return;
-            _localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation)
+                return;
+            _localRotation = q;
             MarkDirty();
         }
     }
@@ -72,7 +78,7 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (!IsFinite(value))
+            if (!IsFinite(value) || value == _localScale)
                 return;
             _localScale = value;
             MarkDirty();
@@ -298,6 +304,8 @@ public sealed class Transform
 
     void MarkDirty()
     {
+        var world = Object.World;
+        world.MarkChanged();
         if (_dirty)
         {
             _version++;
@@ -305,6 +313,8 @@ public sealed class Transform
         }
         _dirty = true;
         _version++;
+        if (WatchedByPhysics)
+            world.Physics.Moved(this);
         foreach (var c in _children)
             c.MarkDirty();
     }
