@@ -23,6 +23,9 @@ public sealed class IdleDrawing
         _idleInterval = 1.0 / Math.Clamp(float.IsFinite(idleFramesPerSecond) ? idleFramesPerSecond : 4f, 0.5f, 60f);
     }
 
+    /// <summary>Why the last frame asked about was drawn; null when nothing had changed.</summary>
+    public string? LastReason { get; private set; }
+
     /// <summary>True while the last frames went undrawn.</summary>
     public bool Idling { get; private set; }
 
@@ -32,7 +35,8 @@ public sealed class IdleDrawing
         ArgumentNullException.ThrowIfNull(world);
         var look = Look(world);
         var now = _now();
-        var draw = Reason(world, look) != null || now - _lastDraw >= _idleInterval;
+        LastReason = Reason(world, look);
+        var draw = LastReason != null || now - _lastDraw >= _idleInterval;
         Idling = !draw;
         if (draw)
         {
