@@ -10,9 +10,10 @@ public static class CommandLineParser
 {
     public const int MinSide = 100;
     public const int MaxSide = 10000;
+    public const int MaxFrameCap = 1000;
 
     public const string OptionList =
-        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --verbose, --benchmark, --help";
+        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --verbose, --benchmark, --help";
 
     public static string Usage(IEnumerable<string> scenes) => $"""
         Usage: RarUvud [options]
@@ -22,6 +23,8 @@ public static class CommandLineParser
           --fullscreen       start in full screen (F11 toggles it)
           --msaa, --no-msaa  edge smoothing on or off (default: off where OpenGL draws in software,
                              which it slows down about 1.7x; on with a graphics card)
+          --fps N            at most N frames a second in the window, 1 to 1000 (default: the display's refresh, else 60)
+          --no-frame-cap     no frame cap and every frame drawn, even when nothing changes
           --headless         no window: a fixed frame time of 1/60 s, as fast as it goes
           --frames N         quit after N frames
           --screenshot FILE  save a PNG (FILE ends in .png) of the window after the last frame (not headless)
@@ -107,6 +110,15 @@ public static class CommandLineParser
                         return Fail(file == data ? $"--data needs a folder, but \"{data}\" is a file" : $"--data needs a folder, but \"{file}\" in its path is a file", out error);
                     o = o with { DataDir = data };
                     break;
+                case "--fps":
+                    var fps = Value();
+                    if (!int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out var cap) || cap < 1 || cap > MaxFrameCap)
+                        return Fail($"--fps needs a whole number from 1 to {MaxFrameCap}, got \"{fps}\"", out error);
+                    o = o with { FrameCap = cap };
+                    break;
+                case "--no-frame-cap" when inline == null:
+                    o = o with { FrameCap = 0 };
+                    break;
                 case "--fullscreen" when inline == null:
                     o = o with { Fullscreen = true };
                     break;
@@ -128,7 +140,7 @@ public static class CommandLineParser
                 case "--help" or "-h" when inline == null:
                     o = o with { Help = true };
                     break;
-                case "--fullscreen" or "--msaa" or "--no-msaa" or "--headless" or "--verbose" or "--benchmark" or "--help":
+                case "--fullscreen" or "--msaa" or "--no-msaa" or "--no-frame-cap" or "--headless" or "--verbose" or "--benchmark" or "--help":
                     return Fail($"{arg} takes no value", out error);
                 default:
                     return Fail(arg.StartsWith('-')

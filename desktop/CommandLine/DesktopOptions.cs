@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>One folder for the preferences, leaderboard and logs instead of the user's XDG folders.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>Frames a second in the window: none for the display's refresh, 0 for no cap (and no idle drawing).</summary>
+    public int? FrameCap { get; init; }
+
     public bool Verbose { get; init; }
     public bool Benchmark { get; init; }
     public bool Help { get; init; }

@@ -125,6 +125,8 @@ public static class DesktopApp
 
             var loop = new HostLoop(world, window != null ? () => window.CloseRequested : null, cancel)
             {
+                FrameCap = window != null ? HostLoop.CapFor(o.FrameCap, window.RefreshRate) : 0,
+                DrawOnlyChanges = HostLoop.MayIdle(o, window != null),
                 BeforeFrame = scenario != null ? scenario.NextFrame : null,
                 AfterFirstFrame = () => world.Log.Info($"first frame after {sinceStart.ElapsedMilliseconds} ms ({MillisecondsSinceProcessStart()} ms since the process started)"),
             };

@@ -15,6 +15,9 @@ public interface IDesktopWindow : IInputBackend, IFrameRenderer, IScreenCapture,
 
     /// <summary>The rendered frames for components (<see cref="ScreenCapture"/>), as a world module; none by default.</summary>
     IFrameCapture? FrameCapture => null;
+
+    /// <summary>The display's refresh rate in hertz; 0 when unknown.</summary>
+    int RefreshRate => 0;
 }
 
 /// <summary>What a module factory may use: the world, the window (none headless) and the log.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using RarUvud.Desktop.CommandLine;
 using RarUvud.Engine;
 
 namespace RarUvud.Desktop.Hosting;
@@ -6,7 +7,9 @@ namespace RarUvud.Desktop.Hosting;
 /// <summary>
 /// The one loop that steps a world: the program, the benchmark and scripted runs all use it. In a
 /// window a frame lasts as long as the wall clock says (the first one a fixed 1/60 s); headless,
-/// every frame is a fixed 1/60 s, so that runs repeat exactly.
+/// every frame is a fixed 1/60 s, so that runs repeat exactly. With a frame cap the loop sleeps
+/// out the rest of each frame (vsync is not honoured everywhere), and with idle drawing the world
+/// still steps every frame but draws only when something changed, else a few times a second.
 /// </summary>
 public sealed class HostLoop
 {
@@ -27,6 +30,37 @@ public sealed class HostLoop
         _closeRequested = closeRequested;
         _cancel = cancel;
     }
+
+    /// <summary>The display's refresh when it is not known.</summary>
+    public const int DefaultRefreshRate = 60;
+
+    /// <summary>Frames drawn a second while nothing changes.</summary>
+    public const float IdleFramesPerSecond = 4f;
+
+    /// <summary>Frames a second the loop is held to; 0 (the default) runs as fast as it goes.</summary>
+    public int FrameCap { get; init; }
+
+    /// <summary>
+    /// Draws only frames in which something changed (and a few a second all the same); the world
+    /// steps every frame regardless. Off by default: headless runs, scenarios, screenshots and the
+    /// benchmark draw every frame.
+    /// </summary>
+    public bool DrawOnlyChanges
+    {
+        get => _world.Idle != null;
+        init => _world.Idle = value ? new Engine.IdleDrawing(static () => Stopwatch.GetElapsedTime(s_start).TotalSeconds, IdleFramesPerSecond) : null;
+    }
+
+    static readonly long s_start = Stopwatch.GetTimestamp();
+    long _deadline;
+
+    /// <summary>Idle drawing is for a person at the window: never headless, in scenarios, screenshots, counted frames, the benchmark or without the cap.</summary>
+    public static bool MayIdle(DesktopOptions o, bool hasWindow) =>
+        hasWindow && !o.Benchmark && o.Scenario == null && o.Screenshot == null && o.Frames == null && o.FrameCap != 0;
+
+    /// <summary>The cap for a window: the one asked for (0 for none), else the display's refresh, else 60.</summary>
+    public static int CapFor(int? asked, int refreshRate) =>
+        asked ?? (refreshRate > 0 && refreshRate <= 1000 ? refreshRate : DefaultRefreshRate);
 
     /// <summary>Asked before every frame; false ends the run (a scenario whose steps are done).</summary>
     public Func<bool>? BeforeFrame { get; init; }
@@ -52,6 +86,8 @@ public sealed class HostLoop
         Frames++;
         if (Frames == 1)
             AfterFirstFrame?.Invoke();
+        if (FrameCap > 0)
+            Pace();
         if (_world.QuitRequested)
             return "the program quit";
         if (_closeRequested?.Invoke() == true)
@@ -74,6 +110,17 @@ public sealed class HostLoop
             if (Frames >= maxFrames)
                 return FrameLimitReached;
         }
+    }
+
+    /// <summary>Sleeps until the frame's slot ends; a loop that fell behind starts afresh instead of racing to catch up.</summary>
+    void Pace()
+    {
+        var period = Stopwatch.Frequency / FrameCap;
+        var now = Stopwatch.GetTimestamp();
+        _deadline = _deadline == 0 || now - _deadline > period ? now + period : _deadline + period;
+        var wait = Stopwatch.GetElapsedTime(now, _deadline);
+        if (wait > TimeSpan.Zero && !_cancel.IsCancellationRequested)
+            Thread.Sleep(wait);
     }
 
     float NextFrameTime()

@@ -66,6 +66,8 @@ internal static class PlatformBindings
 
         public IFrameCapture FrameCapture => window.FrameCapture;
 
+        public int RefreshRate => window.RefreshRate;
+
         /// <summary>Draws the world once more, as it stands, and saves that frame.</summary>
         public bool Capture(string path, out string error)
         {

@@ -178,6 +178,25 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     /// <summary>The user asked to close the window (its close button).</summary>
     public bool CloseRequested => _open && RL.WindowShouldClose();
 
+    /// <summary>The refresh rate of the monitor the window is on, in hertz; 0 when the display does not say.</summary>
+    public int RefreshRate
+    {
+        get
+        {
+            if (!_open)
+                return 0;
+            try
+            {
+                return Math.Max(0, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()));
+            }
+            catch (Exception e)
+            {
+                Report("Reading the refresh rate", e);
+                return 0;
+            }
+        }
+    }
+
     public int Width => _open ? RL.GetScreenWidth() : 0;
     public int Height => _open ? RL.GetScreenHeight() : 0;
 

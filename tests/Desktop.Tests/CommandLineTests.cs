@@ -1,4 +1,5 @@
 using RarUvud.Desktop.CommandLine;
+using RarUvud.Desktop.Hosting;
 
 namespace RarUvud.Desktop.Tests;
 
@@ -22,6 +23,35 @@ public sealed class CommandLineTests : IDisposable
         var o = CommandLineParser.Parse([], out _);
 
         Assert.Equal(new DesktopOptions { Scene = "WelcomeScreen", Width = 1280, Height = 720 }, o);
+    }
+
+    [Theory]
+    [InlineData("", 75, 75)]
+    [InlineData("", 0, 60)]
+    [InlineData("", -1, 60)]
+    [InlineData("--fps 30", 144, 30)]
+    [InlineData("--no-frame-cap", 60, 0)]
+    public void The_window_is_capped_at_the_display_refresh_unless_told_otherwise(string line, int refresh, int cap)
+    {
+        var o = CommandLineParser.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
+        Assert.Equal("", error);
+        Assert.Equal(cap, HostLoop.CapFor(o!.FrameCap, refresh));
+    }
+
+    [Theory]
+    [InlineData("", true, true)]
+    [InlineData("--fps 30", true, true)]
+    [InlineData("", false, false)]
+    [InlineData("--no-frame-cap", true, false)]
+    [InlineData("--frames 30", true, false)]
+    [InlineData("--screenshot a.png", true, false)]
+    [InlineData("--scenario s.txt", true, false)]
+    [InlineData("--benchmark", true, false)]
+    public void Only_a_window_run_for_a_person_skips_drawing_when_nothing_changes(string line, bool window, bool idles)
+    {
+        var o = CommandLineParser.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
+        Assert.Equal("", error);
+        Assert.Equal(idles, HostLoop.MayIdle(o!, window));
     }
 
     [Fact]
@@ -85,6 +115,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--msaa=4", "--msaa takes no value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; a --headless run cannot take screenshots")]
     [InlineData("--benchmark --frames 10", "--benchmark runs its own frames")]
+    [InlineData("--fps 0", "--fps needs a whole number from 1 to 1000, got \"0\"")]
+    [InlineData("--fps fast", "--fps needs a whole number from 1 to 1000, got \"fast\"")]
+    [InlineData("--no-frame-cap=1", "--no-frame-cap takes no value")]
     public void Refuses_a_bad_command_line_with_one_clear_message(string line, string expectedStart)
     {
         var o = CommandLineParser.Parse(WithPaths(line).Split(' '), out var error);

@@ -16,6 +16,8 @@ namespace RarUvud.Engine;
 ///   removed and before a pending scene load.</item>
 /// <item><see cref="SceneLoaded"/> — after a scene has been built and its components created.</item>
 /// </list>
+/// <see cref="WantsFrames"/> is asked in the render step of a window that skips drawing while
+/// nothing changes: a module that shows something changing by itself (a camera image) says yes.
 /// A module that is <see cref="IDisposable"/> is disposed with the world, the last added first.
 /// A hook that throws is reported once on the log; the frame goes on.
 /// </summary>
@@ -28,6 +30,7 @@ public interface IWorldModule
     void RenderAfterScene(World world) { }
     void EndFrame(World world) { }
     void SceneLoaded(World world, Scene scene) { }
+    bool WantsFrames(World world) => false;
 }
 
 /// <summary>
@@ -46,6 +49,7 @@ public sealed class ModuleRegistry
         RenderAfterScene,
         EndFrame,
         SceneLoaded,
+        WantsFrames,
     }
 
     readonly World _world;
@@ -100,6 +104,27 @@ public sealed class ModuleRegistry
     internal void AfterUpdates() => Run(Hook.AfterUpdates, 0f, null);
     internal void EndFrame() => Run(Hook.EndFrame, 0f, null);
     internal void SceneLoaded(Scene scene) => Run(Hook.SceneLoaded, 0f, scene);
+
+    /// <summary>True when a module wants this frame drawn (a module that fails is taken to want it).</summary>
+    internal bool WantFrames()
+    {
+        for (var i = 0; i < _modules.Count; i++)
+        {
+            var m = _modules[i];
+            try
+            {
+                if (m.WantsFrames(_world))
+                    return true;
+            }
+            catch (Exception e)
+            {
+                if (_reported.Add((m, Hook.WantsFrames)))
+                    _world.Log.Error($"Module {m.GetType().Name} failed in {Hook.WantsFrames} (reported once): {e.GetType().Name}: {e.Message}");
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>The renderer calls this after the background, before the 3D scene.</summary>
     public void RenderBeforeScene() => Run(Hook.RenderBeforeScene, 0f, null);

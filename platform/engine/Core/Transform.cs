@@ -26,6 +26,9 @@ public sealed class Transform
     bool _inverseDirty = true;
     int _version;
 
+    /// <summary>Set once the object has a collider: the physics world hears when this transform first changes after it was read.</summary>
+    internal bool WatchedByPhysics;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -310,6 +313,8 @@ public sealed class Transform
 
     void MarkDirty()
     {
+        var world = Object.World;
+        world.MarkChanged();
         if (_dirty)
         {
             _version++;
@@ -317,6 +322,8 @@ public sealed class Transform
         }
         _dirty = true;
         _version++;
+        if (WatchedByPhysics)
+            world.Physics.Moved(this);
         foreach (var c in _children)
             c.MarkDirty();
     }

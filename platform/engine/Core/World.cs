@@ -38,6 +38,8 @@ public sealed class World : IDisposable
     double _physicsAccumulator;
     SceneObject? _pointerPressedObject;
     bool _disposed;
+    int _screenWidth;
+    int _screenHeight;
 
     public World(WorldOptions? options = null)
     {
@@ -83,8 +85,43 @@ public sealed class World : IDisposable
     internal RoutineScheduler Routines { get; }
     internal TweenRunner Tweens { get; }
 
-    public int ScreenWidth { get; set; }
-    public int ScreenHeight { get; set; }
+    public int ScreenWidth
+    {
+        get => _screenWidth;
+        set
+        {
+            if (value != _screenWidth)
+                MarkChanged();
+            _screenWidth = value;
+        }
+    }
+
+    public int ScreenHeight
+    {
+        get => _screenHeight;
+        set
+        {
+            if (value != _screenHeight)
+                MarkChanged();
+            _screenHeight = value;
+        }
+    }
+
+    /// <summary>
+    /// Goes up whenever something that shows may have changed: a transform, the screen's size,
+    /// focus, the background state, a scene load, or anything that calls <see cref="MarkChanged"/>.
+    /// A host that draws only when something changed compares it with the count it last drew.
+    /// </summary>
+    public long ChangeCount { get; private set; }
+
+    /// <summary>Says that something on screen changed (code that changes what is drawn outside transforms and the UI).</summary>
+    public void MarkChanged() => ChangeCount++;
+
+    /// <summary>Decides in each frame's render step whether the frame is drawn; none draws every frame.</summary>
+    public IdleDrawing? Idle { get; set; }
+
+    /// <summary>Frames whose drawing <see cref="Idle"/> skipped.</summary>
+    public long SkippedDraws { get; private set; }
 
     /// <summary>Fills <see cref="Input"/> at the start of every frame; none leaves the input as the caller set it.</summary>
     public IInputBackend? InputBackend { get; set; }
@@ -202,6 +239,11 @@ public sealed class World : IDisposable
     {
         if (Renderer == null)
             return;
+        if (Idle != null && !Idle.ShouldDraw(this))
+        {
+            SkippedDraws++;
+            return;
+        }
         try
         {
             Renderer.Render(this);
@@ -216,6 +258,7 @@ public sealed class World : IDisposable
     public void SetFocus(bool hasFocus)
     {
         HasFocus = hasFocus;
+        MarkChanged();
         Broadcast(hasFocus, true);
     }
 
@@ -223,6 +266,7 @@ public sealed class World : IDisposable
     public void SetBackground(bool paused)
     {
         InBackground = paused;
+        MarkChanged();
         Broadcast(paused, false);
     }
 
@@ -605,6 +649,7 @@ public sealed class World : IDisposable
         }
         foreach (var root in scene.Roots.ToArray())
             ActivateTree(root.Transform);
+        MarkChanged();
         Log.Info($"Scene \"{scene.Name}\" loaded.");
         Modules.SceneLoaded(scene);
     }

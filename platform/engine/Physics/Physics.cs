@@ -39,6 +39,14 @@ public sealed class BoxCollider : Component
     Vector3 _aabbMin;
     Vector3 _aabbMax;
 
+    // Kept by the physics world: the registration order (ties go to the earlier collider), the
+    // tree leaf (-1: none), whether it waits to be placed again, and whether its box is not finite.
+    internal PhysicsWorld? Owner;
+    internal long Sequence;
+    internal int Leaf = -1;
+    internal bool Queued;
+    internal bool Loose;
+
     public Vector3 Center
     {
         get => _center;
@@ -46,6 +54,7 @@ public sealed class BoxCollider : Component
         {
             _center = value;
             _cachedVersion = -1;
+            Owner?.Queue(this);
         }
     }
 
@@ -56,6 +65,7 @@ public sealed class BoxCollider : Component
         {
             _size = Vector3.Abs(value);
             _cachedVersion = -1;
+            Owner?.Queue(this);
         }
     }
 
@@ -71,6 +81,10 @@ public sealed class BoxCollider : Component
 
     /// <summary>The box's centre in world space.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(_center);
+
+    /// <summary>Enabled, alive, on an active object and in one of the layers.</summary>
+    internal bool Castable(int layerMask) =>
+        Enabled && !IsDestroyed && (layerMask & (1 << Object.Layer)) != 0 && Object.ActiveInHierarchy;
 
     internal bool Intersect(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
     {
@@ -219,7 +233,12 @@ public sealed class Rigidbody : Component
     }
 }
 
-/// <summary>The colliders and rigid bodies of the world, and ray casts against them.</summary>
+/// <summary>
+/// The colliders and rigid bodies of the world, and ray casts against them. Ray casts go through a
+/// bounding-volume tree of the colliders' world boxes: a collider is placed again when its
+/// transform (or a parent's), centre or size changed since the last cast, so a cast reads only
+/// the boxes near the ray and finds exactly what testing every collider would find.
+/// </summary>
 public sealed class PhysicsWorld : IComponentIndex
 {
     /// <summary>Every layer but 2, which objects use to stay out of ray casts.</summary>
@@ -227,6 +246,10 @@ public sealed class PhysicsWorld : IComponentIndex
 
     readonly List<BoxCollider> _colliders = new(256);
     readonly List<Rigidbody> _bodies = new(16);
+    readonly List<BoxCollider> _pending = new(256);
+    readonly List<BoxCollider> _loose = new(4);
+    readonly AabbTree _tree = new();
+    long _nextSequence;
 
     internal PhysicsWorld(World world)
     {
@@ -234,19 +257,121 @@ public sealed class PhysicsWorld : IComponentIndex
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>
+    /// True (the default): casts use the tree. False: every cast tests every collider, which is
+    /// the reference the tree is measured and checked against.
+    /// </summary>
+    public bool BroadPhase { get; set; } = true;
+
+    /// <summary>Depth of the tree after the last cast (-1 when empty).</summary>
+    public int TreeHeight => _tree.Height;
+
+    internal AabbTree Tree => _tree;
+
     void IComponentIndex.Register(Component c)
     {
         if (c is BoxCollider b)
+        {
             _colliders.Add(b);
+            b.Owner = this;
+            b.Sequence = _nextSequence++;
+            b.Transform.WatchedByPhysics = true;
+            Queue(b);
+        }
         else if (c is Rigidbody r)
+        {
             _bodies.Add(r);
+        }
     }
 
     void IComponentIndex.RemoveDestroyed()
     {
-        _colliders.RemoveAll(c => c.IsDestroyed);
-        _bodies.RemoveAll(b => b.IsDestroyed);
+        foreach (var c in _colliders)
+        {
+            if (c.IsDestroyed)
+                Unplace(c);
+        }
+        _colliders.RemoveAll(static c => c.IsDestroyed);
+        _pending.RemoveAll(static c => c.IsDestroyed);
+        _bodies.RemoveAll(static b => b.IsDestroyed);
     }
+
+    /// <summary>The transform of an object with colliders changed for the first time since it was last read.</summary>
+    internal void Moved(Transform t)
+    {
+        var comps = t.Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is BoxCollider b && b.Owner == this)
+                Queue(b);
+        }
+    }
+
+    internal void Queue(BoxCollider c)
+    {
+        if (c.Queued || c.IsDestroyed)
+            return;
+        c.Queued = true;
+        _pending.Add(c);
+    }
+
+    void Unplace(BoxCollider c)
+    {
+        if (c.Leaf >= 0)
+        {
+            _tree.Remove(c.Leaf);
+            c.Leaf = -1;
+        }
+        if (c.Loose)
+        {
+            c.Loose = false;
+            _loose.Remove(c);
+        }
+    }
+
+    /// <summary>Places every collider that changed since the last cast.</summary>
+    void Sync()
+    {
+        var n = _pending.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _pending[i];
+            c.Queued = false;
+            if (c.IsDestroyed)
+                continue;
+            // Reading the bounds brings the transform up to date, so its next change is reported again.
+            var (min, max) = c.WorldBounds;
+            if (!(IsFinite(min) && IsFinite(max)))
+            {
+                if (c.Leaf >= 0)
+                {
+                    _tree.Remove(c.Leaf);
+                    c.Leaf = -1;
+                }
+                if (!c.Loose)
+                {
+                    c.Loose = true;
+                    _loose.Add(c);
+                }
+                continue;
+            }
+            if (c.Loose)
+            {
+                c.Loose = false;
+                _loose.Remove(c);
+            }
+            if (c.Leaf >= 0)
+            {
+                if (_tree.FatContains(c.Leaf, min, max))
+                    continue;
+                _tree.Remove(c.Leaf);
+            }
+            c.Leaf = _tree.Insert(c, min, max);
+        }
+        _pending.RemoveRange(0, n);
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal void Integrate(float dt)
     {
@@ -261,23 +386,72 @@ public sealed class PhysicsWorld : IComponentIndex
         hit = default;
         if (float.IsNaN(maxDistance) || maxDistance < 0f)
             return false;
-        var best = float.PositiveInfinity;
-        var n = _colliders.Count;
-        for (var i = 0; i < n; i++)
+        Sync();
+        var cast = new NearestHit(ray, maxDistance, layerMask);
+        if (!BroadPhase || !IsFinite(ray.Origin))
         {
-            var c = _colliders[i];
-            if (!c.Enabled || c.IsDestroyed || (layerMask & (1 << c.Object.Layer)) == 0 || !c.Object.ActiveInHierarchy)
-                continue;
-            if (c.Intersect(ray, maxDistance, out var d, out var normal) && d < best)
-            {
-                best = d;
-                hit.Collider = c;
-                hit.Distance = d;
-                hit.Point = ray.GetPoint(d);
-                hit.Normal = normal;
-            }
+            foreach (var c in _colliders)
+                cast.Visit(c);
         }
-        return hit.Collider != null;
+        else
+        {
+            _tree.Raycast(ray, ref cast);
+            foreach (var c in _loose)
+                cast.Visit(c);
+        }
+        if (cast.Best == null)
+            return false;
+        hit.Collider = cast.Best;
+        hit.Distance = cast.Distance;
+        hit.Point = ray.GetPoint(cast.Distance);
+        hit.Normal = cast.Normal;
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest hit so far; of equally near hits the collider registered first, as a scan of
+    /// every collider in order would give.
+    /// </summary>
+    struct NearestHit : ILeafVisitor
+    {
+        readonly Ray _ray;
+        readonly float _maxDistance;
+        readonly int _layerMask;
+        // A box entered a little beyond the best hit may still hold an equal or nearer hit: the
+        // hit point is computed in the box's own space, with its own rounding.
+        readonly float _slack;
+        float _limit;
+
+        public BoxCollider? Best;
+        public float Distance;
+        public Vector3 Normal;
+
+        public NearestHit(in Ray ray, float maxDistance, int layerMask)
+        {
+            _ray = ray;
+            _maxDistance = maxDistance;
+            _layerMask = layerMask;
+            var o = Vector3.Abs(ray.Origin);
+            _slack = 1e-4f * (1f + MathF.Max(o.X, MathF.Max(o.Y, o.Z)));
+            _limit = maxDistance;
+            Best = null;
+            Distance = float.PositiveInfinity;
+            Normal = default;
+        }
+
+        public readonly float Limit => _limit;
+
+        public void Visit(BoxCollider c)
+        {
+            if (!c.Castable(_layerMask) || !c.Intersect(_ray, _maxDistance, out var d, out var normal))
+                return;
+            if (!(d < Distance || (d == Distance && Best != null && c.Sequence < Best.Sequence)))
+                return;
+            Best = c;
+            Distance = d;
+            Normal = normal;
+            _limit = MathF.Min(_maxDistance, d + _slack + 1e-4f * d);
+        }
     }
 }
 

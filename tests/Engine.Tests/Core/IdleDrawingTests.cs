@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace RarUvud.Engine.Tests;
+
+/// <summary>Which frames a window draws when it skips frames that nothing changed (a fixed clock: no waiting).</summary>
+public class IdleDrawingTests
+{
+    sealed class CountingRenderer : IFrameRenderer
+    {
+        public int Frames;
+        public void Render(World world) => Frames++;
+    }
+
+    sealed class FrameWanter : IWorldModule
+    {
+        public bool Wants;
+        public bool WantsFrames(World world) => Wants;
+    }
+
+    sealed class Countdown : Component
+    {
+        public Text? Label;
+        public double End;
+
+        // A new string every frame; its text changes once a second.
+        protected override void Update() => Label!.Value = $"{Math.Max(0.0, Math.Ceiling(End - Time.Now - 1e-6))}";
+    }
+
+    sealed class Fixture : IDisposable
+    {
+        public readonly TestWorld W = new();
+        public readonly CountingRenderer Renderer = new();
+        public readonly FrameWanter Module = new();
+        public double Now;
+        public SceneObject Cube = null!;
+        public Text Label = null!;
+        public Image Picture = null!;
+        public InputField Field = null!;
+        public readonly Sprite CameraImage = new("camera", 2, 2, new byte[16]);
+
+        public Fixture()
+        {
+            W.Load("still", _ =>
+            {
+                W.Camera(new Vector3(0, 0, -10)).GetComponent<Camera>()!.BackgroundImage = CameraImage;
+                Cube = new SceneObject("cube");
+                var canvas = new SceneObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                var text = new SceneObject("label", canvas.Transform);
+                text.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 80));
+                Label = text.AddComponent<Text>();
+                Label.Value = "3";
+                var pic = new SceneObject("picture", canvas.Transform);
+                pic.AddComponent<RectTransform>().Place(new Vector2(0.2f, 0.2f), Vector2.Zero, new Vector2(64, 64));
+                Picture = pic.AddComponent<Image>();
+                Picture.Picture = new Sprite("px", 1, 1, [1, 2, 3, 255]);
+                var field = new SceneObject("field", canvas.Transform);
+                field.AddComponent<RectTransform>().Place(new Vector2(0.8f, 0.2f), Vector2.Zero, new Vector2(200, 50));
+                Field = field.AddComponent<InputField>();
+            });
+            W.World.Modules.Add(Module);
+            W.World.Renderer = Renderer;
+            W.World.Idle = new IdleDrawing(() => Now);
+        }
+
+        public World World => W.World;
+
+        /// <summary>Frames drawn of the next <paramref name="frames"/>.</summary>
+        public int Drawn(int frames = 1)
+        {
+            var before = Renderer.Frames;
+            W.Step(frames);
+            return Renderer.Frames - before;
+        }
+
+        public void Dispose() => W.Dispose();
+    }
+
+    [Fact]
+    public void A_still_world_draws_its_first_frame_then_idles_and_draws_a_few_frames_a_second()
+    {
+        using var f = new Fixture();
+        Assert.Equal(1, f.Drawn(10));
+        Assert.True(f.World.Idle!.Idling);
+        Assert.Equal(9, f.World.SkippedDraws);
+        f.Now = 0.3;
+        Assert.Equal(1, f.Drawn(5));
+        Assert.Equal(0, f.Drawn(5));
+    }
+
+    [Theory]
+    [InlineData("move a transform", true, false)]
+    [InlineData("set a transform to what it is", false, false)]
+    [InlineData("change a text", true, false)]
+    [InlineData("change a colour", true, false)]
+    [InlineData("bump the picture's pixels", true, false)]
+    [InlineData("start a tween", true, true)]
+    [InlineData("start a routine", true, true)]
+    [InlineData("move the pointer", true, false)]
+    [InlineData("hold a key", true, true)]
+    [InlineData("lose focus", true, false)]
+    [InlineData("resize the window", true, false)]
+    [InlineData("load a scene", true, false)]
+    [InlineData("a module wants frames", true, true)]
+    [InlineData("focus the text field", true, false)]
+    [InlineData("a new camera image", true, false)]
+    public void A_change_is_drawn_in_the_frame_it_happens(string change, bool drawn, bool keepsDrawing)
+    {
+        using var f = new Fixture();
+        f.Drawn(5);
+        Make(f, change);
+        Assert.Equal(drawn ? 1 : 0, f.Drawn());
+        // A one-off change idles again at once; what goes on keeps the frames coming.
+        Assert.Equal(keepsDrawing ? 3 : 0, f.Drawn(3));
+    }
+
+    static void Make(Fixture f, string change)
+    {
+        var w = f.World;
+        switch (change)
+        {
+            case "move a transform": f.Cube.Transform.Position += Vector3.UnitX; break;
+            case "set a transform to what it is": f.Cube.Transform.Position = f.Cube.Transform.Position; f.Cube.Transform.LocalScale = Vector3.One; break;
+            case "change a text": f.Label.Value = "2"; break;
+            case "change a colour": f.Picture.Color = new Vector4(1, 0, 0, 1); break;
+            case "bump the picture's pixels": f.Picture.Picture!.MarkChanged(); break;
+            case "start a tween": Tween.Fill(f.Picture, 0f, 10f); break;
+            case "start a routine": f.Label.StartRoutine(Wait(10f)); break;
+            case "move the pointer": w.Input.PointerPosition += new Vector2(3, 0); break;
+            case "hold a key": w.Input.SetKey(Key.A, true); break;
+            case "lose focus": w.SetFocus(false); break;
+            case "resize the window": w.ScreenWidth = 1000; break;
+            case "load a scene": f.W.Load("other", _ => new SceneObject("x")); break;
+            case "a module wants frames": f.Module.Wants = true; break;
+            case "focus the text field": f.Field.Focus(); break;
+            case "a new camera image": f.CameraImage.MarkChanged(); break;
+        }
+    }
+
+    static IEnumerator<Wait> Wait(float seconds)
+    {
+        yield return Engine.Wait.Seconds(seconds);
+    }
+
+    [Fact]
+    public void The_clock_runs_while_frames_go_undrawn_and_a_countdown_is_drawn_each_time_it_ticks()
+    {
+        using var f = new Fixture();
+        var start = f.World.Clock.Time;
+        var countdown = f.Label.Object.AddComponent<Countdown>();
+        countdown.Label = f.Label;
+        countdown.End = start + 3.0;
+        f.Drawn(2);
+        var before = f.World.Clock.Time;
+        // Three seconds of frames: the text turns 2, 1 and 0, and nothing else changes.
+        Assert.Equal(3, f.Drawn(180));
+        Assert.Equal(before + 3.0, f.World.Clock.Time, 3);
+        Assert.Equal("0", f.Label.Value);
+    }
+
+    [Fact]
+    public void Without_idle_drawing_every_frame_is_drawn()
+    {
+        using var f = new Fixture();
+        f.World.Idle = null;
+        Assert.Equal(10, f.Drawn(10));
+    }
+}
