@@ -235,15 +235,35 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
         {
             Restored();
         }
-        else if (Volatile.Read(ref _said) == 0)
+        else
         {
-            // No failure event came (a time-out): say so all the same.
-            Failed(ConnectionFailureType.UnableToConnect, null);
+            // The first attempt's failure came before the events were hooked up; a command tells why.
+            try
+            {
+                connection.GetDatabase().Ping();
+            }
+            catch (RedisConnectionException e)
+            {
+                Failed(e.FailureType, e);
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                Failed(ConnectionFailureType.UnableToConnect, e);
+            }
         }
     }
 
     void Failed(ConnectionFailureType type, Exception? e)
     {
+        // The client wraps the cause: a command finds no connection, whose own failure says why.
+        for (var inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is RedisConnectionException connection && connection.FailureType != ConnectionFailureType.UnableToResolvePhysicalConnection)
+            {
+                type = connection.FailureType;
+            }
+        }
+
         var refused = type == ConnectionFailureType.AuthenticationFailure
             || (e?.Message.Contains("NOAUTH", StringComparison.Ordinal) ?? false)
             || (e?.Message.Contains("WRONGPASS", StringComparison.Ordinal) ?? false);
@@ -269,9 +289,20 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
         }
     }
 
-    string Reason(ConnectionFailureType type, Exception? e) => e == null
-        ? type.ToString()
-        : Scrub(e.InnerException?.Message ?? e.Message).Split('\n')[0].TrimEnd('.', ' ');
+    // The kind of failure, and what the system said about it when it said anything.
+    string Reason(ConnectionFailureType type, Exception? e)
+    {
+        string? cause = null;
+        for (var inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is not RedisException)
+            {
+                cause = inner.Message;
+            }
+        }
+
+        return cause == null ? type.ToString() : $"{type}: {Scrub(cause).Split('\n')[0].TrimEnd('.', ' ')}";
+    }
 
     /// <summary>The overlay's line while the server does not answer.</summary>
     public const string UnreachableLine = "The class board cannot be reached: your scores wait on this computer and are sent when it is back.";
