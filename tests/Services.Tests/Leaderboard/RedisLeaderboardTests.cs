@@ -196,6 +196,22 @@ public sealed class RedisLeaderboardTests : IDisposable
     }
 
     [RedisFact]
+    public void A_server_that_starts_after_the_program_is_used_once_it_answers()
+    {
+        var server = Server();
+        server.Kill();
+        var board = Board_(server.Url);
+        using var store = board.OpenStore(_errors.Enqueue);
+        Assert.Equal(PostOutcome.Failed, store.Store(Board, new("g", "Ana"), 5, T0, "p1", out _));
+
+        server.Start();
+        WaitUntil(() => board.IsConnected, "the connection made once the server is up");
+        Assert.Equal(PostOutcome.Stored, store.Store(Board, new("g", "Ana"), 5, T0, "p1", out _));
+        Assert.Null(board.Unreachable);
+        Assert.Equal(5, store.TryReadFor(Board, "g")!.Own!.Score);
+    }
+
+    [RedisFact]
     public void Fifty_clients_posting_at_once_store_every_post()
     {
         const int Clients = 50;
