@@ -4,6 +4,8 @@ using RarUvud.Services;
 
 // Times the two leaderboard calls the program makes at the end of a run: one post, and one read of
 // the top ten plus the player's own rank, against a store already holding a long history.
+// Then the same against a class board on a redis-server that the benchmark starts (skipped, saying
+// so, where redis-server is not installed).
 // Run in Release: dotnet run -c Release --project benchmarks/Services.Benchmarks [-- scores players samples]
 
 var scores = ArgOr(0, 100_000);
@@ -119,6 +121,10 @@ finally
     }
 }
 
+// The class board: the same two calls against a redis-server of the benchmark's own on a loopback
+// port, then fifty clients posting at once.
+RedisBenchmark.Run(Math.Min(scores, 20_000), players, samples);
+
 static void Report(string what, double[] times)
 {
     Array.Sort(times);
@@ -134,3 +140,155 @@ static double Percentile(double[] sorted, double fraction) =>
 
 int ArgOr(int index, int fallback) =>
     args.Length > index && int.TryParse(args[index], CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
+
+static class RedisBenchmark
+{
+    const string Board = "valve-fill";
+
+    public static void Run(int scores, int players, int samples)
+    {
+        var executable = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+        if (executable == null)
+        {
+            Console.WriteLine("class board: skipped, redis-server is not installed");
+            return;
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "rarUvud-redis-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var port = FreePort();
+        var start = new ProcessStartInfo(executable) { UseShellExecute = false, RedirectStandardInput = true };
+        foreach (var arg in (string[])["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder,
+            "--save", "", "--appendonly", "no", "--logfile", Path.Combine(folder, "redis.log")])
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var server = Process.Start(start)!;
+        var errors = 0;
+        void Error(string message)
+        {
+            Interlocked.Increment(ref errors);
+            Console.Error.WriteLine(message);
+        }
+
+        try
+        {
+            var url = LeaderboardUrl.Parse($"redis://127.0.0.1:{port}", out _)!;
+            RedisLeaderboard Connect()
+            {
+                for (var attempt = 0; ; attempt++)
+                {
+                    var board = new RedisLeaderboard(url, _ => { }, attempt < 50 ? _ => { } : Error);
+                    board.Connecting.Wait();
+                    if (board.IsConnected || attempt >= 50)
+                    {
+                        return board;
+                    }
+
+                    board.Dispose();
+                    Thread.Sleep(100);
+                }
+            }
+
+            using var board = Connect();
+            using var store = board.OpenStore(Error);
+            var random = new Random(20250314);
+            var clock = new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            string PlayerName(int i) => $"Trainee {i:0000}";
+            LeaderboardPlayer Player(int i) => new($"id{i:0000}", PlayerName(i));
+
+            var seeding = Stopwatch.StartNew();
+            for (var i = 0; i < scores; i++)
+            {
+                clock = clock.AddSeconds(random.Next(1, 120));
+                store.TryPost(Board, Player(i % players), random.NextInt64(-1_000, 1_000_000), clock, Guid.NewGuid().ToString("N"));
+            }
+
+            seeding.Stop();
+            Console.WriteLine($"class board: seeded {scores:N0} scores over {players:N0} players in {seeding.Elapsed.TotalSeconds:F1} s");
+
+            for (var i = 0; i < 200; i++)
+            {
+                store.TryReadFor(Board, Player(random.Next(players)).Id);
+            }
+
+            var postTimes = new double[samples];
+            var readTimes = new double[samples];
+            var checksum = 0L;
+            for (var i = 0; i < samples; i++)
+            {
+                clock = clock.AddSeconds(random.Next(1, 120));
+                var player = Player(random.Next(players));
+                var score = random.NextInt64(-1_000, 1_000_000);
+                var id = Guid.NewGuid().ToString("N");
+                var begin = Stopwatch.GetTimestamp();
+                store.TryPost(Board, player, score, clock, id);
+                postTimes[i] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+
+                begin = Stopwatch.GetTimestamp();
+                var page = store.TryReadFor(Board, Player(random.Next(players)).Id);
+                readTimes[i] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+                checksum += page?.Own?.Rank ?? 0;
+            }
+
+            Console.WriteLine($"class board: {samples:N0} samples each, errors logged: {errors}, checksum {checksum}");
+            Report("class board post", postTimes);
+            Report("class board read top 10", readTimes);
+
+            // Fifty programs at once, each on its own connection, each posting 200 scores.
+            const int Clients = 50;
+            const int Each = 200;
+            var boards = Enumerable.Range(0, Clients).Select(_ => Connect()).ToArray();
+            var times = new double[Clients * Each];
+            using var go = new Barrier(Clients + 1);
+            var threads = boards.Select((b, c) => new Thread(() =>
+            {
+                using var s = b.OpenStore(Error);
+                go.SignalAndWait();
+                for (var i = 0; i < Each; i++)
+                {
+                    var begin = Stopwatch.GetTimestamp();
+                    s.TryPost("fifty", new LeaderboardPlayer($"c{c:00}", $"Client {c}"), i, DateTime.UtcNow, $"{c}-{i}");
+                    times[c * Each + i] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+                }
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            go.SignalAndWait();
+            var wall = Stopwatch.StartNew();
+            threads.ForEach(t => t.Join());
+            wall.Stop();
+            var total = store.TryReadFor("fifty", "c00", 0)?.TotalPlayers ?? -1;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"class board: {Clients} clients x {Each} posts in {wall.Elapsed.TotalSeconds:F2} s ({Clients * Each / wall.Elapsed.TotalSeconds:F0} posts/s), {total} players, errors logged: {errors}"));
+            Report("class board post, 50 at once", times);
+            foreach (var b in boards)
+            {
+                b.Dispose();
+            }
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit(10_000);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static void Report(string what, double[] times)
+    {
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what,-29} median {Percentile(times, 0.50),7:F3} ms   p99 {Percentile(times, 0.99),7:F3} ms   max {times[^1],7:F3} ms"));
+    }
+
+    static double Percentile(double[] sorted, double fraction) =>
+        sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

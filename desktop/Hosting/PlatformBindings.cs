@@ -12,13 +12,17 @@ internal static class PlatformBindings
 {
     public static void RegisterApp(World world) => AppSetup.Register(world);
 
-    /// <summary>The games service over the leaderboard file in the data folder.</summary>
+    /// <summary>
+    /// The games service over the leaderboard file in the data folder, or over the class board that
+    /// RARUVUD_LEADERBOARD_URL or "leaderboard_url" in the config folder's settings.json names.
+    /// </summary>
     public static IGamesService? CreateGamesService(World world, DebugLog log)
     {
         try
         {
             var db = Path.Combine(AppFolders.DataDir, "leaderboard.db");
-            return new DesktopGamesService(world, db, GamesSettings.leaderboard_raruvud, log);
+            var target = LeaderboardSetting.Target(db, Environment.GetEnvironmentVariable(LeaderboardSetting.EnvironmentVariable), AppFolders.ConfigDir, log.Info, log.Error);
+            return new DesktopGamesService(world, db, GamesSettings.leaderboard_raruvud, log, target);
         }
         catch (Exception e)
         {

@@ -5,7 +5,7 @@ namespace RarUvud.Services;
 /// <summary>
 /// The games service on the desktop: the local player is one stable id, kept in the player file,
 /// shown under the account name or the name chosen on the leaderboard screen; scores go to the SQLite
-/// leaderboard store, and the leaderboard screen is an overlay in the window, which takes Escape
+/// leaderboard store, or to a class board on a server when one is given, and the leaderboard screen is an overlay in the window, which takes Escape
 /// before the scene's components see it. Callbacks reach the game on the main thread at the start of
 /// a frame. A store that cannot be opened or written makes sign-in and posts report false; the game
 /// goes on.
@@ -24,7 +24,8 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
     readonly World _world;
     readonly string _defaultBoard;
     readonly DebugLog _log;
-    readonly Task<LeaderboardStore> _opening;
+    readonly ILeaderboardTarget _target;
+    readonly Task<ILeaderboardStore> _opening;
     readonly LeaderboardPostQueue _posts;
     // Main thread only: posts of this run whose answer has not reached the game yet.
     readonly List<PendingPost> _unanswered = [];
@@ -32,7 +33,12 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
     LeaderboardOverlay? _overlay;
     bool _disposed;
 
-    public DesktopGamesService(World world, string leaderboardDbPath, string leaderboardId, DebugLog log)
+    /// <summary>
+    /// The service over the leaderboard file at <paramref name="leaderboardDbPath"/>, or over
+    /// <paramref name="target"/> when one is given (the service disposes it). The player file and the
+    /// journal of posts on their way are beside the file either way.
+    /// </summary>
+    public DesktopGamesService(World world, string leaderboardDbPath, string leaderboardId, DebugLog log, ILeaderboardTarget? target = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(log);
@@ -40,6 +46,7 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
         _log = log;
         _defaultBoard = string.IsNullOrWhiteSpace(leaderboardId) ? "leaderboard" : leaderboardId;
         var dbPath = leaderboardDbPath ?? "";
+        _target = target ?? new LocalLeaderboard(dbPath);
         PlayerFilePath = PlayerFileBeside(dbPath);
         _accountName = AccountName();
         var file = PlayerFilePath == null ? default : PlayerNameFile.Read(PlayerFilePath, _log.Error);
@@ -47,15 +54,18 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
         var (id, legacyId) = file.Id != null ? (file.Id, null) : NewPlayerId(file.Name);
         PlayerId = id;
         var player = Player;
+        var boardTarget = _target;
         _opening = Task.Run(() =>
         {
-            var store = LeaderboardStore.Open(dbPath, _log.Error);
-            // The runs this player posted under their name before they had an id become theirs.
-            if (legacyId != null)
+            var store = boardTarget.OpenStore(_log.Error);
+            // The runs this player posted under their name before they had an id become theirs. Only
+            // this computer's file can hold such runs: no build that knew players by name alone
+            // posted to a class board.
+            if (legacyId != null && boardTarget is LocalLeaderboard)
                 store.TryMergePlayer(legacyId, player, DateTime.UtcNow);
             return store;
         });
-        _posts = new LeaderboardPostQueue(dbPath, _log.Info, _log.Error, PlayerId);
+        _posts = new LeaderboardPostQueue(dbPath, _log.Info, _log.Error, PlayerId, _target);
     }
 
     // A player without an id gets one, kept in the player file, and takes over the runs of their name
@@ -102,7 +112,10 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
     public SceneObject? Overlay => _overlay is { IsOpen: true } o ? o.Root : null;
 
     /// <summary>The store the scores go to (opened on first use; waits for the opening to finish).</summary>
-    public LeaderboardStore Store => _opening.GetAwaiter().GetResult();
+    public ILeaderboardStore Store => _opening.GetAwaiter().GetResult();
+
+    /// <summary>Where the scores go: this computer's file or a class board.</summary>
+    public ILeaderboardTarget Target => _target;
 
     /// <summary>Draw order of the leaderboard overlay's canvas, above every canvas of the scenes.</summary>
     public const int OverlaySortOrder = LeaderboardOverlay.SortOrder;
@@ -219,6 +232,7 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
                 : $"Leaderboard post of {post} not stored before closing; it stays in '{PostJournalPath}' and is sent at the next start.");
         }
         Store.Dispose();
+        _target.Dispose();
     }
 
     string Board(string? id) => string.IsNullOrWhiteSpace(id) ? _defaultBoard : id;

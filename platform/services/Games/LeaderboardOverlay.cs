@@ -7,7 +7,9 @@ namespace RarUvud.Services;
 /// <summary>
 /// The leaderboard screen: a dim backdrop over the active scene and a centred card with the top ten,
 /// the local player's own line even when outside the ten, a field to change the player name (focused
-/// when the board opens; Enter applies it), and a close button; Escape closes it too. It is built from the engine's UI objects on a canvas above every other, which scales
+/// when the board opens; Enter applies it), and a close button; Escape closes it too. Under the title it
+/// says which board it shows ("This computer" or "Class board on HOST"), and when a class board cannot
+/// be reached it says so in place of the rows. It is built from the engine's UI objects on a canvas above every other, which scales
 /// with the window, so the whole card fits and its text stays in proportion at any size.
 /// </summary>
 internal sealed class LeaderboardOverlay
@@ -26,6 +28,7 @@ internal sealed class LeaderboardOverlay
     readonly SceneObject _card;
     readonly SceneObject _rows;
     readonly Text _summary;
+    readonly Text _where;
     readonly Text _status;
     readonly InputField _name;
 
@@ -50,9 +53,11 @@ internal sealed class LeaderboardOverlay
         cardImage.BorderWidth = 3f;
 
         var title = Label("LeaderboardTitle", _card.Transform, "Leaderboard", 60f, TextAlign.MiddleCenter, Theme.Text, bold: true);
-        TopLeft(title, 0, 36, CardWidth, 80);
-        _summary = Label("LeaderboardSummary", _card.Transform, "", 28f, TextAlign.MiddleCenter, Theme.TextDim);
-        TopLeft(_summary, 0, 116, CardWidth, 40);
+        TopLeft(title, 0, 24, CardWidth, 74);
+        _where = Label("LeaderboardWhere", _card.Transform, service.Target.Title, 26f, TextAlign.MiddleCenter, Theme.Accent, bold: true);
+        TopLeft(_where, 0, 96, CardWidth, 36);
+        _summary = Label("LeaderboardSummary", _card.Transform, "", 26f, TextAlign.MiddleCenter, Theme.TextDim);
+        TopLeft(_summary, 0, 132, CardWidth, 36);
 
         Column("#", 40, 70, TextAlign.MiddleCenter);
         Column("Player", 130, 520, TextAlign.MiddleLeft);
@@ -114,10 +119,16 @@ internal sealed class LeaderboardOverlay
         foreach (var child in _rows.Transform.Children.ToArray())
             child.Object.Destroy();
 
+        _where.Value = _service.Target.Title;
         var page = _service.ReadPage(Board);
         if (page == null)
         {
             _summary.Value = "The leaderboard cannot be read right now.";
+            if (_service.Target.Unreachable is { } why)
+            {
+                var line = Label("LeaderboardUnreachable", _rows.Transform, why, 32f, TextAlign.MiddleCenter, Theme.Accent);
+                TopLeft(line, 60, FirstRowTop + RowHeight * 3, CardWidth - 120, RowHeight * 3);
+            }
             return;
         }
         var players = page.TotalPlayers == 1 ? "1 player" : $"{page.TotalPlayers} players";

@@ -101,6 +101,7 @@ public sealed class LeaderboardPostQueue : IDisposable
     readonly Action<string> _logInfo;
     readonly Action<string> _logError;
     readonly string? _currentPlayerId;
+    readonly ILeaderboardTarget? _target;
     // A plain object: the worker and Close wait on it with Monitor.
     readonly object _gate = new();
     readonly List<PendingPost> _pending = [];
@@ -117,11 +118,14 @@ public sealed class LeaderboardPostQueue : IDisposable
     /// <summary>
     /// Reads the journal beside <paramref name="dbPath"/> and starts the worker, which sends what it holds.
     /// Journal lines without a player id go to <paramref name="currentPlayerId"/>, or, when none is given,
-    /// to the id derived from the line's name.
+    /// to the id derived from the line's name. Posts go to <paramref name="target"/> (a class board), or
+    /// to the database at <paramref name="dbPath"/> when it is null or this computer's board; the journal is
+    /// beside <paramref name="dbPath"/> either way. The queue does not dispose the target.
     /// </summary>
-    public LeaderboardPostQueue(string dbPath, Action<string> logInfo, Action<string> logError, string? currentPlayerId = null)
+    public LeaderboardPostQueue(string dbPath, Action<string> logInfo, Action<string> logError, string? currentPlayerId = null, ILeaderboardTarget? target = null)
     {
         _dbPath = dbPath ?? "";
+        _target = target;
         _currentPlayerId = string.IsNullOrEmpty(currentPlayerId) ? null : currentPlayerId;
         _logInfo = logInfo ?? (static _ => { });
         _logError = logError ?? (static _ => { });
@@ -268,7 +272,7 @@ public sealed class LeaderboardPostQueue : IDisposable
 
     void Run()
     {
-        LeaderboardStore? store = null;
+        ILeaderboardStore? store = null;
         try
         {
             while (true)
@@ -322,7 +326,9 @@ public sealed class LeaderboardPostQueue : IDisposable
                         FlushJournal();
                     }
 
-                    store ??= LeaderboardStore.Open(_dbPath, _logError, WorkerBusyTimeoutSeconds);
+                    store ??= _target is null or LocalLeaderboard
+                        ? LeaderboardStore.Open((_target as LocalLeaderboard)?.DbPath ?? _dbPath, _logError, WorkerBusyTimeoutSeconds)
+                        : _target.OpenStore(_logError);
                     var outcome = store.Store(post.Board, new LeaderboardPlayer(post.PlayerId, post.Player), post.Score, post.PostedUtc, post.Id, out var problem);
                     if (outcome is PostOutcome.Stored or PostOutcome.AlreadyStored)
                     {

@@ -21,7 +21,7 @@ namespace RarUvud.Services;
 /// alone) are brought up to date in place, in one transaction, keeping every score: each name becomes
 /// one player whose id is derived from it (<see cref="LeaderboardPlayer.FromName"/>).
 /// </remarks>
-public sealed class LeaderboardStore : IDisposable
+public sealed class LeaderboardStore : ILeaderboardStore
 {
     /// <summary>Longest player name kept, in user-perceived characters.</summary>
     public const int MaxPlayerNameLength = 32;
@@ -440,7 +440,7 @@ public sealed class LeaderboardStore : IDisposable
     /// <paramref name="problem"/> for the caller to log or keep, and a write lock held by another
     /// connection is told apart from other failures.
     /// </summary>
-    internal PostOutcome Store(string leaderboardId, LeaderboardPlayer player, long score, DateTime utc, string? postId, out string problem)
+    public PostOutcome Store(string leaderboardId, LeaderboardPlayer player, long score, DateTime utc, string? postId, out string problem)
     {
         problem = "";
         if (leaderboardId is null)
@@ -1033,7 +1033,7 @@ public sealed class LeaderboardStore : IDisposable
 }
 
 /// <summary>What became of one post.</summary>
-internal enum PostOutcome
+public enum PostOutcome
 {
     /// <summary>The post is stored now.</summary>
     Stored,
@@ -1041,9 +1041,9 @@ internal enum PostOutcome
     /// <summary>A post with the same id was stored before; nothing was added.</summary>
     AlreadyStored,
 
-    /// <summary>Another connection held the write lock for longer than the store waits.</summary>
+    /// <summary>Another connection held the write lock for longer than the store waits (this computer's file only).</summary>
     Busy,
 
-    /// <summary>The file could not be opened or written.</summary>
+    /// <summary>The file could not be opened or written, or the server could not be reached.</summary>
     Failed,
 }

@@ -208,6 +208,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         Assert.Equal(games.PlayerName + "  (you)", RowTexts(rows, "LeaderboardPlayer")[^1]);
         Assert.NotNull(world.Find("LeaderboardOwnRow"));
         Assert.Contains("13 players", world.Find("LeaderboardSummary")!.GetComponent<Text>()!.Value);
+        Assert.Equal("This computer", world.Find("LeaderboardWhere")!.GetComponent<Text>()!.Value);
 
         world.Find("LeaderboardClose")!.GetComponent<Button>()!.Click();
         world.Step(1f / 60f);
