@@ -4,6 +4,9 @@ using RarUvud.Engine;
 
 namespace RarUvud.Vision;
 
+/// <summary>One marker found in an image: its id and its corners in pixels (top-left, top-right, bottom-right, bottom-left as printed).</summary>
+public readonly record struct MarkerCorners(int Id, Point2f[] Corners);
+
 /// <summary>One marker found in a frame: its id and its pose as measured (not smoothed).</summary>
 public readonly record struct DetectedMarker(int Id, MarkerPose Pose);
 
@@ -50,18 +53,7 @@ public sealed class MarkerDetector : IDisposable
     public void Detect(Mat image, CameraIntrinsics intrinsics, double[] distortion, Func<int, float> markerSideMm, List<DetectedMarker> found)
     {
         found.Clear();
-        var gray = image;
-        if (image.Channels() == 3)
-        {
-            Cv2.CvtColor(image, _gray, ColorConversionCodes.BGR2GRAY);
-            gray = _gray;
-        }
-        else if (image.Channels() == 4)
-        {
-            Cv2.CvtColor(image, _gray, ColorConversionCodes.BGRA2GRAY);
-            gray = _gray;
-        }
-        _detector.DetectMarkers(gray, out var corners, out var ids, out _);
+        var (corners, ids) = Find(image);
         if (ids.Length == 0)
             return;
 
@@ -89,6 +81,32 @@ public sealed class MarkerDetector : IDisposable
                 continue;
             found.Add(new DetectedMarker(ids[i], CameraFrame.FromOpenCv(rvec, tvec)));
         }
+    }
+
+    /// <summary>The markers in <paramref name="image"/> with their corners, cleared first; no pose.</summary>
+    public void Find(Mat image, List<MarkerCorners> found)
+    {
+        found.Clear();
+        var (corners, ids) = Find(image);
+        for (var i = 0; i < ids.Length; i++)
+            found.Add(new MarkerCorners(ids[i], corners[i]));
+    }
+
+    (Point2f[][] Corners, int[] Ids) Find(Mat image)
+    {
+        var gray = image;
+        if (image.Channels() == 3)
+        {
+            Cv2.CvtColor(image, _gray, ColorConversionCodes.BGR2GRAY);
+            gray = _gray;
+        }
+        else if (image.Channels() == 4)
+        {
+            Cv2.CvtColor(image, _gray, ColorConversionCodes.BGRA2GRAY);
+            gray = _gray;
+        }
+        _detector.DetectMarkers(gray, out var corners, out var ids, out _);
+        return (corners, ids);
     }
 
     public void Dispose()
