@@ -12,6 +12,9 @@ using RarUvud.Vision;
 var samples = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 1000;
 const double GoalMs = 5.0;
 var k = CameraIntrinsics.FromHorizontalFov(640, 480);
+// CV_THREADS=N limits OpenCV's own worker threads (its default: one per core), to compare.
+if (Environment.GetEnvironmentVariable("CV_THREADS") is { } t && int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var threads))
+    Cv2.SetNumThreads(threads);
 using var detector = new MarkerDetector();
 var found = new List<DetectedMarker>();
 var failed = false;

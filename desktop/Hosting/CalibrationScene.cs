@@ -38,6 +38,8 @@ public sealed class CalibrationView : Component
 
     public Text? Status { get; set; }
 
+    const float PictureHeight = 840f;
+
     protected override void Update()
     {
         var tracker = World.Current?.Modules.Get<CameraTracker>();
@@ -47,6 +49,8 @@ public sealed class CalibrationView : Component
         {
             Picture.Picture = image;
             Picture.Enabled = true;
+            // The picture's own shape, as tall as the room between the hint and the progress line.
+            Picture.Rect?.Place(At.Center, new Vector2(0f, 40f), new Vector2(PictureHeight * image.Width / Math.Max(1, image.Height), PictureHeight));
         }
         Status.Value = tracker.Problem ?? tracker.CalibrationStatus ?? "Calibration: starting the camera";
     }

@@ -46,6 +46,7 @@ internal static class PlatformBindings
         {
             Source = o.Camera,
             Disabled = o.NoCamera || (o.Headless && o.Camera == null),
+            DisabledReason = o.NoCamera ? "--no-camera" : "a headless run looks for no webcam; give --camera to use one",
             MarkerSideMm = MarkerCards.SideMm,
             Calibration = calibration,
             CalibrateTo = o.Calibrate ? CameraCalibration.DefaultPath : null,

@@ -13,8 +13,14 @@ public sealed record CameraTrackerOptions
     /// <summary>No camera at all (--no-camera, or a run that must not touch a device): the tracker only reports that.</summary>
     public bool Disabled { get; init; }
 
+    /// <summary>Why the camera is off, for the log line of a <see cref="Disabled"/> tracker.</summary>
+    public string DisabledReason { get; init; } = "the camera is switched off";
+
     /// <summary>Frames a second at which files and folders play (a webcam sets its own pace).</summary>
     public double FrameRate { get; init; } = 30;
+
+    /// <summary>Files and folders play in real time; false plays them as fast as they are read, with the same frame times (for tools and tests).</summary>
+    public bool RealTime { get; init; } = true;
 
     /// <summary>Files and folders start again after their last frame; otherwise they hold it.</summary>
     public bool Loop { get; init; } = true;
@@ -82,7 +88,7 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
         _intrinsics = Intrinsics640x480();
         if (options.Disabled)
         {
-            Fail("the camera is switched off");
+            Fail(options.DisabledReason);
             _problem = NoCamera;
             return;
         }
@@ -243,7 +249,7 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
                 Thread.Sleep(20);
                 continue;
             }
-            if (source.Paced)
+            if (source.Paced && _options.RealTime)
             {
                 // Files and folders play at the frame rate, from the time of their first frame.
                 firstTime ??= time;

@@ -41,7 +41,6 @@ public static class SyntheticCard
     /// <summary>The picture (BGR) of marker <paramref name="id"/>, <paramref name="sideMm"/> across, at <paramref name="pose"/>.</summary>
     public static Mat Render(int id, float sideMm, MarkerPose pose, double noiseSigma = 3.0, int seed = 1, double blurSigma = 0.7)
     {
-        var k = Intrinsics;
         using var dictionary = MarkerDetector.CreateDictionary();
         using var marker = new Mat();
         dictionary.GenerateImageMarker(id, 6 * CellPixels, marker, 1);
@@ -49,23 +48,49 @@ public static class SyntheticCard
         using var card = new Mat(8 * CellPixels, 8 * CellPixels, MatType.CV_8UC1, new Scalar(245));
         using (var inner = new Mat(card, new Rect(CellPixels, CellPixels, 6 * CellPixels, 6 * CellPixels)))
             marker.CopyTo(inner);
-        using var cardBgr = new Mat();
-        Cv2.CvtColor(card, cardBgr, ColorConversionCodes.GRAY2BGR);
-
         // Pixel centres at whole numbers: a marker corner is the outer edge of its corner cell.
         float a = CellPixels - 0.5f, b = (7 * CellPixels) - 0.5f;
-        Point2f[] from = [new(a, a), new(b, a), new(b, b), new(a, b)];
-        Span<Vector3> corners = stackalloc Vector3[4];
-        CameraFrame.MarkerCorners(sideMm / CameraFrame.MillimetresPerUnit, corners);
+        return Warp(card, [new(a, a), new(b, a), new(b, b), new(a, b)], sideMm, sideMm, pose, noiseSigma, seed, blurSigma);
+    }
+
+    /// <summary>The printed calibration board (with a white margin of one square) at <paramref name="pose"/>; its centre is the pose's position.</summary>
+    public static Mat RenderBoard(MarkerPose pose, double noiseSigma = 2.0, int seed = 1)
+    {
+        const int across = CalibrationBoard.SquaresAcross, down = CalibrationBoard.SquaresDown;
+        using var board = new Mat((down + 2) * CellPixels, (across + 2) * CellPixels, MatType.CV_8UC1, new Scalar(245));
+        for (var row = 0; row < down; row++)
+        {
+            for (var column = 0; column < across; column++)
+            {
+                if ((row + column) % 2 == 0)
+                    board.Rectangle(new Rect((column + 1) * CellPixels, (row + 1) * CellPixels, CellPixels, CellPixels), new Scalar(10), -1);
+            }
+        }
+        float l = CellPixels - 0.5f, r = ((across + 1) * CellPixels) - 0.5f, b = ((down + 1) * CellPixels) - 0.5f;
+        return Warp(board, [new(l, l), new(r, l), new(r, b), new(l, b)], across * CalibrationBoard.SquareMm, down * CalibrationBoard.SquareMm, pose, noiseSigma, seed, 0.7);
+    }
+
+    /// <summary>
+    /// A flat picture whose rectangle <paramref name="from"/> (top-left, top-right, bottom-right,
+    /// bottom-left, in its pixels) is <paramref name="widthMm"/> x <paramref name="heightMm"/> on
+    /// paper, lying at <paramref name="pose"/>, seen by the default camera.
+    /// </summary>
+    static Mat Warp(Mat picture, Point2f[] from, float widthMm, float heightMm, MarkerPose pose, double noiseSigma, int seed, double blurSigma)
+    {
+        var k = Intrinsics;
+        using var bgr = new Mat();
+        Cv2.CvtColor(picture, bgr, ColorConversionCodes.GRAY2BGR);
+        float w = widthMm / 2f / CameraFrame.MillimetresPerUnit, h = heightMm / 2f / CameraFrame.MillimetresPerUnit;
+        Vector3[] corners = [new(-w, 0f, h), new(w, 0f, h), new(w, 0f, -h), new(-w, 0f, -h)];
         var to = new Point2f[4];
         for (var i = 0; i < 4; i++)
         {
             var p = CameraFrame.Project(k, Vector3.Transform(corners[i], pose.Rotation) + pose.Position);
             to[i] = new Point2f((p.X * Supersample) + ((Supersample - 1) / 2f), (p.Y * Supersample) + ((Supersample - 1) / 2f));
         }
-        using var h = Cv2.GetPerspectiveTransform(from, to);
+        using var homography = Cv2.GetPerspectiveTransform(from, to);
         using var big = new Mat(Height * Supersample, Width * Supersample, MatType.CV_8UC3, new Scalar(96, 104, 112));
-        Cv2.WarpPerspective(cardBgr, big, h, big.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        Cv2.WarpPerspective(bgr, big, homography, big.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
         var image = new Mat();
         Cv2.Resize(big, image, new Size(Width, Height), 0, 0, InterpolationFlags.Area);
         if (blurSigma > 0)
