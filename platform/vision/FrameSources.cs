@@ -203,10 +203,14 @@ internal static class FrameSources
         }
     }
 
-    /// <summary>The first of /dev/video0, /dev/video1, ... that opens and gives a picture.</summary>
+    /// <summary>
+    /// The first of /dev/video0, /dev/video1, ... that opens and gives a picture (a webcam often has
+    /// a second node that opens but only carries metadata). The picture that proved it is the first frame.
+    /// </summary>
     sealed class FirstWebcam : IFrameSource
     {
         Capture? _chosen;
+        Mat? _first;
 
         public string Name => _chosen?.Name ?? "webcam";
 
@@ -221,18 +225,35 @@ internal static class FrameSources
                 if (!File.Exists(device))
                     continue;
                 var c = new Capture(device, isDevice: true, 30, loop: false);
-                if (c.Open(out error))
+                var first = new Mat();
+                if (c.Open(out error) && c.Read(first, out _, out error) == FrameRead.Frame)
                 {
                     _chosen = c;
+                    _first = first;
                     return true;
                 }
+                first.Dispose();
                 c.Dispose();
             }
             return false;
         }
 
-        public FrameRead Read(Mat frame, out double time, out string error) => _chosen!.Read(frame, out time, out error);
+        public FrameRead Read(Mat frame, out double time, out string error)
+        {
+            if (_first == null)
+                return _chosen!.Read(frame, out time, out error);
+            _first.CopyTo(frame);
+            _first.Dispose();
+            _first = null;
+            time = 0;
+            error = "";
+            return FrameRead.Frame;
+        }
 
-        public void Dispose() => _chosen?.Dispose();
+        public void Dispose()
+        {
+            _first?.Dispose();
+            _chosen?.Dispose();
+        }
     }
 }

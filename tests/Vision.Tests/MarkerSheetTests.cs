@@ -45,6 +45,19 @@ public class MarkerSheetTests
     }
 
     [Fact]
+    public void A_sheet_that_cannot_be_written_says_where_and_leaves_no_file()
+    {
+        using var run = new TrackerRun();
+        var file = Path.Combine(run.Folder, "notes.txt");
+        File.WriteAllText(file, "a file, not a folder");
+        var pdf = Path.Combine(file, "markers.pdf");
+
+        Assert.False(MarkerSheet.Write(pdf, MarkerCards.All, out var error));
+        Assert.StartsWith($"the marker sheet could not be written to \"{pdf}\"", error);
+        Assert.False(File.Exists(pdf));
+    }
+
+    [Fact]
     public void The_cards_the_scenes_draw_are_the_dictionary_s_markers()
     {
         using var dictionary = MarkerDetector.CreateDictionary();
