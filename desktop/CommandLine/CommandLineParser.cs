@@ -13,7 +13,7 @@ public static class CommandLineParser
     public const int MaxFrameCap = 1000;
 
     public const string OptionList =
-        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --verbose, --benchmark, --help";
+        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --camera PATH, --no-camera, --calibrate, --print-markers FILE, --verbose, --benchmark, --help";
 
     public static string Usage(IEnumerable<string> scenes) => $"""
         Usage: RarUvud [options]
@@ -31,6 +31,15 @@ public static class CommandLineParser
           --scenario FILE    run a scripted scenario; exit 0 when every step passed, 1 when one failed
           --data DIR         keep preferences, leaderboard and logs under DIR
                              (default: the XDG folders; a fresh temporary folder for --scenario)
+          --camera PATH      the camera for the AR scenes: a webcam (/dev/videoN), a video file, or a
+                             folder of images played in name order at 30 frames a second, looping
+                             (default: the first webcam; none is looked for in a --headless run)
+          --no-camera        no camera: the AR scenes show their virtual desk
+          --calibrate        measure the webcam: show it the printed calibration board 15 times and
+                             its calibration is saved in the config folder
+          --print-markers FILE
+                             write the printable sheet (A4 PDF) of the markers and the calibration
+                             board to FILE, then quit
           --verbose          write the debug log to standard error too
           --benchmark        time every scene and print frame rates (with --headless: engine time only)
           --help             show this text
@@ -119,6 +128,28 @@ public static class CommandLineParser
                 case "--no-frame-cap" when inline == null:
                     o = o with { FrameCap = 0 };
                     break;
+                case "--camera":
+                    var camera = Value();
+                    if (string.IsNullOrWhiteSpace(camera))
+                        return Fail("--camera needs a webcam (/dev/videoN), a video file or a folder of images", out error);
+                    o = o with { Camera = camera };
+                    break;
+                case "--print-markers":
+                    var sheet = Value();
+                    if (string.IsNullOrWhiteSpace(sheet))
+                        return Fail("--print-markers needs a file name", out error);
+                    if (IsFolder(sheet))
+                        return Fail($"--print-markers needs a file name, but \"{sheet}\" is a folder", out error);
+                    if (!sheet.EndsWith(".pdf", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--print-markers writes a PDF: the name must end in .pdf, got \"{sheet}\"", out error);
+                    o = o with { PrintMarkers = sheet };
+                    break;
+                case "--no-camera" when inline == null:
+                    o = o with { NoCamera = true };
+                    break;
+                case "--calibrate" when inline == null:
+                    o = o with { Calibrate = true };
+                    break;
                 case "--fullscreen" when inline == null:
                     o = o with { Fullscreen = true };
                     break;
@@ -140,7 +171,7 @@ public static class CommandLineParser
                 case "--help" or "-h" when inline == null:
                     o = o with { Help = true };
                     break;
-                case "--fullscreen" or "--msaa" or "--no-msaa" or "--no-frame-cap" or "--headless" or "--verbose" or "--benchmark" or "--help":
+                case "--fullscreen" or "--msaa" or "--no-msaa" or "--no-frame-cap" or "--headless" or "--verbose" or "--benchmark" or "--help" or "--no-camera" or "--calibrate":
                     return Fail($"{arg} takes no value", out error);
                 default:
                     return Fail(arg.StartsWith('-')
@@ -153,6 +184,12 @@ public static class CommandLineParser
             return Fail("--screenshot needs the window; a --headless run cannot take screenshots", out error);
         if (o.Benchmark && (o.Scenario != null || o.Frames != null || o.Screenshot != null))
             return Fail("--benchmark runs its own frames; it cannot be combined with --scenario, --frames or --screenshot", out error);
+        if (o.NoCamera && o.Camera != null)
+            return Fail("--camera and --no-camera contradict each other; give one of them", out error);
+        if (o.Calibrate && (o.NoCamera || o.Headless || o.Benchmark || o.Scenario != null))
+            return Fail("--calibrate needs the window and a camera; it cannot be combined with --no-camera, --headless, --benchmark or --scenario", out error);
+        if (o.PrintMarkers != null && (o.Calibrate || o.Benchmark || o.Scenario != null || o.Screenshot != null || o.Frames != null))
+            return Fail("--print-markers only writes the sheet; it cannot be combined with --calibrate, --benchmark, --scenario, --screenshot or --frames", out error);
         return o;
     }
 

@@ -29,6 +29,18 @@ public sealed record DesktopOptions
     /// <summary>Frames a second in the window: none for the display's refresh, 0 for no cap (and no idle drawing).</summary>
     public int? FrameCap { get; init; }
 
+    /// <summary>--camera: a webcam (/dev/videoN), a video file or a folder of images instead of the first webcam.</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>--no-camera: no webcam is looked for; the AR scenes show their virtual desk.</summary>
+    public bool NoCamera { get; init; }
+
+    /// <summary>--calibrate: collect views of the printed board and save the camera's calibration.</summary>
+    public bool Calibrate { get; init; }
+
+    /// <summary>--print-markers: write the printable sheet of markers to this PDF and quit.</summary>
+    public string? PrintMarkers { get; init; }
+
     public bool Verbose { get; init; }
     public bool Benchmark { get; init; }
     public bool Help { get; init; }

@@ -26,6 +26,9 @@ public static class DesktopApp
             return 0;
         }
 
+        if (options.PrintMarkers != null)
+            return PrintMarkers(options.PrintMarkers, platform, stdout, stderr);
+
         if (!options.Headless)
             platform.PrepareWindow?.Invoke(options.Msaa);
 
@@ -84,6 +87,9 @@ public static class DesktopApp
             }
             if (world.Catalogue.Count == 0)
                 return Failed("the app registered no scenes", log, stderr, o.Verbose);
+            // --calibrate runs one scene of its own: the camera's picture and the views collected.
+            if (o.Calibrate)
+                world.Catalogue.Register(CalibrationScene.Name, CalibrationScene.Build);
             var sceneError = CommandLineParser.CheckScene(o, world.Catalogue.Names);
             if (sceneError != null)
             {
@@ -109,7 +115,7 @@ public static class DesktopApp
                 if (window.FrameCapture is { } capture)
                     world.Modules.Add(capture);
             }
-            AddModules(platform, new ModuleContext(world, window, log));
+            AddModules(platform, new ModuleContext(world, window, log) { Options = o });
             log.Info($"RarUvud runs {(o.Headless ? "headless" : "in the window")} at {o.Width} x {o.Height}; data in {AppFolders.DataDir}.");
 
             if (o.Benchmark)
@@ -120,8 +126,9 @@ public static class DesktopApp
 
             var scenario = steps != null ? new ScenarioExecutor(world, steps, stdout, window, window) : null;
             world.InputBackend = (IInputBackend?)scenario ?? window;
-            if (!world.LoadNow(o.Scene))
-                return Failed($"scene \"{o.Scene}\" could not be loaded", log, stderr, o.Verbose);
+            var first = o.Calibrate ? CalibrationScene.Name : o.Scene;
+            if (!world.LoadNow(first))
+                return Failed($"scene \"{first}\" could not be loaded", log, stderr, o.Verbose);
 
             var loop = new HostLoop(world, window != null ? () => window.CloseRequested : null, cancel)
             {
@@ -156,6 +163,23 @@ public static class DesktopApp
             window?.Dispose();
             log.Dispose();
         }
+    }
+
+    static int PrintMarkers(string path, DesktopPlatform platform, TextWriter stdout, TextWriter stderr)
+    {
+        if (platform.PrintMarkers == null)
+        {
+            stderr.WriteLine("error: this build cannot print the marker sheet");
+            return 1;
+        }
+        var (written, error) = platform.PrintMarkers(path);
+        if (!written)
+        {
+            stderr.WriteLine("error: " + error);
+            return 1;
+        }
+        stdout.WriteLine($"marker sheet: {Path.GetFullPath(path)}");
+        return 0;
     }
 
     static void AddModules(DesktopPlatform platform, ModuleContext context)

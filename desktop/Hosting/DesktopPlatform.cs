@@ -1,3 +1,4 @@
+using RarUvud.Desktop.CommandLine;
 using RarUvud.Desktop.Scenario;
 using RarUvud.Engine;
 
@@ -20,8 +21,11 @@ public interface IDesktopWindow : IInputBackend, IFrameRenderer, IScreenCapture,
     int RefreshRate => 0;
 }
 
-/// <summary>What a module factory may use: the world, the window (none headless) and the log.</summary>
-public sealed record ModuleContext(World World, IDesktopWindow? Window, DebugLog Log);
+/// <summary>What a module factory may use: the world, the window (none headless), the log and the command line.</summary>
+public sealed record ModuleContext(World World, IDesktopWindow? Window, DebugLog Log)
+{
+    public DesktopOptions Options { get; init; } = new();
+}
 
 /// <summary>
 /// What the host is wired to: the app's scenes, the games service, the window and any further
@@ -48,12 +52,16 @@ public sealed class DesktopPlatform
     /// </summary>
     public IReadOnlyList<Func<ModuleContext, object?>> Modules { get; init; } = [];
 
+    /// <summary>Writes the printable marker sheet (--print-markers) to the PDF named; false with the reason. None: the option is refused.</summary>
+    public Func<string, (bool Written, string Error)>? PrintMarkers { get; init; }
+
     public static DesktopPlatform Default { get; } = new()
     {
         RegisterApp = PlatformBindings.RegisterApp,
         CreateGamesService = PlatformBindings.CreateGamesService,
         OpenWindow = PlatformBindings.OpenWindow,
         PrepareWindow = RarUvud.Platform.Raylib.RaylibWindow.Prepare,
-        Modules = [PlatformBindings.CreateShareSheet, PlatformBindings.CreateSpeech],
+        Modules = [PlatformBindings.CreateShareSheet, PlatformBindings.CreateSpeech, PlatformBindings.CreateCamera],
+        PrintMarkers = PlatformBindings.PrintMarkers,
     };
 }

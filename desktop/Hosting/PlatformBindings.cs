@@ -4,6 +4,7 @@ using RarUvud.Engine;
 using RarUvud.Platform.Raylib;
 using RarUvud.Services;
 using RarUvud.Services.Speech;
+using RarUvud.Vision;
 
 namespace RarUvud.Desktop.Hosting;
 
@@ -36,6 +37,42 @@ internal static class PlatformBindings
 
     /// <summary>Recognition and speech output; without its tools it still runs and says so once.</summary>
     public static object? CreateSpeech(ModuleContext context) => new DesktopSpeech(context.World, context.Log);
+
+    /// <summary>
+    /// The camera for the AR scenes: the --camera source or the first webcam, opened off the main
+    /// thread. --no-camera, and a headless run not given --camera, look for no device at all.
+    /// </summary>
+    public static object? CreateCamera(ModuleContext context)
+    {
+        var o = context.Options;
+        var calibration = o.Calibrate ? null : LoadCalibration(context.Log);
+        return new CameraTracker(new CameraTrackerOptions
+        {
+            Source = o.Camera,
+            Disabled = o.NoCamera || (o.Headless && o.Camera == null),
+            DisabledReason = o.NoCamera ? "--no-camera" : "a headless run looks for no webcam; give --camera to use one",
+            MarkerSideMm = MarkerCards.SideMm,
+            Calibration = calibration,
+            CalibrateTo = o.Calibrate ? CameraCalibration.DefaultPath : null,
+        }, context.Log);
+    }
+
+    static CameraCalibration? LoadCalibration(DebugLog log)
+    {
+        var path = CameraCalibration.DefaultPath;
+        if (!File.Exists(path))
+            return null;
+        var calibration = CameraCalibration.Load(path, out var error);
+        if (calibration == null)
+            log.Error($"The camera's calibration is not used: {error}; run --calibrate to measure it again.");
+        else
+            log.Info($"The camera's calibration is read from {path}.");
+        return calibration;
+    }
+
+    /// <summary>The printable sheet of every card and the calibration board.</summary>
+    public static (bool Written, string Error) PrintMarkers(string path) =>
+        MarkerSheet.Write(path, MarkerCards.All, out var error) ? (true, "") : (false, error);
 
     public static IDesktopWindow? OpenWindow(WindowRequest request, DebugLog log)
     {

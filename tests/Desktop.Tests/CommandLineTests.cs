@@ -94,6 +94,19 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--camera /dev/video2", "/dev/video2", false, false, null)]
+    [InlineData("--camera=clips/card.avi --calibrate", "clips/card.avi", false, true, null)]
+    [InlineData("--no-camera --headless", null, true, false, null)]
+    [InlineData("--print-markers sheet.PDF --scene About", null, false, false, "sheet.PDF")]
+    public void Reads_the_camera_options(string line, string? camera, bool noCamera, bool calibrate, string? sheet)
+    {
+        var o = CommandLineParser.Parse(line.Split(' '), out var error);
+
+        Assert.True(o != null, error);
+        Assert.Equal((camera, noCamera, calibrate, sheet), (o.Camera, o.NoCamera, o.Calibrate, o.PrintMarkers));
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option \"--bogus\"; the options are: --scene NAME, --size WxH")]
     [InlineData("stray", "unexpected argument \"stray\"; the options are: --scene NAME")]
     [InlineData("--size 12x", "--size needs WxH, two whole numbers from 100 to 10000 such as 1280x720, got \"12x\"")]
@@ -118,6 +131,15 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--fps 0", "--fps needs a whole number from 1 to 1000, got \"0\"")]
     [InlineData("--fps fast", "--fps needs a whole number from 1 to 1000, got \"fast\"")]
     [InlineData("--no-frame-cap=1", "--no-frame-cap takes no value")]
+    [InlineData("--camera", "--camera needs a webcam (/dev/videoN), a video file or a folder of images")]
+    [InlineData("--camera /dev/video1 --no-camera", "--camera and --no-camera contradict each other")]
+    [InlineData("--no-camera=yes", "--no-camera takes no value")]
+    [InlineData("--calibrate --headless", "--calibrate needs the window and a camera")]
+    [InlineData("--calibrate --no-camera", "--calibrate needs the window and a camera")]
+    [InlineData("--print-markers", "--print-markers needs a file name")]
+    [InlineData("--print-markers {dir}", "--print-markers needs a file name, but \"{dir}\" is a folder")]
+    [InlineData("--print-markers cards.png", "--print-markers writes a PDF: the name must end in .pdf, got \"cards.png\"")]
+    [InlineData("--print-markers cards.pdf --frames 3", "--print-markers only writes the sheet")]
     public void Refuses_a_bad_command_line_with_one_clear_message(string line, string expectedStart)
     {
         var o = CommandLineParser.Parse(WithPaths(line).Split(' '), out var error);
