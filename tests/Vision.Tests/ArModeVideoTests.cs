@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Numerics;
+using OpenCvSharp;
+using RarUvud.Engine;
+
+namespace RarUvud.Vision.Tests;
+
+/// <summary>
+/// The program itself, in its window, with a video of a card sliding on a desk as its camera: in
+/// "ARMode" the valve must stand where the card is in the picture, whichever frame of the video is
+/// showing when the screenshot is taken.
+/// </summary>
+public sealed class ArModeVideoTests : IDisposable
+{
+    const float Marker0SideMm = 90f;
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "raruvud-armode-" + Guid.NewGuid().ToString("N"));
+
+    public ArModeVideoTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(40)]
+    [InlineData(75)]
+    public void The_valve_stands_on_the_card_of_a_moving_video(int frames)
+    {
+        var video = Path.Combine(_folder, "card.avi");
+        Assert.True(SyntheticCard.WriteVideo(video, 0, Marker0SideMm, 90, i => SyntheticCard.SlidingOnDesk(i, 90)), "OpenCV could not write the video");
+        var shot = Path.Combine(_folder, "shot.png");
+
+        var (code, output) = RunProgram("--scene", "ARMode", "--camera", video, "--frames", frames.ToString(), "--size", "1280x720",
+            "--screenshot", shot, "--data", Path.Combine(_folder, "data"));
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("No camera found", output);
+
+        using var image = Cv2.ImRead(shot, ImreadModes.Color);
+        Assert.False(image.Empty(), output);
+        // The window shows the 4:3 picture scaled evenly until it fills 16:9, cut at the top and the
+        // bottom: the intrinsics of the window are the camera's scaled by 2 and shifted up by 120 px.
+        var k = SyntheticCard.Intrinsics;
+        var scale = Math.Max(image.Width / (float)k.ImageWidth, image.Height / (float)k.ImageHeight);
+        var window = new CameraIntrinsics(k.Fx * scale, k.Fy * scale,
+            (k.Cx * scale) - ((k.ImageWidth * scale) - image.Width) / 2f, (k.Cy * scale) - ((k.ImageHeight * scale) - image.Height) / 2f,
+            image.Width, image.Height);
+
+        // The card is still in view in the screenshot (the valve hangs behind it, clear of the code).
+        using var detector = new MarkerDetector();
+        var found = new List<DetectedMarker>();
+        detector.Detect(image, window, new double[5], _ => Marker0SideMm, found);
+        var card = Assert.Single(found, m => m.Id == 0);
+
+        // Along the valve's axis, from the casing's foot up, the picture shows the valve, not the desk:
+        // most samples differ clearly from the desk's grey. Without the pose the valve would stand
+        // where the fixed camera puts it, away from the card.
+        var onValve = 0;
+        var samples = 0;
+        for (var y = 2f; y <= 8f; y += 0.5f)
+        {
+            var p = CameraFrame.Project(window, Vector3.Transform(new Vector3(0f, y, 0f), card.Pose.Rotation) + card.Pose.Position);
+            if (p.X < 0 || p.Y < 0 || p.X >= image.Width || p.Y >= image.Height)
+                continue;
+            samples++;
+            var c = image.At<Vec3b>((int)p.Y, (int)p.X);
+            // The desk of the video is BGR (96, 104, 112) with a little noise.
+            var off = Math.Abs(c.Item0 - 96) + Math.Abs(c.Item1 - 104) + Math.Abs(c.Item2 - 112);
+            if (off > 60)
+                onValve++;
+        }
+        Assert.True(samples >= 8, $"the valve's axis left the picture ({samples} samples in view)");
+        Assert.True(onValve >= samples * 3 / 4, $"{onValve} of {samples} points of the valve's axis show the valve");
+    }
+
+    static (int Code, string Output) RunProgram(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RarUvud.dll"));
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(120_000))
+            p.Kill(entireProcessTree: true);
+        return (p.ExitCode, stdout.Result + stderr);
+    }
+}
