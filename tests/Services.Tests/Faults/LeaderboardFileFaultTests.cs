@@ -110,6 +110,8 @@ public sealed class LeaderboardFileFaultTests : IDisposable
             _output.WriteLine(line);
 
         var journalled = File.Exists(JournalPath) && File.ReadAllText(JournalPath).Contains($"\"score\":{Score}", StringComparison.Ordinal);
+        // A journal that could not take the post is left as it was: not made empty, nor with part of a line.
+        var journalLeft = File.Exists(JournalPath);
         lift();
 
         // The next run, with the fault gone.
@@ -139,7 +141,7 @@ public sealed class LeaderboardFileFaultTests : IDisposable
                 break;
             case Survives.KeptPostLostWithALine:
                 Assert.Equal([10L, 20L], scores);
-                Assert.False(journalled);
+                Assert.False(journalLeft, "a journal was left by the post it could not hold");
                 Assert.Contains(errors, e => e.Contains($"{Score} for ", StringComparison.Ordinal) && e.Contains("is lost", StringComparison.Ordinal));
                 break;
         }
