@@ -229,7 +229,9 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
         {
             _log.Error(PostJournalPath == null
                 ? $"Leaderboard post of {post} not stored before closing, and there is no journal to keep it."
-                : $"Leaderboard post of {post} not stored before closing; it stays in '{PostJournalPath}' and is sent at the next start.");
+                : post.IsJournalled
+                    ? $"Leaderboard post of {post} not stored before closing; it stays in '{PostJournalPath}' and is sent at the next start."
+                    : $"Leaderboard post of {post} not stored before closing, and '{PostJournalPath}' could not be written to keep it: the score is lost.");
         }
         Store.Dispose();
         _target.Dispose();

@@ -54,6 +54,13 @@ public sealed class PendingPost
 
     internal void MarkStored() => Volatile.Write(ref _stored, 1);
 
+    /// <summary>Whether the journal holds the post, so that it outlives the run; false while the journal cannot be written.</summary>
+    public bool IsJournalled => Volatile.Read(ref _journalled) != 0;
+
+    int _journalled;
+
+    internal void MarkJournalled(bool journalled) => Volatile.Write(ref _journalled, journalled ? 1 : 0);
+
     public override string ToString() => $"{Score} for {Player}";
 }
 
@@ -194,6 +201,7 @@ public sealed class LeaderboardPostQueue : IDisposable
             }
             else
             {
+                post.MarkJournalled(true);
                 _unflushed = true;
             }
 
@@ -237,6 +245,12 @@ public sealed class LeaderboardPostQueue : IDisposable
 
             _stopping = true;
             Monitor.PulseAll(_gate);
+            // Posts the journal missed (a full disk) get one more chance to outlive the run.
+            if (_journalBehind && _pending.Count > 0)
+            {
+                _journalBehind = !TryRewrite(out _);
+            }
+
             left = [.. _pending];
         }
 
@@ -412,9 +426,9 @@ public sealed class LeaderboardPostQueue : IDisposable
             }
         }
 
-        var where = JournalPath == null ? "it is kept in memory only" : $"it stays in '{JournalPath}'";
         foreach (var post in toAnswer)
         {
+            var where = post.IsJournalled ? $"it stays in '{JournalPath}'" : "it is kept in memory only, as the journal cannot be written,";
             _logError($"{problem.TrimEnd('.')}; the post of {post} {where} and is tried again.");
             Tell(post, false);
         }
@@ -481,6 +495,7 @@ public sealed class LeaderboardPostQueue : IDisposable
             {
                 if (seen.Add(post.Id))
                 {
+                    post.MarkJournalled(true);
                     posts.Add(post);
                 }
             }
@@ -609,8 +624,10 @@ public sealed class LeaderboardPostQueue : IDisposable
         {
             var line = Serialize(post);
             Directory.CreateDirectory(Path.GetDirectoryName(JournalPath)!);
+            var existed = File.Exists(JournalPath);
             using var stream = new FileStream(JournalPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-            if (stream.Length > 0)
+            var length = stream.Length;
+            if (length > 0)
             {
                 stream.Seek(-1, SeekOrigin.End);
                 if (stream.ReadByte() != '\n')
@@ -620,13 +637,39 @@ public sealed class LeaderboardPostQueue : IDisposable
             }
 
             stream.Seek(0, SeekOrigin.End);
-            stream.Write(line);
+            try
+            {
+                stream.Write(line);
+            }
+            catch (IOException)
+            {
+                // A full disk may take part of the line: the journal goes back to what it held.
+                TryCutBack(stream, length, existed);
+                throw;
+            }
+
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             problem = Why(e);
             return false;
+        }
+    }
+
+    void TryCutBack(FileStream stream, long length, bool existed)
+    {
+        try
+        {
+            stream.SetLength(length);
+            if (!existed && length == 0)
+            {
+                File.Delete(JournalPath!);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A part line left behind is set aside as unreadable at the next start.
         }
     }
 
@@ -674,6 +717,11 @@ public sealed class LeaderboardPostQueue : IDisposable
             }
 
             WriteWhole(kept);
+            foreach (var post in _pending)
+            {
+                post.MarkJournalled(true);
+            }
+
             return true;
         }
         catch (Exception e)
@@ -690,13 +738,27 @@ public sealed class LeaderboardPostQueue : IDisposable
         var journal = JournalPath!;
         var temp = journal + ".tmp";
         var any = false;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
+            using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
             foreach (var line in lines)
             {
                 stream.Write(line);
                 any = true;
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk: the journal stays as it was, and no half-written copy is left beside it.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+
+            throw;
         }
 
         if (any)

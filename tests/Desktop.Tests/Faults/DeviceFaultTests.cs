@@ -1,0 +1,84 @@
+using RarUvud.Desktop.Hosting;
+using RarUvud.Tests.Faults;
+
+namespace RarUvud.Desktop.Tests.Faults;
+
+/// <summary>
+/// The program without its devices and tools, and with folders it cannot write: it runs its frames,
+/// says what is missing once, and a share that cannot save says why in one line.
+/// </summary>
+public sealed class DeviceFaultTests : IDisposable
+{
+    readonly string _data = Path.Combine(Path.GetTempPath(), "raruvud-device-faults-" + Guid.NewGuid().ToString("N"));
+    readonly FaultMounts _mounts = new();
+
+    public DeviceFaultTests() => Directory.CreateDirectory(_data);
+
+    public void Dispose()
+    {
+        _mounts.Dispose();
+        Directory.Delete(_data, true);
+    }
+
+    // The camera row waits for the program's camera option.
+    [SkippableFact]
+    public async Task Without_sound_device_microphone_or_speech_tools_the_window_run_says_so_once_and_runs_on()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run the tests under xvfb-run (as .ci/run does)");
+        var bare = Directory.CreateDirectory(Path.Combine(_data, "bare-path")).FullName;
+        var alsa = Path.Combine(_data, "asound.conf");
+        // No card and no default device: every open of a sound device or a microphone fails.
+        File.WriteAllText(alsa, "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var environment = new Dictionary<string, string?>
+        {
+            ["PATH"] = bare,
+            ["ALSA_CONFIG_PATH"] = alsa,
+            ["PULSE_SERVER"] = "unix:" + Path.Combine(_data, "no-pulse"),
+        };
+
+        var (code, stdout, stderr) = await ProcessRunner.Run(environment, "--scene", "WelcomeScreen", "--frames", "20", "--data", Path.Combine(_data, "run"));
+
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(["No sound device; sound is off."], lines);
+        var log = File.ReadAllLines(Path.Combine(_data, "run", "state", "raruvud.log"));
+        Assert.Single(log, l => l.Contains("Typed commands still work.", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("RarUvud ends: the frame limit (20) was reached.", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> Folders => new()
+    {
+        // row, the folder under --data that cannot be written
+        { "an unwritable cache folder: the picture is not made and the toast says why", "cache" },
+        { "an unwritable pictures folder: the copy is not saved and the toast says why", "pictures" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Folders))]
+    public void A_share_into_a_folder_that_cannot_be_written_says_why_in_one_line(string row, string folder)
+    {
+        var readOnly = Directory.CreateDirectory(Path.Combine(_data, folder)).FullName;
+        Skip.IfNot(_mounts.TryReadOnly(readOnly, out var why), why);
+        var scenario = Path.Combine(_data, "share.txt");
+        File.WriteAllText(scenario, """
+            expect scene WelcomeScreen
+            press OnWithoutAR
+            wait 0.6
+            expect scene WithoutARMode
+            press ClickToShare
+            frames 30
+            expect active ShareToast
+            expect text ShareToastTitle "Picture not saved"
+            press ClickToShare
+            frames 5
+            """);
+
+        var (code, stdout, stderr) = Cli.Run(DesktopPlatform.Default, "--headless", "--scenario", scenario, "--data", _data);
+
+        Assert.True(code == 0, $"{row}: exit code {code}\n{stdout}\n{stderr}");
+        var errors = File.ReadAllLines(Path.Combine(_data, "state", "raruvud.log")).Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        // One line a share, naming the folder that failed.
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains(readOnly, e));
+    }
+}
