@@ -20,7 +20,6 @@ public sealed class DeviceFaultTests : IDisposable
         Directory.Delete(_data, true);
     }
 
-    // The camera row waits for the program's camera option.
     [SkippableFact]
     public async Task Without_sound_device_microphone_or_speech_tools_the_window_run_says_so_once_and_runs_on()
     {
@@ -44,6 +43,31 @@ public sealed class DeviceFaultTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(_data, "run", "state", "raruvud.log"));
         Assert.Single(log, l => l.Contains("Typed commands still work.", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("RarUvud ends: the frame limit (20) was reached.", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> Cameras => new()
+    {
+        // row, what --camera names ({data} is the test's folder)
+        { "a webcam that is not there", "/dev/video99" },
+        { "a video file that is not a video", "{data}/broken.avi" },
+        { "an empty folder of pictures", "{data}/no-pictures" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Cameras))]
+    public async Task Without_a_working_camera_the_valve_level_shows_the_virtual_desk_and_says_so_once(string row, string camera)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run the tests under xvfb-run (as .ci/run does)");
+        File.WriteAllText(Path.Combine(_data, "broken.avi"), "not a video at all");
+        Directory.CreateDirectory(Path.Combine(_data, "no-pictures"));
+
+        var (code, stdout, stderr) = await ProcessRunner.Run(null, "--scene", "ARMode", "--camera", camera.Replace("{data}", _data),
+            "--frames", "40", "--data", Path.Combine(_data, "run"));
+
+        Assert.True(code == 0, $"{row}: exit code {code}\n{stdout}\n{stderr}");
+        var log = File.ReadAllLines(Path.Combine(_data, "run", "state", "raruvud.log"));
+        Assert.Single(log, l => l.Contains("No camera found: showing the virtual desk", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("RarUvud ends: the frame limit (40) was reached.", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> Folders => new()
