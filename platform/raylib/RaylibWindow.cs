@@ -156,6 +156,18 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public int MeshesDrawn => _scene.DrawnLastFrame;
     public int GpuMeshCount => _meshes.Count;
 
+    /// <summary>Triangles and draw calls of the last frame's 3D view, at the level of detail drawn (benchmarks).</summary>
+    public long TrianglesDrawn => _scene.TrianglesLastFrame;
+    public int DrawCalls => _scene.DrawCallsLastFrame;
+    public int InstancedDrawCalls => _scene.InstancedCallsLastFrame;
+
+    /// <summary>Fewest equal opaque parts in a frame drawn as one instanced call; 0 or less draws each alone.</summary>
+    public int InstanceThreshold
+    {
+        get => _scene.InstanceThreshold;
+        set => _scene.InstanceThreshold = value;
+    }
+
     /// <summary>Textures made for pixel sprites, and pixel uploads into existing ones (tests).</summary>
     internal int SpriteLoads => _sprites.Loads;
     internal int SpriteUploads => _sprites.Uploads;
@@ -330,7 +342,11 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
                     for (var k = 0; k < mr.Meshes.Count; k++)
                     {
                         if (mr.Meshes[k] != null)
+                        {
                             _keepMeshes.Add(mr.Meshes[k]);
+                            if (mr.Meshes[k].Coarse is { } coarse)
+                                _keepMeshes.Add(coarse);
+                        }
                     }
                     break;
                 case RarUvud.Engine.Image { Picture.Pixels: not null } image:
