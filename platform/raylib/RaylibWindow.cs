@@ -24,6 +24,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     readonly SpriteTextures _sprites;
     readonly FontSet _fonts;
     readonly TextPainter _text;
+    readonly Backdrop _backdrop = new();
     readonly ModelPictureRenderer _models;
     readonly SceneRenderer _scene;
     readonly LabelPainter _labels;
@@ -168,6 +169,23 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         set => _scene.InstanceThreshold = value;
     }
 
+    /// <summary>UI texts laid out, text meshes built and held, and background gradients made (tests).</summary>
+    internal int TextLayouts => _text.Layouts;
+    internal int TextBuilds => _text.Renders;
+    internal int TextMeshes => _text.Meshes;
+    internal int BackdropsMade => _backdrop.Made;
+
+    /// <summary>Draws texts glyph by glyph and the gradient as a coloured quad, as before they were cached (tests and comparisons).</summary>
+    internal bool Uncached2D
+    {
+        get => _text.Direct;
+        set
+        {
+            _text.Direct = value;
+            _backdrop.Direct = value;
+        }
+    }
+
     /// <summary>Textures made for pixel sprites, and pixel uploads into existing ones (tests).</summary>
     internal int SpriteLoads => _sprites.Loads;
     internal int SpriteUploads => _sprites.Uploads;
@@ -217,6 +235,8 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         _models.Dispose();
         _sprites.Dispose();
         _meshes.Dispose();
+        _text.Dispose();
+        _backdrop.Dispose();
         _fonts.Dispose();
         _shader?.Dispose();
         RL.CloseWindow();
@@ -260,7 +280,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
                 _models.RenderPending();
 
             var camera = world.MainCamera;
-            DrawBackground(camera?.BackgroundColor ?? Theme.Background, width, height);
+            _backdrop.Draw(camera?.BackgroundColor ?? Theme.Background, width, height);
             world.Modules.RenderBeforeScene();
             if (camera != null)
             {
@@ -292,20 +312,6 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             return;
         _cursor = shape;
         RL.SetMouseCursor(shape == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
-    }
-
-    static void DrawBackground(Vector4 c, int width, int height)
-    {
-        var top = new Vector4(MathF.Min(1f, c.X * 1.55f + 0.025f), MathF.Min(1f, c.Y * 1.55f + 0.025f), MathF.Min(1f, c.Z * 1.55f + 0.03f), 1f);
-        var bottom = Colors.Darker(c, 0.62f) with { W = 1f };
-        RL.ClearBackground(Colors.From(bottom));
-        // The gradient is opaque and covers the whole view: blending it would only read every
-        // sample back for nothing, which costs most with multisampling.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        RL.DrawRectangleGradientV(0, 0, width, height, Colors.From(top), Colors.From(bottom));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     /// <summary>GPU copies of a scene go with it: keeps only what live objects of the scenes now loaded use.</summary>
