@@ -175,15 +175,17 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     internal int TextMeshes => _text.Meshes;
     internal int BackdropsMade => _backdrop.Made;
 
-    /// <summary>Draws texts glyph by glyph and the gradient as a coloured quad, as before they were cached (tests and comparisons).</summary>
-    internal bool Uncached2D
+    /// <summary>Draws texts glyph by glyph, and the gradient as a coloured quad, as they were before they were cached (tests and comparisons).</summary>
+    internal bool DirectText
     {
         get => _text.Direct;
-        set
-        {
-            _text.Direct = value;
-            _backdrop.Direct = value;
-        }
+        set => _text.Direct = value;
+    }
+
+    internal bool DirectBackdrop
+    {
+        get => _backdrop.Direct;
+        set => _backdrop.Direct = value;
     }
 
     /// <summary>Textures made for pixel sprites, and pixel uploads into existing ones (tests).</summary>
