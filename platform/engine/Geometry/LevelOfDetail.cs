@@ -33,7 +33,11 @@ public static class LevelOfDetail
         return Math.Max(minimum, (int)MathF.Round(segments * t_share));
     }
 
-    /// <summary>Runs <paramref name="build"/> as a coarse build: every shape it makes takes fewer segments.</summary>
+    /// <summary>
+    /// Runs <paramref name="build"/> as a coarse build: every shape it makes takes fewer segments. A
+    /// lazily built mesh first asked for inside would be made coarse for good: a builder run here must
+    /// only make shapes, and fetch what else it needs before.
+    /// </summary>
     public static T Coarse<T>(Func<T> build)
     {
         ArgumentNullException.ThrowIfNull(build);
