@@ -38,13 +38,13 @@ public static class BoltJointParts
     const int HexAround = 36;
     const int ThreadAround = 30;
 
-    static readonly Lazy<MeshData> BoltLazy = new(BuildBolt);
-    static readonly Lazy<MeshData> WasherLazy = new(BuildWasher);
-    static readonly Lazy<MeshData> NutLazy = new(BuildNut);
-    static readonly Lazy<MeshData> LockNutLazy = new(BuildLockNut);
-    static readonly Lazy<MeshData> LockNutInsertLazy = new(BuildLockNutInsert);
-    static readonly Lazy<MeshData> SpringWasherLazy = new(BuildSpringWasher);
-    static readonly Lazy<MeshData> PlateLazy = new(BuildPlate);
+    static readonly Lazy<MeshData> BoltLazy = new(() => LevelOfDetail.WithCoarse(BuildBolt));
+    static readonly Lazy<MeshData> WasherLazy = new(() => LevelOfDetail.WithCoarse(BuildWasher));
+    static readonly Lazy<MeshData> NutLazy = new(() => LevelOfDetail.WithCoarse(BuildNut));
+    static readonly Lazy<MeshData> LockNutLazy = new(() => LevelOfDetail.WithCoarse(BuildLockNut));
+    static readonly Lazy<MeshData> LockNutInsertLazy = new(() => LevelOfDetail.WithCoarse(BuildLockNutInsert));
+    static readonly Lazy<MeshData> SpringWasherLazy = new(() => LevelOfDetail.WithCoarse(BuildSpringWasher));
+    static readonly Lazy<MeshData> PlateLazy = new(() => LevelOfDetail.WithCoarse(BuildPlate));
 
     public static MeshData BoltMesh => BoltLazy.Value;
 

@@ -178,6 +178,8 @@ internal static class Shapes
     /// </summary>
     public static MeshData Block(Vector3 size, float chamfer, IReadOnlyList<BlockOpening> openings, int segments)
     {
+        // As a revolve takes them, so an opening still meets the bore behind it in a coarse build.
+        segments = LevelOfDetail.Segments(segments, 6);
         var h = size / 2;
         if (!(chamfer > 0) || chamfer >= MathF.Min(h.X, MathF.Min(h.Y, h.Z)))
         {
@@ -372,7 +374,7 @@ internal static class Shapes
             Array.Reverse(points);
         }
 
-        var steps = Math.Max(1, segments);
+        var steps = Math.Max(1, LevelOfDetail.Segments(segments, 4));
         var b = new MeshBuilder();
         Vector3 Point(float a, Vector2 s)
         {

@@ -70,7 +70,13 @@ internal static class ValveParts
         Assembled.TryGetValue(name, out var meshes) ? meshes.Value : Get(name).Meshes;
 
     static Lazy<IReadOnlyList<MeshData>> Sealed(string name, Func<PartMesh> draw) =>
-        new(() => draw().Build(Get(name).AssembledPosition / PartMesh.UnitsPerMm));
+        new(() =>
+        {
+            var origin = Get(name).AssembledPosition / PartMesh.UnitsPerMm;
+            var meshes = draw().Build(origin);
+            LevelOfDetail.Link(meshes, LevelOfDetail.Coarse(() => draw().Build(origin)));
+            return meshes;
+        });
 
     public static ValvePartModel Get(string name) =>
         Models.TryGetValue(name, out var model)
@@ -81,7 +87,9 @@ internal static class ValveParts
     {
         var part = draw();
         var centre = part.BoundsMm.Center;
-        return new ValvePartModel(part.Build(centre), centre * PartMesh.UnitsPerMm, material);
+        var meshes = part.Build(centre);
+        LevelOfDetail.Link(meshes, LevelOfDetail.Coarse(() => draw().Build(centre)));
+        return new ValvePartModel(meshes, centre * PartMesh.UnitsPerMm, material);
     });
 
     static float Minor(float diameter, float pitch) => (diameter - (1.0825f * pitch)) / 2;

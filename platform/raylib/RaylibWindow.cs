@@ -26,6 +26,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     readonly SpriteTextures _sprites;
     readonly FontSet _fonts;
     readonly TextPainter _text;
+    readonly Backdrop _backdrop = new();
     readonly ModelPictureRenderer _models;
     readonly SceneRenderer _scene;
     readonly LabelPainter _labels;
@@ -204,6 +205,37 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public int MeshesDrawn => _scene.DrawnLastFrame;
     public int GpuMeshCount => _meshes.Count;
 
+    /// <summary>Triangles and draw calls of the last frame's 3D view, at the level of detail drawn (benchmarks).</summary>
+    public long TrianglesDrawn => _scene.TrianglesLastFrame;
+    public int DrawCalls => _scene.DrawCallsLastFrame;
+    public int InstancedDrawCalls => _scene.InstancedCallsLastFrame;
+
+    /// <summary>Fewest equal opaque parts in a frame drawn as one instanced call; 0 or less draws each alone.</summary>
+    public int InstanceThreshold
+    {
+        get => _scene.InstanceThreshold;
+        set => _scene.InstanceThreshold = value;
+    }
+
+    /// <summary>UI texts laid out, text meshes built and held, and background gradients made (tests).</summary>
+    internal int TextLayouts => _text.Layouts;
+    internal int TextBuilds => _text.Renders;
+    internal int TextMeshes => _text.Meshes;
+    internal int BackdropsMade => _backdrop.Made;
+
+    /// <summary>Draws texts glyph by glyph, and the gradient as a coloured quad, as they were before they were cached (tests and comparisons).</summary>
+    internal bool DirectText
+    {
+        get => _text.Direct;
+        set => _text.Direct = value;
+    }
+
+    internal bool DirectBackdrop
+    {
+        get => _backdrop.Direct;
+        set => _backdrop.Direct = value;
+    }
+
     /// <summary>Textures made for pixel sprites, and pixel uploads into existing ones (tests).</summary>
     internal int SpriteLoads => _sprites.Loads;
     internal int SpriteUploads => _sprites.Uploads;
@@ -253,6 +285,8 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         _models.Dispose();
         _sprites.Dispose();
         _meshes.Dispose();
+        _text.Dispose();
+        _backdrop.Dispose();
         _fonts.Dispose();
         _shader?.Dispose();
         RL.CloseWindow();
@@ -299,7 +333,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
 
             var camera = world.MainCamera;
             if (!DrawCameraImage(camera, width, height))
-                DrawBackground(camera?.BackgroundColor ?? Theme.Background, width, height);
+                _backdrop.Draw(camera?.BackgroundColor ?? Theme.Background, width, height);
             world.Modules.RenderBeforeScene();
             if (camera is { ShowsScene: true })
             {
@@ -368,7 +402,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public void RecordNextFrame() => _recordNext = true;
 
     /// <summary>What the recorded frame holds: its lit mesh draws, their triangles, the GPU draw calls and all raylib draw calls.</summary>
-    public RecordedFrame Recorded => new(DrawRecorder.MeshCount, DrawRecorder.Triangles, DrawRecorder.DrawCalls, DrawRecorder.Count);
+    public RecordedFrame Recorded => new(DrawRecorder.LitDraws, DrawRecorder.Triangles, DrawRecorder.DrawCalls, DrawRecorder.Count);
 
     /// <summary>
     /// Replays the recorded frame with raw raylib calls (no engine, no UI), <paramref name="ticks"/>.Length
@@ -388,22 +422,6 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         RL.SetMouseCursor(shape == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
-    static void DrawBackground(Vector4 c, int width, int height)
-    {
-        var top = new Vector4(MathF.Min(1f, c.X * 1.55f + 0.025f), MathF.Min(1f, c.Y * 1.55f + 0.025f), MathF.Min(1f, c.Z * 1.55f + 0.03f), 1f);
-        var bottom = Colors.Darker(c, 0.62f) with { W = 1f };
-        RL.ClearBackground(Colors.From(bottom));
-        DrawRecorder.Clear(Colors.From(bottom));
-        // The gradient is opaque and covers the whole view: blending it would only read every
-        // sample back for nothing, which costs most with multisampling.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        RL.DrawRectangleGradientV(0, 0, width, height, Colors.From(top), Colors.From(bottom));
-        DrawRecorder.Gradient(0, 0, width, height, Colors.From(top), Colors.From(bottom));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
     /// <summary>
     /// The camera's <see cref="Camera.BackgroundImage"/> over the whole view, in the rectangle its
     /// projection assumes (<see cref="Camera.ImageRectFor"/>), opaque; false when there is none to draw.
@@ -414,11 +432,17 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             return false;
         var (min, size) = camera.ImageRectFor(width, height);
         RL.ClearBackground(Color.Black);
+        DrawRecorder.Clear(Color.Black);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(min.X, min.Y, size.X, size.Y), Vector2.Zero, 0f, Color.White);
+        DrawRecorder.ColorBlend(false);
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        var dest = new Rectangle(min.X, min.Y, size.X, size.Y);
+        RL.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Color.White);
+        DrawRecorder.Quad(texture, source, dest, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        DrawRecorder.ColorBlend(true);
         return true;
     }
 
@@ -458,7 +482,11 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
                     for (var k = 0; k < mr.Meshes.Count; k++)
                     {
                         if (mr.Meshes[k] != null)
+                        {
                             _keepMeshes.Add(mr.Meshes[k]);
+                            if (mr.Meshes[k].Coarse is { } coarse)
+                                _keepMeshes.Add(coarse);
+                        }
                     }
                     break;
                 case RarUvud.Engine.Image { Picture.Pixels: not null } image:

@@ -55,8 +55,10 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
         var frame = window.Recorded;
         Assert.Equal(1, frame.MeshDraws);
         Assert.Equal(box.TriangleCount, frame.Triangles);
-        Assert.Equal(4, DrawRecorder.CountOf(DrawOp.Quad));
-        // The background gradient, the box, and the four glyphs of one atlas in one batch.
+        // The text's glyphs of one atlas go as one mesh; the background gradient is one textured quad.
+        Assert.Equal(1, DrawRecorder.CountOf(DrawOp.TextMesh));
+        Assert.Equal(1, DrawRecorder.CountOf(DrawOp.Quad));
+        // The background, the box and the text.
         Assert.Equal(3, frame.DrawCalls);
         Assert.Equal(1, DrawRecorder.CountOf(DrawOp.Begin3D));
         Assert.Equal(1, DrawRecorder.CountOf(DrawOp.End3D));

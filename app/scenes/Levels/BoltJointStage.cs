@@ -146,9 +146,29 @@ public static class BoltJointStage
     public static SceneObject Ghost(SceneObject fitted, Transform parent) =>
         CopyLook(fitted, parent, fitted.Name.Replace("Fitted", "Ghost"), GhostMaterial, 0.985f);
 
-    /// <summary>A dark shell a little larger than the part, hiding it until the part is placed.</summary>
-    public static SceneObject Shell(SceneObject fitted, Transform parent) =>
-        CopyLook(fitted, parent, fitted.Name.Replace("Fitted", "Shell"), Materials.Blueprint, 1.045f);
+    /// <summary>
+    /// A dark shell a little larger than the part, hiding it until the part is placed. A flat dark
+    /// silhouette shows no facets, so it is drawn at the coarse level of detail.
+    /// </summary>
+    public static SceneObject Shell(SceneObject fitted, Transform parent)
+    {
+        var shell = CopyLook(fitted, parent, fitted.Name.Replace("Fitted", "Shell"), Materials.Blueprint, 1.045f);
+        DrawCoarse(shell.Transform);
+        return shell;
+    }
+
+    /// <summary>
+    /// Draws every renderer under <paramref name="t"/> at its coarse level of detail: tray cards and
+    /// shells, small or dark where nobody studies the part's facets.
+    /// </summary>
+    public static void DrawCoarse(Transform t)
+    {
+        var r = t.Object.GetComponent<MeshRenderer>();
+        if (r != null)
+            r.Detail = DetailLevel.Coarse;
+        for (var i = 0; i < t.ChildCount; i++)
+            DrawCoarse(t.GetChild(i));
+    }
 
     /// <summary>
     /// A caption on a shell, named like it with "Caption": a card with the part's name left of the
@@ -203,6 +223,7 @@ public static class BoltJointStage
         var part = make(partName, card.Transform);
         part.Tag = "Valve";
         part.Transform.Rotation = TrayTilt;
+        DrawCoarse(part.Transform);
         // Centre what the part draws on the card as the camera sees it (the part stands nearer than
         // the card), a little above the caption.
         var b = Stage.WorldBounds(part);

@@ -386,6 +386,7 @@ public static class ValveStage
         card.Add(new MeshRenderer(Geometry.Box(new Vector3(size.X, size.Y, 0.2f)), CardMaterial));
         var part = FillingValve.Part(partName, card.Transform);
         part.Tag = "Valve";
+        BoltJointStage.DrawCoarse(part.Transform);
         var cardCentre = new Vector3(at.X, at.Y, CardZ);
         var want = Eye + (cardCentre - Eye) * ((TrayZ - Eye.Z) / (CardZ - Eye.Z));
         part.Transform.Position = want;

@@ -20,6 +20,7 @@ public static partial class Geometry
         RequirePositive(acrossFlats, nameof(acrossFlats));
         RequirePositive(height, nameof(height));
         RequireSegments(boreSegments, 3, nameof(boreSegments));
+        boreSegments = LevelOfDetail.Segments(boreSegments, 6);
         var apothem = acrossFlats / 2;
         var corner = apothem / MathF.Cos(MathF.PI / 6);
         if (!(boreRadius >= 0 && boreRadius < apothem))

@@ -28,6 +28,7 @@ public static partial class Geometry
     {
         ArgumentNullException.ThrowIfNull(profile);
         RequireSegments(segments, 3, nameof(segments));
+        segments = LevelOfDetail.Segments(segments, 6);
         if (!(smoothAngleDegrees >= 0 && smoothAngleDegrees <= 180))
         {
             throw new ArgumentOutOfRangeException(

@@ -14,6 +14,8 @@ public static partial class Geometry
         RequirePositive(minorRadius, nameof(minorRadius));
         RequireSegments(majorSegments, 3, nameof(majorSegments));
         RequireSegments(minorSegments, 3, nameof(minorSegments));
+        majorSegments = LevelOfDetail.Segments(majorSegments, 8);
+        minorSegments = LevelOfDetail.Segments(minorSegments, 6);
         if (minorRadius >= majorRadius)
         {
             throw new ArgumentOutOfRangeException(
@@ -51,6 +53,8 @@ public static partial class Geometry
         RequirePositive(turns, nameof(turns));
         RequireSegments(segmentsPerTurn, 3, nameof(segmentsPerTurn));
         RequireSegments(wireSegments, 3, nameof(wireSegments));
+        segmentsPerTurn = LevelOfDetail.Segments(segmentsPerTurn, 8);
+        wireSegments = LevelOfDetail.Segments(wireSegments, 5);
         if (wireRadius >= coilRadius)
         {
             throw new ArgumentOutOfRangeException(

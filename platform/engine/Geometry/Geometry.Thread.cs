@@ -21,6 +21,7 @@ public static partial class Geometry
         RequirePositive(pitch, nameof(pitch));
         RequirePositive(length, nameof(length));
         RequireSegments(segmentsPerTurn, 8, nameof(segmentsPerTurn));
+        segmentsPerTurn = LevelOfDetail.Segments(segmentsPerTurn, 10);
         var major = majorDiameter / 2;
         var minor = (majorDiameter - (1.0825f * pitch)) / 2;
         if (!(minor > 0))

@@ -90,4 +90,10 @@ public sealed class MeshData
     public int TriangleCount => Indices.Length / 3;
 
     public Bounds Bounds { get; }
+
+    /// <summary>
+    /// The same part with fewer triangles, drawn where the part is small on screen or only a silhouette
+    /// (see <see cref="LevelOfDetail"/>); null when it has no coarser level.
+    /// </summary>
+    public MeshData? Coarse { get; internal set; }
 }

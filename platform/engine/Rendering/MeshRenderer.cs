@@ -62,6 +62,12 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Vector3 Highlight { get; set; }
 
+    /// <summary>
+    /// Which level of detail to draw: coarse meshes (<see cref="MeshData.Coarse"/>) when small on
+    /// screen by default; dark shells and tray cards ask for <see cref="DetailLevel.Coarse"/>.
+    /// </summary>
+    public DetailLevel Detail { get; set; }
+
     /// <summary>Local bounds of all meshes together.</summary>
     public Bounds LocalBounds
     {

@@ -23,30 +23,71 @@ internal static unsafe class BarePass
             throw new InvalidOperationException("the bare pass needs the window open");
         var items = DrawRecorder.Items;
         var meshes = DrawRecorder.Meshes;
-        var shader = DrawRecorder.Shader;
-        var material = RL.LoadMaterialDefault();
-        var ownShader = material.Shader;
+        var lit = new Lit(DrawRecorder.Shader);
+        var instanced = new Lit(DrawRecorder.InstancedShader);
+        var text = RL.LoadMaterialDefault();
         try
         {
-            Locations loc = default;
-            if (shader.Id != 0)
-            {
-                material.Shader = shader;
-                loc = new Locations(shader);
-            }
             for (var i = 0; i < warmUp + ticks.Length; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                Frame(items, meshes, ref material, shader, loc);
+                Frame(items, meshes, ref lit, ref instanced, ref text);
                 if (i >= warmUp)
                     ticks[i - warmUp] = Stopwatch.GetTimestamp() - t0;
             }
         }
         finally
         {
-            // The lit shader belongs to the window: only the material's own maps go.
-            material.Shader = ownShader;
-            RL.UnloadMaterial(material);
+            lit.Dispose();
+            instanced.Dispose();
+            // The text material's texture is a font atlas of the window's: it is not unloaded here.
+            text.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+            RL.UnloadMaterial(text);
+        }
+    }
+
+    /// <summary>A material carrying one of the window's lit shaders (the shader stays the window's) and its uniform locations.</summary>
+    struct Lit : IDisposable
+    {
+        public Material Material;
+        public readonly Shader Shader;
+        public readonly Locations Loc;
+        readonly Shader _own;
+
+        public Lit(Shader shader)
+        {
+            Shader = shader;
+            Material = RL.LoadMaterialDefault();
+            _own = Material.Shader;
+            if (shader.Id != 0)
+            {
+                Material.Shader = shader;
+                Loc = new Locations(shader);
+            }
+        }
+
+        public void SetCamera()
+        {
+            if (Shader.Id == 0)
+                return;
+            SetVec3(Shader, Loc.ViewPos, DrawRecorder.ViewPos);
+            SetVec3(Shader, Loc.KeyDir, DrawRecorder.KeyDir);
+            SetVec3(Shader, Loc.FillDir, DrawRecorder.FillDir);
+            SetVec3(Shader, Loc.SkyUp, DrawRecorder.SkyUp);
+        }
+
+        public void SetMaterial(in MeshItem m)
+        {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Albedo;
+            RL.SetShaderValue(Shader, Loc.Surface, m.Surface, ShaderUniformDataType.Vec2);
+            SetVec3(Shader, Loc.BaseColor, m.BaseColor);
+            SetVec3(Shader, Loc.Emission, m.Emission);
+        }
+
+        public void Dispose()
+        {
+            Material.Shader = _own;
+            RL.UnloadMaterial(Material);
         }
     }
 
@@ -61,7 +102,7 @@ internal static unsafe class BarePass
         public readonly int BaseColor = RL.GetShaderLocation(shader, "baseColor");
     }
 
-    static void Frame(ReadOnlySpan<DrawItem> items, ReadOnlySpan<MeshItem> meshes, ref Material material, Shader shader, in Locations loc)
+    static void Frame(ReadOnlySpan<DrawItem> items, ReadOnlySpan<MeshItem> meshes, ref Lit lit, ref Lit instanced, ref Material text)
     {
         RL.BeginDrawing();
         foreach (ref readonly var it in items)
@@ -97,18 +138,28 @@ internal static unsafe class BarePass
                     Rlgl.EnableDepthTest();
                     break;
                 case DrawOp.Camera:
-                    SetVec3(shader, loc.ViewPos, DrawRecorder.ViewPos);
-                    SetVec3(shader, loc.KeyDir, DrawRecorder.KeyDir);
-                    SetVec3(shader, loc.FillDir, DrawRecorder.FillDir);
-                    SetVec3(shader, loc.SkyUp, DrawRecorder.SkyUp);
+                    lit.SetCamera();
+                    instanced.SetCamera();
                     break;
                 case DrawOp.Mesh:
                     ref readonly var m = ref meshes[it.N];
-                    material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Albedo;
-                    RL.SetShaderValue(shader, loc.Surface, m.Surface, ShaderUniformDataType.Vec2);
-                    SetVec3(shader, loc.BaseColor, m.BaseColor);
-                    SetVec3(shader, loc.Emission, m.Emission);
-                    RL.DrawMesh(m.Mesh, material, m.World);
+                    lit.SetMaterial(m);
+                    RL.DrawMesh(m.Mesh, lit.Material, m.World);
+                    break;
+                case DrawOp.Instanced:
+                    ref readonly var g = ref meshes[it.N];
+                    instanced.SetMaterial(g);
+                    fixed (Matrix4x4* p = DrawRecorder.InstanceMatrices.Slice(g.InstanceStart, g.InstanceCount))
+                        RL.DrawMeshInstanced(g.Mesh, instanced.Material, p, g.InstanceCount);
+                    break;
+                case DrawOp.TextMesh:
+                    ref readonly var t = ref meshes[it.N];
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableBackfaceCulling();
+                    text.Maps[(int)MaterialMapIndex.Albedo].Texture = t.Texture;
+                    text.Maps[(int)MaterialMapIndex.Albedo].Color = t.Albedo;
+                    RL.DrawMesh(t.Mesh, text, t.World);
+                    Rlgl.EnableBackfaceCulling();
                     break;
                 case DrawOp.DepthMask:
                     Rlgl.DrawRenderBatchActive();

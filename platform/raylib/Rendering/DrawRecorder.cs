@@ -12,6 +12,8 @@ internal enum DrawOp : byte
     Begin3D,
     Camera,
     Mesh,
+    Instanced,
+    TextMesh,
     DepthMask,
     End3D,
     Rect,
@@ -47,10 +49,18 @@ internal struct DrawItem
     public Texture2D Texture;
 }
 
-/// <summary>A recorded lit mesh draw: the uploaded mesh, the material's uniforms and raylib's world matrix.</summary>
+/// <summary>
+/// A recorded mesh draw: the uploaded mesh, the material's uniforms and raylib's world matrix; an
+/// instanced draw has its matrices in <see cref="DrawRecorder.InstanceMatrices"/> from
+/// <see cref="InstanceStart"/>, <see cref="InstanceCount"/> of them; a text mesh has its atlas in
+/// <see cref="Texture"/> and its tint in <see cref="Albedo"/>.
+/// </summary>
 internal struct MeshItem
 {
     public Mesh Mesh;
+    public Texture2D Texture;
+    public int InstanceStart;
+    public int InstanceCount;
     public Color Albedo;
     public Vector2 Surface;
     public Vector3 BaseColor;
@@ -69,6 +79,8 @@ internal static class DrawRecorder
     static DrawItem[] s_items = new DrawItem[4096];
     static MeshItem[] s_meshes = new MeshItem[512];
     static (Matrix4x4, Matrix4x4)[] s_views = new (Matrix4x4, Matrix4x4)[4];
+    static Matrix4x4[] s_instances = new Matrix4x4[256];
+    static int s_instanceCount;
     static int s_itemCount;
     static int s_viewCount;
     static int s_meshCount;
@@ -79,6 +91,12 @@ internal static class DrawRecorder
     /// <summary>The shader the lit meshes were drawn with (the last frame recorded).</summary>
     public static Shader Shader { get; private set; }
 
+    /// <summary>The instanced variant of the lit shader, where it compiled (id 0 otherwise).</summary>
+    public static Shader InstancedShader { get; private set; }
+
+    /// <summary>The world matrices (raylib form) of the recorded instanced draws.</summary>
+    public static ReadOnlySpan<Matrix4x4> InstanceMatrices => s_instances.AsSpan(0, s_instanceCount);
+
     /// <summary>The lit shader's camera uniforms, as set for the frame: view position, key and fill light, sky.</summary>
     public static Vector3 ViewPos { get; private set; }
     public static Vector3 KeyDir { get; private set; }
@@ -87,6 +105,9 @@ internal static class DrawRecorder
 
     public static int Count => s_itemCount;
     public static int MeshCount => s_meshCount;
+
+    /// <summary>Draw calls of lit 3D meshes, an instanced draw counting once.</summary>
+    public static int LitDraws => CountOf(DrawOp.Mesh) + CountOf(DrawOp.Instanced);
     public static ReadOnlySpan<DrawItem> Items => s_items.AsSpan(0, s_itemCount);
     public static ReadOnlySpan<MeshItem> Meshes => s_meshes.AsSpan(0, s_meshCount);
 
@@ -96,6 +117,7 @@ internal static class DrawRecorder
         s_itemCount = 0;
         s_meshCount = 0;
         s_viewCount = 0;
+        s_instanceCount = 0;
         Recording = true;
     }
 
@@ -107,8 +129,13 @@ internal static class DrawRecorder
         get
         {
             long n = 0;
-            foreach (ref readonly var m in Meshes)
-                n += m.Mesh.TriangleCount;
+            foreach (ref readonly var item in Items)
+            {
+                if (item.Op == DrawOp.Mesh)
+                    n += s_meshes[item.N].Mesh.TriangleCount;
+                else if (item.Op == DrawOp.Instanced)
+                    n += (long)s_meshes[item.N].Mesh.TriangleCount * s_meshes[item.N].InstanceCount;
+            }
             return n;
         }
     }
@@ -160,7 +187,7 @@ internal static class DrawRecorder
     // -2 a draw of its own, -1 a state change that ends the batch, else texture and primitive of a batched call.
     static long BatchKey(in DrawItem item) => item.Op switch
     {
-        DrawOp.Mesh or DrawOp.Gradient => -2,
+        DrawOp.Mesh or DrawOp.Instanced or DrawOp.TextMesh or DrawOp.Gradient => -2,
         DrawOp.Quad => (long)item.Texture.Id << 2 | 3,
         DrawOp.Line => 1,
         DrawOp.Rect or DrawOp.RectPro => 3,
@@ -220,12 +247,13 @@ internal static class DrawRecorder
     /// <summary>The view and projection that the <see cref="DrawOp.Begin3D"/> item numbered <paramref name="n"/> began with.</summary>
     public static (Matrix4x4 View, Matrix4x4 Projection) View(int n) => s_views[n];
 
-    public static void Camera(Shader shader, Vector3 viewPos, Vector3 keyDir, Vector3 fillDir, Vector3 skyUp)
+    public static void Camera(Shader shader, Shader instancedShader, Vector3 viewPos, Vector3 keyDir, Vector3 fillDir, Vector3 skyUp)
     {
         if (!Recording)
             return;
         Add(DrawOp.Camera);
         Shader = shader;
+        InstancedShader = instancedShader;
         ViewPos = viewPos;
         KeyDir = keyDir;
         FillDir = fillDir;
@@ -244,6 +272,39 @@ internal static class DrawRecorder
         m.BaseColor = baseColor;
         m.Emission = emission;
         m.World = rlWorld;
+    }
+
+    /// <summary>One instanced draw of <paramref name="mesh"/> at each of <paramref name="rlWorlds"/> (raylib form).</summary>
+    public static void Instanced(Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission, ReadOnlySpan<Matrix4x4> rlWorlds)
+    {
+        if (!Recording)
+            return;
+        Add(DrawOp.Instanced).N = s_meshCount;
+        ref var m = ref AddMesh();
+        m.Mesh = mesh;
+        m.Albedo = albedo;
+        m.Surface = surface;
+        m.BaseColor = baseColor;
+        m.Emission = emission;
+        if (s_instances.Length < s_instanceCount + rlWorlds.Length)
+            Array.Resize(ref s_instances, Math.Max(s_instanceCount + rlWorlds.Length, s_instances.Length * 2));
+        rlWorlds.CopyTo(s_instances.AsSpan(s_instanceCount));
+        m.InstanceStart = s_instanceCount;
+        m.InstanceCount = rlWorlds.Length;
+        s_instanceCount += rlWorlds.Length;
+    }
+
+    /// <summary>A text's glyph quads kept as a mesh, drawn in screen space with its atlas and tint, moved by <paramref name="rlMove"/>.</summary>
+    public static void TextMesh(Mesh mesh, Texture2D atlas, Color tint, in Matrix4x4 rlMove)
+    {
+        if (!Recording)
+            return;
+        Add(DrawOp.TextMesh).N = s_meshCount;
+        ref var m = ref AddMesh();
+        m.Mesh = mesh;
+        m.Texture = atlas;
+        m.Albedo = tint;
+        m.World = rlMove;
     }
 
     static ref MeshItem AddMesh()

@@ -82,31 +82,101 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    readonly int _viewPos;
-    readonly int _keyDir;
-    readonly int _fillDir;
-    readonly int _skyUp;
-    readonly int _surface;
-    readonly int _emission;
-    readonly int _baseColor;
-    RlMaterial _material;
+    // The same lighting for many copies of one mesh: each copy's model matrix comes as a per-instance
+    // attribute, and mvp holds view and projection alone (raylib's instanced draw).
+    const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
 
-    LitShader(Shader shader)
+    /// <summary>One compiled program with the locations of its uniforms and a material that carries it.</summary>
+    sealed class Program
     {
-        Shader = shader;
-        _viewPos = RL.GetShaderLocation(shader, "viewPos");
-        shader.Locs[(int)ShaderLocationIndex.VectorView] = _viewPos;
-        _keyDir = RL.GetShaderLocation(shader, "keyDir");
-        _fillDir = RL.GetShaderLocation(shader, "fillDir");
-        _skyUp = RL.GetShaderLocation(shader, "skyUp");
-        _surface = RL.GetShaderLocation(shader, "surface");
-        _emission = RL.GetShaderLocation(shader, "emission");
-        _baseColor = RL.GetShaderLocation(shader, "baseColor");
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = shader;
+        readonly int _viewPos;
+        readonly int _keyDir;
+        readonly int _fillDir;
+        readonly int _skyUp;
+        readonly int _surface;
+        readonly int _emission;
+        readonly int _baseColor;
+        public RlMaterial Material;
+
+        public Program(Shader shader)
+        {
+            Shader = shader;
+            _viewPos = RL.GetShaderLocation(shader, "viewPos");
+            shader.Locs[(int)ShaderLocationIndex.VectorView] = _viewPos;
+            _keyDir = RL.GetShaderLocation(shader, "keyDir");
+            _fillDir = RL.GetShaderLocation(shader, "fillDir");
+            _skyUp = RL.GetShaderLocation(shader, "skyUp");
+            _surface = RL.GetShaderLocation(shader, "surface");
+            _emission = RL.GetShaderLocation(shader, "emission");
+            _baseColor = RL.GetShaderLocation(shader, "baseColor");
+            Material = RL.LoadMaterialDefault();
+            Material.Shader = shader;
+        }
+
+        public Shader Shader { get; }
+
+        public void SetCamera(Vector3 glPosition, Vector3 key, Vector3 fill)
+        {
+            SetVec3(_viewPos, glPosition);
+            SetVec3(_keyDir, key);
+            SetVec3(_fillDir, fill);
+            SetVec3(_skyUp, Vector3.UnitY);
+        }
+
+        public void SetMaterial(RarUvud.Engine.Material material, Vector3 highlight)
+        {
+            var c = material.Color;
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.From(c);
+            var surface = new Vector2(material.Shininess, Math.Clamp(material.Specular, 0f, 1f));
+            RL.SetShaderValue(Shader, _surface, surface, ShaderUniformDataType.Vec2);
+            SetVec3(_baseColor, ToLinear(new Vector3(c.X, c.Y, c.Z)));
+            SetVec3(_emission, ToLinear(material.Emission + highlight));
+        }
+
+        void SetVec3(int loc, Vector3 v)
+        {
+            if (loc >= 0)
+                RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        }
     }
 
-    public Shader Shader { get; }
+    readonly Program _single;
+    readonly Program? _instanced;
+    Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
+
+    LitShader(Shader shader, Shader? instanced)
+    {
+        _single = new Program(shader);
+        if (instanced is { } i)
+        {
+            _instanced = new Program(i);
+            // raylib 5.5 takes the per-instance matrix attribute from the model matrix's slot.
+            i.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(i, "instanceTransform");
+        }
+    }
+
+    public Shader Shader => _single.Shader;
+
+    /// <summary>True when the instanced program compiled; otherwise <see cref="DrawInstanced"/> draws copies one by one.</summary>
+    public bool CanInstance => _instanced != null;
 
     public static LitShader? Load(DebugLog log)
     {
@@ -116,20 +186,24 @@ internal sealed unsafe class LitShader : IDisposable
             log.Error("The lit shader did not compile; 3D parts are not drawn.");
             return null;
         }
-        return new LitShader(shader);
+        var instanced = RL.LoadShaderFromMemory(InstancedVertex, Fragment);
+        if (instanced.Id == 0 || instanced.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Info("The instanced lit shader did not compile; equal parts are drawn one by one.");
+            return new LitShader(shader, null);
+        }
+        return new LitShader(shader, instanced);
     }
 
     /// <summary>Sets the lights for a camera in OpenGL space (lights follow the viewer, so every side of a turning model reads well).</summary>
     public void SetCamera(Vector3 glPosition, Quaternion engineRotation)
     {
         // Key from the upper left, in front of the model; fill from the right, behind it (camera space, engine axes).
-        var key = Vector3.Normalize(new Vector3(-0.55f, 0.75f, -0.65f));
-        var fill = Vector3.Normalize(new Vector3(0.7f, 0.1f, 0.6f));
-        SetVec3(_viewPos, glPosition);
-        SetVec3(_keyDir, GlSpace.Flip(Vector3.Transform(key, engineRotation)));
-        SetVec3(_fillDir, GlSpace.Flip(Vector3.Transform(fill, engineRotation)));
-        SetVec3(_skyUp, Vector3.UnitY);
-        DrawRecorder.Camera(Shader, glPosition, GlSpace.Flip(Vector3.Transform(key, engineRotation)), GlSpace.Flip(Vector3.Transform(fill, engineRotation)), Vector3.UnitY);
+        var key = GlSpace.Flip(Vector3.Transform(Vector3.Normalize(new Vector3(-0.55f, 0.75f, -0.65f)), engineRotation));
+        var fill = GlSpace.Flip(Vector3.Transform(Vector3.Normalize(new Vector3(0.7f, 0.1f, 0.6f)), engineRotation));
+        _single.SetCamera(glPosition, key, fill);
+        _instanced?.SetCamera(glPosition, key, fill);
+        DrawRecorder.Camera(_single.Shader, _instanced?.Shader ?? default, glPosition, key, fill, Vector3.UnitY);
     }
 
     /// <summary>
@@ -138,29 +212,55 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void Draw(Mesh mesh, RarUvud.Engine.Material material, Vector3 highlight, in Matrix4x4 glWorld)
     {
+        _single.SetMaterial(material, highlight);
+        RL.DrawMesh(mesh, _single.Material, GlSpace.ToRaylib(glWorld));
+        if (DrawRecorder.Recording)
+        {
+            var (albedo, surface, baseColor, emission) = Uniforms(material, highlight);
+            DrawRecorder.Mesh(mesh, albedo, surface, baseColor, emission, GlSpace.ToRaylib(glWorld));
+        }
+    }
+
+    /// <summary>What <see cref="Program.SetMaterial"/> gives the shader for a material, for the benchmark's recorder.</summary>
+    static (Color Albedo, Vector2 Surface, Vector3 BaseColor, Vector3 Emission) Uniforms(RarUvud.Engine.Material material, Vector3 highlight)
+    {
         var c = material.Color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.From(c);
-        var surface = new Vector2(material.Shininess, Math.Clamp(material.Specular, 0f, 1f));
-        RL.SetShaderValue(Shader, _surface, surface, ShaderUniformDataType.Vec2);
-        SetVec3(_baseColor, ToLinear(new Vector3(c.X, c.Y, c.Z)));
-        SetVec3(_emission, ToLinear(material.Emission + highlight));
-        RL.DrawMesh(mesh, _material, GlSpace.ToRaylib(glWorld));
-        DrawRecorder.Mesh(mesh, _material.Maps[(int)MaterialMapIndex.Albedo].Color, surface, ToLinear(new Vector3(c.X, c.Y, c.Z)), ToLinear(material.Emission + highlight), GlSpace.ToRaylib(glWorld));
+        return (Colors.From(c), new Vector2(material.Shininess, Math.Clamp(material.Specular, 0f, 1f)),
+            ToLinear(new Vector3(c.X, c.Y, c.Z)), ToLinear(material.Emission + highlight));
+    }
+
+    /// <summary>Draws copies of one mesh at each OpenGL-space world matrix (System.Numerics form) in one call.</summary>
+    public void DrawInstanced(Mesh mesh, RarUvud.Engine.Material material, Vector3 highlight, ReadOnlySpan<Matrix4x4> glWorlds)
+    {
+        if (_instanced == null)
+        {
+            for (var i = 0; i < glWorlds.Length; i++)
+                Draw(mesh, material, highlight, glWorlds[i]);
+            return;
+        }
+        if (_instanceBuffer.Length < glWorlds.Length)
+            _instanceBuffer = new Matrix4x4[Math.Max(glWorlds.Length, _instanceBuffer.Length * 2)];
+        for (var i = 0; i < glWorlds.Length; i++)
+            _instanceBuffer[i] = GlSpace.ToRaylib(glWorlds[i]);
+        _instanced.SetMaterial(material, highlight);
+        fixed (Matrix4x4* p = _instanceBuffer)
+            RL.DrawMeshInstanced(mesh, _instanced.Material, p, glWorlds.Length);
+        if (DrawRecorder.Recording)
+        {
+            var (albedo, surface, baseColor, emission) = Uniforms(material, highlight);
+            DrawRecorder.Instanced(mesh, albedo, surface, baseColor, emission, _instanceBuffer.AsSpan(0, glWorlds.Length));
+        }
     }
 
     static Vector3 ToLinear(Vector3 c) => new(Linear(c.X), Linear(c.Y), Linear(c.Z));
 
     static float Linear(float v) => float.IsFinite(v) ? MathF.Pow(Math.Clamp(v, 0f, 1f), 2.2f) : 0f;
 
-    void SetVec3(int loc, Vector3 v)
-    {
-        if (loc >= 0)
-            RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
-    }
-
     public void Dispose()
     {
-        // Unloads the shader with the material's maps.
-        RL.UnloadMaterial(_material);
+        // Unloads each shader with its material's maps.
+        RL.UnloadMaterial(_single.Material);
+        if (_instanced != null)
+            RL.UnloadMaterial(_instanced.Material);
     }
 }

@@ -8,7 +8,10 @@ namespace RarUvud.Platform.Raylib;
 
 /// <summary>
 /// The 3D view: finds what is visible in the active and the kept scene, draws opaque parts, then
-/// translucent ones back to front without writing depth, and hands the part labels on.
+/// translucent ones back to front without writing depth, and hands the part labels on. Each renderer
+/// draws its meshes' coarse level (<see cref="MeshData.Coarse"/>) when it asks for it or covers few
+/// pixels (<see cref="LevelOfDetail"/>); opaque draws of one mesh and material that come
+/// <see cref="InstanceGroups.Threshold"/> or more times in a frame go as one instanced call.
 /// </summary>
 internal sealed class SceneRenderer
 {
@@ -17,6 +20,9 @@ internal sealed class SceneRenderer
         public MeshRenderer Renderer;
         public Matrix4x4 GlWorld;
         public float Depth;
+
+        /// <summary>Diagonal of the renderer's bounds in world units, for its size on screen.</summary>
+        public float Diameter;
     }
 
     static readonly Comparison<Item> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
@@ -27,6 +33,9 @@ internal sealed class SceneRenderer
     readonly List<PartLabel> _labels = new(64);
     readonly MeshCache _meshes;
     readonly LitShader? _shader;
+    readonly InstanceGroups _groups = new();
+    float _pixelsPerUnit;
+    bool _orthographic;
 
     public SceneRenderer(MeshCache meshes, LitShader? shader)
     {
@@ -38,6 +47,20 @@ internal sealed class SceneRenderer
     public List<PartLabel> Labels => _labels;
 
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Draw calls of the last frame (an instanced group is one), and how many of them were instanced.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    public int InstancedCallsLastFrame { get; private set; }
+
+    /// <summary>Triangles drawn in the last frame, at the level of detail each part was drawn at.</summary>
+    public long TrianglesLastFrame { get; private set; }
+
+    /// <summary>Fewest equal opaque draws in a frame that go as one instanced call; 0 or less never instances.</summary>
+    public int InstanceThreshold
+    {
+        get => _groups.Threshold;
+        set => _groups.Threshold = value;
+    }
 
     /// <summary>Gathers the enabled renderers and labels under active objects.</summary>
     public void Collect(World world, in Matrix4x4 engineView)
@@ -72,11 +95,13 @@ internal sealed class SceneRenderer
                 if (mr.Meshes.Count == 0)
                     continue;
                 var world = t.LocalToWorldMatrix;
+                var bounds = mr.LocalBounds;
                 var item = new Item
                 {
                     Renderer = mr,
                     GlWorld = GlSpace.FlipZ(world),
                     Depth = Vector3.Transform(world.Translation, engineView).Z,
+                    Diameter = bounds.Size.Length() * MaxScale(world),
                 };
                 var m = mr.Material;
                 if (m.Translucent || m.Color.W < 0.999f)
@@ -93,17 +118,31 @@ internal sealed class SceneRenderer
             Walk(t.GetChild(i), engineView);
     }
 
+    static float MaxScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
     /// <summary>Draws what <see cref="Collect"/> found with the camera's OpenGL view and projection.</summary>
     public void Draw(in Matrix4x4 glView, in Matrix4x4 projection, Vector3 engineCameraPosition, Quaternion engineCameraRotation)
     {
         DrawnLastFrame = 0;
+        DrawCallsLastFrame = 0;
+        InstancedCallsLastFrame = 0;
+        TrianglesLastFrame = 0;
         if (_shader == null)
             return;
+        // A perspective projection puts -z into w (row-vector form: M34 = -1); an orthographic one leaves w at 1.
+        _orthographic = MathF.Abs(projection.M34) < 1e-6f;
+        _pixelsPerUnit = MathF.Abs(projection.M22);
         Begin3D(glView, projection);
         _shader.SetCamera(GlSpace.Flip(engineCameraPosition), engineCameraRotation);
         // Near parts first: the depth test then skips shading whatever they hide.
         _opaque.Sort(NearFirst);
-        DrawList(_opaque);
+        DrawGrouped(_opaque);
         if (_translucent.Count > 0)
         {
             _translucent.Sort(FarFirst);
@@ -117,6 +156,57 @@ internal sealed class SceneRenderer
         End3D();
     }
 
+    /// <summary>Whether an item draws its coarse level at this frame's camera.</summary>
+    bool Coarse(in Item item)
+    {
+        var detail = item.Renderer.Detail;
+        if (detail != DetailLevel.Auto)
+            return detail == DetailLevel.Coarse;
+        var pixels = LevelOfDetail.ProjectedPixels(item.Diameter, item.Depth, _pixelsPerUnit, RL.GetScreenHeight(), _orthographic);
+        return LevelOfDetail.UseCoarse(detail, pixels);
+    }
+
+    static MeshData? Level(MeshData? data, bool coarse) => coarse && data?.Coarse != null ? data.Coarse : data;
+
+    // Opaque parts: equal meshes gathered, so that many copies go in one instanced call.
+    void DrawGrouped(List<Item> items)
+    {
+        _groups.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var meshes = item.Renderer.Meshes;
+            var coarse = Coarse(item);
+            for (var k = 0; k < meshes.Count; k++)
+            {
+                var data = Level(meshes[k], coarse);
+                if (data != null)
+                    _groups.Add(data, item.Renderer.Material, item.Renderer.Highlight, item.GlWorld);
+            }
+        }
+        for (var i = 0; i < _groups.Count; i++)
+        {
+            var g = _groups[i];
+            if (!_meshes.TryGet(g.Mesh, out var mesh))
+                continue;
+            if (_groups.Instanced(g))
+            {
+                _shader!.DrawInstanced(mesh, g.Material, g.Highlight, g.WorldSpan);
+                DrawCallsLastFrame++;
+                InstancedCallsLastFrame++;
+            }
+            else
+            {
+                var worlds = g.WorldSpan;
+                for (var k = 0; k < worlds.Length; k++)
+                    _shader!.Draw(mesh, g.Material, g.Highlight, worlds[k]);
+                DrawCallsLastFrame += g.Count;
+            }
+            DrawnLastFrame += g.Count;
+            TrianglesLastFrame += (long)g.Mesh.TriangleCount * g.Count;
+        }
+    }
+
     void DrawList(List<Item> items)
     {
         for (var i = 0; i < items.Count; i++)
@@ -124,13 +214,16 @@ internal sealed class SceneRenderer
             var item = items[i];
             var meshes = item.Renderer.Meshes;
             var material = item.Renderer.Material;
+            var coarse = Coarse(item);
             for (var k = 0; k < meshes.Count; k++)
             {
-                var data = meshes[k];
+                var data = Level(meshes[k], coarse);
                 if (data != null && _meshes.TryGet(data, out var mesh))
                 {
                     _shader!.Draw(mesh, material, item.Renderer.Highlight, item.GlWorld);
                     DrawnLastFrame++;
+                    DrawCallsLastFrame++;
+                    TrianglesLastFrame += data.TriangleCount;
                 }
             }
         }

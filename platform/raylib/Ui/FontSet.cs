@@ -395,6 +395,35 @@ internal sealed unsafe class FontFace : IGlyphAdvance
         DrawRecorder.Quad(font.Texture, src, dst, tint);
     }
 
+    /// <summary>The atlas texture of a slot, or none while it is not loaded.</summary>
+    public Texture2D Atlas(int slot) => _loaded[slot] ? _atlas[slot].Texture : default;
+
+    /// <summary>
+    /// Where <see cref="Draw"/> would put a located glyph: its slot's atlas, the atlas rectangle and the
+    /// screen rectangle; false for a glyph that draws nothing or is a drawn box (<see cref="FontStyle.BoxGlyph"/>).
+    /// </summary>
+    public bool QuadOf(int located, float x, float y, float scale, out Texture2D atlas, out Rectangle src, out Rectangle dst)
+    {
+        atlas = default;
+        src = dst = default;
+        if (located < 0)
+            return false;
+        var slot = located >> 24;
+        var at = located & 0xFFFFFF;
+        var font = _atlas[slot];
+        if (!_loaded[slot] || at >= font.GlyphCount)
+            return false;
+        var g = font.Glyphs[at];
+        var r = font.Recs[at];
+        if (r.Width <= 0f || r.Height <= 0f)
+            return false;
+        float pad = font.GlyphPadding;
+        src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY + _dy[slot] - pad) * scale, src.Width * scale, src.Height * scale);
+        atlas = font.Texture;
+        return true;
+    }
+
     void DrawBox(float x, float y, float scale, float width, Color tint)
     {
         var size = BaseSize * scale;
