@@ -164,29 +164,8 @@ public sealed class ProgramProcessTests : IDisposable
 
     static Process Start(params string[] args) => StartWith(null, args);
 
-    static Process StartWith(Dictionary<string, string?>? environment, params string[] args)
-    {
-        // The program's build output is copied next to the tests with its runtime and dependency files.
-        var program = Path.Combine(AppContext.BaseDirectory, "RarUvud.dll");
-        Assert.True(File.Exists(program), $"{program} is missing");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(program);
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        foreach (var (name, value) in environment ?? [])
-        {
-            if (value == null)
-                start.Environment.Remove(name);
-            else
-                start.Environment[name] = value;
-        }
-        return Process.Start(start)!;
-    }
+    // The program's build output is copied next to the tests with its runtime and dependency files.
+    static Process StartWith(Dictionary<string, string?>? environment, params string[] args) => Faults.ProcessRunner.Start(environment, args);
 
     static async Task WaitOrKill(Process process, CancellationToken timeout)
     {

@@ -435,6 +435,15 @@ public sealed class LeaderboardStore : ILeaderboardStore
         }
     }
 
+    /// <summary>Whether a post names its board and its player; else why it is not saved, for every store alike.</summary>
+    internal static bool IsPostable(string? leaderboardId, LeaderboardPlayer player, out string problem)
+    {
+        problem = leaderboardId is null ? "Leaderboard post not saved: no leaderboard id was given."
+            : string.IsNullOrEmpty(player.Id) ? "Leaderboard post not saved: no player id was given."
+            : "";
+        return problem.Length == 0;
+    }
+
     /// <summary>
     /// <see cref="TryPost"/> without the error line: a failure's reason comes back in
     /// <paramref name="problem"/> for the caller to log or keep, and a write lock held by another
@@ -442,16 +451,8 @@ public sealed class LeaderboardStore : ILeaderboardStore
     /// </summary>
     public PostOutcome Store(string leaderboardId, LeaderboardPlayer player, long score, DateTime utc, string? postId, out string problem)
     {
-        problem = "";
-        if (leaderboardId is null)
+        if (!IsPostable(leaderboardId, player, out problem))
         {
-            problem = "Leaderboard post not saved: no leaderboard id was given.";
-            return PostOutcome.Failed;
-        }
-
-        if (string.IsNullOrEmpty(player.Id))
-        {
-            problem = "Leaderboard post not saved: no player id was given.";
             return PostOutcome.Failed;
         }
 

@@ -397,16 +397,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public PostOutcome Store(string leaderboardId, LeaderboardPlayer player, long score, DateTime utc, string? postId, out string problem)
     {
-        problem = "";
-        if (leaderboardId is null)
+        if (!LeaderboardStore.IsPostable(leaderboardId, player, out problem))
         {
-            problem = "Leaderboard post not saved: no leaderboard id was given.";
-            return PostOutcome.Failed;
-        }
-
-        if (string.IsNullOrEmpty(player.Id))
-        {
-            problem = "Leaderboard post not saved: no player id was given.";
             return PostOutcome.Failed;
         }
 
