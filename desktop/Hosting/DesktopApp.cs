@@ -49,7 +49,7 @@ public static class DesktopApp
         {
             var code = RunSession(options, steps, platform, stdout, stderr, sinceStart, cancel);
             if (scratch != null)
-                Tidy(scratch, keep: code != 0, options.Soak ? "soak" : "scenario", stdout);
+                Tidy(scratch, keep: code == 1, options.Soak ? "soak" : "scenario", stdout);
             return code;
         }
         finally

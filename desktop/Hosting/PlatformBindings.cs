@@ -46,8 +46,10 @@ internal static class PlatformBindings
         return window == null ? null : new RaylibDesktopWindow(window);
     }
 
-    sealed class RaylibDesktopWindow(RaylibWindow window) : IDesktopWindow
+    sealed class RaylibDesktopWindow(RaylibWindow window) : IDesktopWindow, Soak.IGpuResourceCounter
     {
+        public Soak.GpuCounts GpuCounts => new(window.GpuMeshCount, window.GpuTextureCount, window.FontAtlasCount);
+
         World? _world;
 
         public bool CloseRequested => window.CloseRequested;

@@ -97,8 +97,12 @@ public sealed class SoakRun
     int _samples;
     SoakSample? _first;
     SoakSample? _baseline;
+    SoakSample _startMax;
+    int _startSamples;
     readonly SoakSample?[] _tail = new SoakSample?[3];
     int _failedAtFrame = -1;
+    SoakSample? _end;
+    string _endScene = "";
 
     public SoakRun(SoakSettings settings, Func<World> newWorld, IReadOnlyList<string> scenes, DebugLog log, TextWriter output,
         IInputBackend? realInput = null, IGpuResourceCounter? gpu = null, Func<bool>? closeRequested = null, CancellationToken cancel = default)
@@ -210,7 +214,12 @@ public sealed class SoakRun
         }
         finally
         {
-            world?.Dispose();
+            if (world != null)
+            {
+                _endScene = world.ActiveScene.Name;
+                _end = SoakSample.Take(world, _frames, wall.Elapsed.TotalSeconds, _gpu);
+                world.Dispose();
+            }
         }
         DrainErrors();
         _log.RemoveSink(_watch);
@@ -328,9 +337,20 @@ public sealed class SoakRun
         _framesSinceSample = 0;
         _samples++;
         _first ??= sample;
-        if (_baseline == null && InWarmUp(sample))
+        var t = Time(sample);
+        var (warm, _) = WarmUp();
+        if (t < warm)
             return;
         _baseline ??= sample;
+        if (t < StartUntil())
+        {
+            _startSamples++;
+            _startMax = new SoakSample(sample.Frame, sample.WallSeconds, Math.Max(_startMax.ManagedBytes, sample.ManagedBytes),
+                new GpuCounts(Math.Max(_startMax.Gpu.Meshes, sample.Gpu.Meshes), Math.Max(_startMax.Gpu.Textures, sample.Gpu.Textures),
+                    Math.Max(_startMax.Gpu.FontAtlases, sample.Gpu.FontAtlases)),
+                Math.Max(_startMax.Components, sample.Components));
+            return;
+        }
         _tail[0] = _tail[1];
         _tail[1] = _tail[2];
         _tail[2] = sample;
@@ -348,8 +368,21 @@ public sealed class SoakRun
         return (warm, Invariant($"after a warm-up of {warm:0.#} s ({clock}; the run is shorter than 2 minutes)"));
     }
 
-    bool InWarmUp(SoakSample sample) =>
-        (_s.Seconds != null ? sample.WallSeconds : sample.Frame * (double)HostLoop.FixedFrameTime) < WarmUp().Seconds;
+    /// <summary>The run's length in the clock its warm-up is counted in: wall-clock seconds, or simulated ones for a frame length.</summary>
+    double Length => _s.Seconds ?? (_s.Frames ?? 0) * (double)HostLoop.FixedFrameTime;
+
+    double Time(SoakSample sample) => _s.Seconds != null ? sample.WallSeconds : sample.Frame * (double)HostLoop.FixedFrameTime;
+
+    /// <summary>
+    /// The start is the highest of the samples in the first quarter after the warm-up: what a scene
+    /// holds depends a little on the scene before it (the fonts it drew are freed one scene later),
+    /// and the start takes the most of that; growth is the end standing above all of it.
+    /// </summary>
+    double StartUntil()
+    {
+        var warm = WarmUp().Seconds;
+        return warm + (Length - warm) / 4;
+    }
 
     /// <summary>The end value: the least of the last three samples, so that something held for a moment is not taken for growth.</summary>
     long End(Func<SoakSample, long> value)
@@ -381,9 +414,10 @@ public sealed class SoakRun
         var (_, warmText) = WarmUp();
         var resources = _s.Window ? "GPU resources of the window" : "resources (headless: the distinct meshes and pictures of live objects; no font atlases)";
         o.WriteLine($"memory and {resources}, sampled on {_s.Home} after a full collection: {_samples} samples");
-        if (_baseline is { } b && _tail[2] is { } last && last.Frame != b.Frame)
+        if (_baseline is { } first && _tail[2] is { } last)
         {
-            o.WriteLine($"  start: {warmText}, frame {b.Frame}; end: the least of the last samples, up to frame {last.Frame}");
+            var b = _startMax;
+            o.WriteLine(Invariant($"  start: the highest of {_startSamples} samples from frame {first.Frame} on, {warmText}, to {StartUntil():0.#} s; end: the least of the last samples, up to frame {last.Frame}"));
             Row("managed memory", b.ManagedBytes, End(x => x.ManagedBytes), Megabytes);
             Row("GPU meshes", b.Gpu.Meshes, End(x => x.Gpu.Meshes), Whole);
             Row("textures", b.Gpu.Textures, End(x => x.Gpu.Textures), Whole);
@@ -392,10 +426,12 @@ public sealed class SoakRun
         }
         else
         {
-            o.WriteLine($"  growth not checked: fewer than two samples {warmText}");
-            if (_first is { } f)
-                o.WriteLine(Invariant($"  first sample (frame {f.Frame}): managed memory {Megabytes(f.ManagedBytes)}, GPU meshes {f.Gpu.Meshes}, textures {f.Gpu.Textures}, font atlases {f.Gpu.FontAtlases}, live components {f.Components}"));
+            o.WriteLine(Invariant($"  growth not checked: no sample both {warmText} and after {StartUntil():0.#} s"));
         }
+        if (_first is { } f)
+            o.WriteLine($"  first sample (frame {f.Frame}, on {_s.Home}): {Reading(f)}");
+        if (_end is { } e)
+            o.WriteLine($"  at the end (frame {e.Frame}, on {_endScene}): {Reading(e)}");
 
         var expected = _allowedCounts.Sum();
         o.WriteLine($"errors: {_unexpected.Count} unexpected, {expected} expected");
@@ -435,6 +471,9 @@ public sealed class SoakRun
                 failures.Add($"{what} grew from {format(start)} to {format(end)}");
         }
     }
+
+    static string Reading(SoakSample s) =>
+        $"managed memory {Megabytes(s.ManagedBytes)}, GPU meshes {s.Gpu.Meshes}, textures {s.Gpu.Textures}, font atlases {s.Gpu.FontAtlases}, live components {s.Components}";
 
     static string Megabytes(long bytes) => Invariant($"{bytes / (1024.0 * 1024.0):0.00} MB");
 

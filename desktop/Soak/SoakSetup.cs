@@ -22,6 +22,8 @@ internal static class SoakSetup
             "Apply pressed on a locale whose recogniser model is not installed (the soak types \"xx\" and \"de-DE\")"),
         new("^Voice needs pocketsphinx and a microphone: ",
             "push-to-talk (the microphone button or V) on a machine without a microphone or recogniser"),
+        new("^Speech output with the voice \".*\" failed: ALSA lib .*cannot find card",
+            "Speak pressed on a machine without a sound card"),
         new("^Speech recognition: the recording could not be read\\.$",
             "push-to-talk let go on a machine without a microphone before the recorder's failure was seen"),
     ];

@@ -156,6 +156,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public int MeshesDrawn => _scene.DrawnLastFrame;
     public int GpuMeshCount => _meshes.Count;
 
+    /// <summary>Textures held for pictures (pixel sprites and model pictures) and font atlases (diagnostics and the soak).</summary>
+    public int GpuTextureCount => _sprites.Count + _models.Count;
+    public int FontAtlasCount => _fonts.AtlasCount;
+
     /// <summary>Textures made for pixel sprites, and pixel uploads into existing ones (tests).</summary>
     internal int SpriteLoads => _sprites.Loads;
     internal int SpriteUploads => _sprites.Uploads;
