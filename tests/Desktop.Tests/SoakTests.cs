@@ -179,3 +179,47 @@ public sealed class ThrowsOnce : Component
         throw new InvalidOperationException("once");
     }
 }
+
+/// <summary>The speech module's level monitor, when the program ends (or the soak restarts it) while push-to-talk records.</summary>
+public sealed class SpeechDisposeTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "raruvud-speech-dispose-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, true);
+    }
+
+    /// <summary>
+    /// The recorder is a script that records nothing and ends at once, as one whose device went
+    /// away does; the level monitor then looks at it every 25 ms. Disposing the module meanwhile
+    /// must stop the monitor before the recorder's process object goes: the monitor touching a
+    /// disposed process threw on its own thread and took the whole program down.
+    /// </summary>
+    [Fact]
+    public void Disposing_the_speech_module_while_it_records_ends_quietly()
+    {
+        Directory.CreateDirectory(_dir);
+        var recorder = Path.Combine(_dir, "recorder");
+        File.WriteAllText(recorder, "#!/bin/sh\nexit 0\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(recorder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var log = new DebugLog();
+        using var world = new World(new WorldOptions { Log = log, Preferences = new PreferenceStore(Path.Combine(_dir, "preferences.json"), log) });
+
+        for (var i = 0; i < 10; i++)
+        {
+            var speech = new RarUvud.Services.Speech.DesktopSpeech(world, log, new RarUvud.Services.Speech.SpeechTools { Recorder = recorder }) { PopupEnabled = false };
+            Assert.True(speech.Status == null, $"voice is unavailable here ({speech.Status}): the test needs pocketsphinx and its en-us model");
+            speech.StartListening("Speak any");
+            Assert.True(speech.Listening);
+            // Long enough for the script to have ended.
+            Thread.Sleep(60);
+            speech.Dispose();
+        }
+        // Let a monitor that outlived its module wake and touch its process.
+        Thread.Sleep(100);
+        Assert.Equal(0, world.LogMemory.ErrorCount);
+    }
+}
