@@ -97,8 +97,11 @@ public sealed class SoakRun
     int _samples;
     SoakSample? _first;
     SoakSample? _baseline;
-    SoakSample _startMax;
+    SoakSample? _startMin;
     int _startSamples;
+    SoakSample? _endMin;
+    int _endSamples;
+    SoakSample? _lastSample;
     readonly SoakSample?[] _tail = new SoakSample?[3];
     int _failedAtFrame = -1;
     SoakSample? _end;
@@ -345,11 +348,14 @@ public sealed class SoakRun
         if (t < StartUntil())
         {
             _startSamples++;
-            _startMax = new SoakSample(sample.Frame, sample.WallSeconds, Math.Max(_startMax.ManagedBytes, sample.ManagedBytes),
-                new GpuCounts(Math.Max(_startMax.Gpu.Meshes, sample.Gpu.Meshes), Math.Max(_startMax.Gpu.Textures, sample.Gpu.Textures),
-                    Math.Max(_startMax.Gpu.FontAtlases, sample.Gpu.FontAtlases)),
-                Math.Max(_startMax.Components, sample.Components));
+            _startMin = Least(_startMin, sample);
             return;
+        }
+        _lastSample = sample;
+        if (t >= EndFrom())
+        {
+            _endSamples++;
+            _endMin = Least(_endMin, sample);
         }
         _tail[0] = _tail[1];
         _tail[1] = _tail[2];
@@ -374,9 +380,10 @@ public sealed class SoakRun
     double Time(SoakSample sample) => _s.Seconds != null ? sample.WallSeconds : sample.Frame * (double)HostLoop.FixedFrameTime;
 
     /// <summary>
-    /// The start is the highest of the samples in the first quarter after the warm-up: what a scene
-    /// holds depends a little on the scene before it (the fonts it drew are freed one scene later),
-    /// and the start takes the most of that; growth is the end standing above all of it.
+    /// Start and end are the least of the samples in the first and the last quarter after the
+    /// warm-up, each figure on its own. What the main menu holds depends a little on the moment
+    /// (the fonts the scene before drew are freed one scene later; a worker may hold a buffer for a
+    /// while): the least of many samples is what it always holds, and growth is that floor rising.
     /// </summary>
     double StartUntil()
     {
@@ -384,16 +391,25 @@ public sealed class SoakRun
         return warm + (Length - warm) / 4;
     }
 
-    /// <summary>The end value: the least of the last three samples, so that something held for a moment is not taken for growth.</summary>
-    long End(Func<SoakSample, long> value)
+    double EndFrom() => Length - (Length - WarmUp().Seconds) / 4;
+
+    static SoakSample Least(SoakSample? a, SoakSample b) => a is not { } x ? b : new SoakSample(b.Frame, b.WallSeconds,
+        Math.Min(x.ManagedBytes, b.ManagedBytes),
+        new GpuCounts(Math.Min(x.Gpu.Meshes, b.Gpu.Meshes), Math.Min(x.Gpu.Textures, b.Gpu.Textures), Math.Min(x.Gpu.FontAtlases, b.Gpu.FontAtlases)),
+        Math.Min(x.Components, b.Components));
+
+    /// <summary>The end: the least of the last quarter's samples, or of the last three when the run stopped before its last quarter.</summary>
+    SoakSample EndSample()
     {
-        var end = long.MaxValue;
+        if (_endMin is { } end)
+            return end;
+        SoakSample? least = null;
         foreach (var t in _tail)
         {
             if (t is { } sample)
-                end = Math.Min(end, value(sample));
+                least = Least(least, sample);
         }
-        return end;
+        return least!.Value;
     }
 
     static bool Grew(long start, long end) => end > start && end > start * (1 + SoakSettings.GrowthLimit);
@@ -414,15 +430,16 @@ public sealed class SoakRun
         var (_, warmText) = WarmUp();
         var resources = _s.Window ? "GPU resources of the window" : "resources (headless: the distinct meshes and pictures of live objects; no font atlases)";
         o.WriteLine($"memory and {resources}, sampled on {_s.Home} after a full collection: {_samples} samples");
-        if (_baseline is { } first && _tail[2] is { } last)
+        if (_startMin is { } b && _lastSample is { } last)
         {
-            var b = _startMax;
-            o.WriteLine(Invariant($"  start: the highest of {_startSamples} samples from frame {first.Frame} on, {warmText}, to {StartUntil():0.#} s; end: the least of the last samples, up to frame {last.Frame}"));
-            Row("managed memory", b.ManagedBytes, End(x => x.ManagedBytes), Megabytes);
-            Row("GPU meshes", b.Gpu.Meshes, End(x => x.Gpu.Meshes), Whole);
-            Row("textures", b.Gpu.Textures, End(x => x.Gpu.Textures), Whole);
-            Row("font atlases", b.Gpu.FontAtlases, End(x => x.Gpu.FontAtlases), Whole);
-            Row("live components", b.Components, End(x => x.Components), Whole);
+            var end = EndSample();
+            var endText = _endMin != null ? Invariant($"the least of {_endSamples} samples from {EndFrom():0.#} s on") : "the least of the last samples (the run stopped early)";
+            o.WriteLine(Invariant($"  start: the least of {_startSamples} samples {warmText}, from frame {_baseline!.Value.Frame} to {StartUntil():0.#} s; end: {endText}, to frame {last.Frame}"));
+            Row("managed memory", b.ManagedBytes, end.ManagedBytes, Megabytes);
+            Row("GPU meshes", b.Gpu.Meshes, end.Gpu.Meshes, Whole);
+            Row("textures", b.Gpu.Textures, end.Gpu.Textures, Whole);
+            Row("font atlases", b.Gpu.FontAtlases, end.Gpu.FontAtlases, Whole);
+            Row("live components", b.Components, end.Components, Whole);
         }
         else
         {

@@ -24,6 +24,8 @@ internal static class SoakSetup
             "push-to-talk (the microphone button or V) on a machine without a microphone or recogniser"),
         new("^Speech output with the voice \".*\" failed: ALSA lib .*cannot find card",
             "Speak pressed on a machine without a sound card"),
+        new("^Speech output with the voice \".*\" failed: Error: The specified espeak-ng voice does not exist\\.$",
+            "Speak after Apply of a language tag espeak-ng has no voice for (the soak types \"xx\")"),
         new("^Speech recognition: the recording could not be read\\.$",
             "push-to-talk let go on a machine without a microphone before the recorder's failure was seen"),
     ];
