@@ -148,6 +148,7 @@ public sealed class SoakRun
             + (_s.Seconds is { } sec ? Invariant($"{sec:0.#} s of wall-clock time") : $"{_s.Frames} frames"));
         _out.Flush();
         _log.AddSink(_watch);
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         var wall = Stopwatch.StartNew();
         string stopped;
         World? world = null;
@@ -226,7 +227,22 @@ public sealed class SoakRun
         }
         DrainErrors();
         _log.RemoveSink(_watch);
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         return Report(stopped, wall.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>An exception no one caught on another thread ends the process: the replay is printed first.</summary>
+    void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+    {
+        lock (_out)
+        {
+            _out.WriteLine($"soak: FAILED at frame {_frames}: an exception on a thread ends the program: {e.ExceptionObject}");
+            _out.WriteLine($"soak: seed {_s.Seed}; replay: --soak-frames {_frames + 1} --seed {_s.Seed}{(_s.Window ? " --window" : "")}");
+            _out.WriteLine($"last {Math.Min(_actions, LastActions)} actions:");
+            foreach (var a in RecentActions)
+                _out.WriteLine("  " + a);
+            _out.Flush();
+        }
     }
 
     World Start(string scene)
