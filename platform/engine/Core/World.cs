@@ -287,8 +287,6 @@ public sealed class World : IDisposable
         Modules.DisposeAll();
         Audio.Dispose();
         Log.Flush();
-        // The log may outlive the world (a host that starts a fresh one): its lines no longer concern this one.
-        Log.RemoveSink(LogMemory);
         if (Current == this)
             Current = null;
     }
