@@ -107,9 +107,11 @@ public static class DesktopApp
                 world = null;
                 return Soak.SoakSetup.Run(o, first, () =>
                 {
-                    var next = NewWorld(o, log);
+                    var worldLog = new DebugLog();
+                    worldLog.AddSink(new Soak.ForwardingLogSink(log));
+                    var next = NewWorld(o, worldLog);
                     platform.RegisterApp(next);
-                    Equip(next, platform, window, log);
+                    Equip(next, platform, window, worldLog);
                     return next;
                 }, window, log, stdout, cancel);
             }

@@ -41,10 +41,10 @@ public sealed record SoakSettings
 
     public bool Window { get; init; }
 
-    /// <summary>With a frame length: a sample at most every this many frames; with a wall-clock length, every 1/100 of it (at least 1 s).</summary>
+    /// <summary>With a frame length: a sample at most every this many frames (every 1/40 of a shorter run); with a wall-clock length, every 1/100 of it (at least 1 s).</summary>
     public int SampleEveryFrames { get; init; } = 600;
 
-    /// <summary>The user goes back to the main menu when it has not been there for this many frames.</summary>
+    /// <summary>The user goes back to the main menu when it has not been there for this many frames (1/10 of a shorter run of frames).</summary>
     public int HomeAtLeastEveryFrames { get; init; } = 1800;
 }
 
@@ -82,6 +82,8 @@ public sealed class SoakRun
     readonly List<string> _unexpected = new();
     readonly FrameTimes _times = new();
 
+    readonly int _sampleEvery;
+    readonly int _homeEvery;
     ScenarioExecutor? _executor;
     int _actions;
     int _didNothing;
@@ -120,6 +122,9 @@ public sealed class SoakRun
         _closeRequested = closeRequested;
         _cancel = cancel;
         _allowedCounts = new int[settings.Allowed.Count];
+        // A short run goes home and samples more often, so that both ends of it have samples.
+        _sampleEvery = settings.Frames is { } f ? Math.Clamp(f / 40, 1, settings.SampleEveryFrames) : settings.SampleEveryFrames;
+        _homeEvery = settings.Frames is { } g ? Math.Clamp(g / 10, 60, settings.HomeAtLeastEveryFrames) : settings.HomeAtLeastEveryFrames;
         foreach (var scene in scenes)
             _visits[scene] = 0;
         _user = new SoakUser(new Random(settings.Seed), settings.Phrases, scenes, s => _visits.GetValueOrDefault(s));
@@ -279,7 +284,7 @@ public sealed class SoakRun
                 _didNothing++;
                 _stepOutput.GetStringBuilder().Clear();
             }
-            var action = _framesSinceHome >= _s.HomeAtLeastEveryFrames && world.ActiveScene.Name != _s.Home
+            var action = _framesSinceHome >= _homeEvery && world.ActiveScene.Name != _s.Home
                 ? _user.Load(_s.Home) with { Text = $"load {_s.Home} (back to the main menu)" }
                 : _user.Next(world);
             Record(action);
@@ -348,7 +353,7 @@ public sealed class SoakRun
         var now = wall.Elapsed.TotalSeconds;
         var due = _s.Seconds is { } seconds
             ? now - _lastSampleWall >= Math.Max(1.0, seconds / 100.0)
-            : _framesSinceSample >= _s.SampleEveryFrames;
+            : _framesSinceSample >= _sampleEvery;
         if (!due)
             return;
         var sample = SoakSample.Take(world, _frames, now, _gpu);

@@ -78,3 +78,21 @@ internal static class SoakSetup
         }
     }
 }
+
+/// <summary>
+/// Hands every line on to the program's log. Each world the soak starts after a quit gets a log of
+/// its own with this sink: the world's in-memory copy of the log then goes with the world, where
+/// on the program's one log every world ever made would keep receiving (and keeping) its lines.
+/// </summary>
+internal sealed class ForwardingLogSink(DebugLog to) : ILogSink
+{
+    public void Write(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error)
+            to.Error(line);
+        else
+            to.Info(line);
+    }
+
+    public void Flush() => to.Flush();
+}

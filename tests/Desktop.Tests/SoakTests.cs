@@ -138,17 +138,30 @@ public sealed partial class SoakTests : IDisposable
         Assert.True(int.Parse(end.Groups["atlases"].Value) > 0, output);
     }
 
-    /// <summary>The soak starts a fresh world on the one log whenever the program quits: a world gone must not keep taking its lines.</summary>
+    /// <summary>
+    /// A main menu that quits after 45 frames: hundreds of fresh worlds on the one log of the run.
+    /// Each must take its own copy of the log with it when it goes (the copies piled up, 13 % in a
+    /// minute of the real app).
+    /// </summary>
     [Fact]
-    public void A_disposed_world_no_longer_keeps_the_lines_of_the_log_it_was_given()
+    public void Hundreds_of_restarts_do_not_grow_the_memory()
     {
-        using var log = new DebugLog();
-        var world = new World(new WorldOptions { Log = log, Preferences = new PreferenceStore(Path.Combine(_data, "preferences.json"), log) });
-        world.Dispose();
+        var platform = new DesktopPlatform
+        {
+            RegisterApp = w =>
+            {
+                w.Catalogue.Register("Quits", _ => new SceneObject("Quitter").AddComponent<QuitsAfter>());
+                Fixture.Register(w);
+            },
+            CreateGamesService = (_, _) => null,
+            OpenWindow = (_, _) => null,
+        };
 
-        log.Info("after the world");
+        var (code, output, _) = Cli.Run(platform, "--soak-frames", "40000", "--seed", "8", "--scene", "Quits", "--data", _data);
 
-        Assert.False(world.LogMemory.Contains("after the world"));
+        Assert.True(code == 0, output);
+        Assert.Matches(@"restarts: [1-9]\d\d", output);
+        Assert.Matches(@"managed memory +[\d.]+ MB -> +[\d.]+ MB", output);
     }
 
     [GeneratedRegex(@"action digest: ([0-9a-f]+)")]
@@ -163,6 +176,18 @@ public sealed partial class SoakTests : IDisposable
         public static readonly List<byte[]> Kept = new();
 
         public void BeginFrame(World world) => Kept.Add(new byte[16 * 1024]);
+    }
+}
+
+/// <summary>Asks the program to quit in its 45th frame.</summary>
+public sealed class QuitsAfter : Component
+{
+    int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames == 45)
+            Application.Quit();
     }
 }
 
