@@ -27,7 +27,7 @@ public static class CommandLineParser
           --screenshot FILE  save a PNG (FILE ends in .png) of the window after the last frame (not headless)
           --scenario FILE    run a scripted scenario; exit 0 when every step passed, 1 when one failed
           --data DIR         keep preferences, leaderboard and logs under DIR
-                             (default: the XDG folders; a fresh temporary folder for --scenario)
+                             (default: the XDG folders; a fresh temporary folder for --scenario and --soak)
           --verbose          write the debug log to standard error too
           --benchmark        time every scene and print frame rates (with --headless: engine time only)
           --soak SECONDS     a random user drives the program for this long (headless, 1/60 s a frame)
@@ -37,7 +37,7 @@ public static class CommandLineParser
           --window           run the soak in the window
           --help             show this text
 
-        Exit codes: 0 done, 1 the run failed (no window, a scenario step failed), 2 bad command line.
+        Exit codes: 0 done, 1 the run failed (no window, a scenario step failed, a soak found a fault), 2 bad command line.
         """;
 
     /// <summary>The options, or null with the message that says what is wrong.</summary>
