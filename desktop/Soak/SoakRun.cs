@@ -100,6 +100,7 @@ public sealed class SoakRun
     SoakSample? _first;
     SoakSample? _baseline;
     SoakSample? _startMin;
+    GpuCounts _startMaxGpu;
     int _startSamples;
     SoakSample? _endMin;
     int _endSamples;
@@ -370,6 +371,8 @@ public sealed class SoakRun
         {
             _startSamples++;
             _startMin = Least(_startMin, sample);
+            _startMaxGpu = new GpuCounts(Math.Max(_startMaxGpu.Meshes, sample.Gpu.Meshes), Math.Max(_startMaxGpu.Textures, sample.Gpu.Textures),
+                Math.Max(_startMaxGpu.FontAtlases, sample.Gpu.FontAtlases));
             return;
         }
         _lastSample = sample;
@@ -401,10 +404,11 @@ public sealed class SoakRun
     double Time(SoakSample sample) => _s.Seconds != null ? sample.WallSeconds : sample.Frame * (double)HostLoop.FixedFrameTime;
 
     /// <summary>
-    /// Start and end are the least of the samples in the first and the last quarter after the
-    /// warm-up, each figure on its own. What the main menu holds depends a little on the moment
-    /// (the fonts the scene before drew are freed one scene later; a worker may hold a buffer for a
-    /// while): the least of many samples is what it always holds, and growth is that floor rising.
+    /// The samples in the first and the last quarter after the warm-up are compared, each figure on
+    /// its own. Memory: the least of each quarter, since a worker may hold a buffer for a moment;
+    /// growth is the floor rising. GPU resources: the most of the first quarter against the least
+    /// of the last, since what the main menu holds depends on the scene before it (the fonts that
+    /// scene drew are freed one scene later); growth is the end's floor above the start's peak.
     /// </summary>
     double StartUntil()
     {
@@ -455,11 +459,11 @@ public sealed class SoakRun
         {
             var end = EndSample();
             var endText = _endMin != null ? Invariant($"the least of {_endSamples} samples from {EndFrom():0.#} s on") : "the least of the last samples (the run stopped early)";
-            o.WriteLine(Invariant($"  start: the least of {_startSamples} samples {warmText}, from frame {_baseline!.Value.Frame} to {StartUntil():0.#} s; end: {endText}, to frame {last.Frame}"));
+            o.WriteLine(Invariant($"  start: {_startSamples} samples {warmText}, from frame {_baseline!.Value.Frame} to {StartUntil():0.#} s (memory: the least; GPU: the most); end: {endText}, to frame {last.Frame}"));
             Row("managed memory", b.ManagedBytes, end.ManagedBytes, Megabytes);
-            Row("GPU meshes", b.Gpu.Meshes, end.Gpu.Meshes, Whole);
-            Row("textures", b.Gpu.Textures, end.Gpu.Textures, Whole);
-            Row("font atlases", b.Gpu.FontAtlases, end.Gpu.FontAtlases, Whole);
+            Row("GPU meshes", _startMaxGpu.Meshes, end.Gpu.Meshes, Whole);
+            Row("textures", _startMaxGpu.Textures, end.Gpu.Textures, Whole);
+            Row("font atlases", _startMaxGpu.FontAtlases, end.Gpu.FontAtlases, Whole);
             Row("live components", b.Components, end.Components, Whole);
         }
         else
