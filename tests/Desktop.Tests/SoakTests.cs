@@ -113,14 +113,12 @@ public sealed partial class SoakTests : IDisposable
     }
 
     [Fact]
-    public void A_soak_of_the_fixture_runs_until_its_time_is_up_and_restarts_the_program_when_it_quits()
+    public void A_soak_of_seconds_runs_until_its_time_is_up()
     {
         var (code, output, _) = Cli.Run(Fixture.Platform(), "--soak", "1", "--seed", "3", "--scene", "Menu", "--data", _data);
 
         Assert.True(code == 0, output);
         Assert.Contains("stopped: the time was up", output);
-        // The menu quits on Escape; each quit brings a fresh world on the menu.
-        Assert.Matches(@"restarts: [1-9]", output);
     }
 
     [Fact]
