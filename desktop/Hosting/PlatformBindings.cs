@@ -48,7 +48,7 @@ internal static class PlatformBindings
 
     sealed class RaylibDesktopWindow(RaylibWindow window) : IDesktopWindow, Soak.IGpuResourceCounter
     {
-        public Soak.GpuCounts GpuCounts => new(window.GpuMeshCount, window.GpuTextureCount, window.FontAtlasCount);
+        public Soak.GpuCounts GpuCounts => new(window.GpuMeshCount, window.GpuTextureCount, window.FontAtlasCount, window.ModelPictureCount);
 
         World? _world;
 

@@ -3,8 +3,12 @@ using RarUvud.Engine;
 
 namespace RarUvud.Desktop.Soak;
 
-/// <summary>Resources the window holds on the GPU, counted where it keeps them.</summary>
-public readonly record struct GpuCounts(int Meshes, int Textures, int FontAtlases);
+/// <summary>
+/// Resources the window holds on the GPU, counted where it keeps them. Model pictures are made
+/// when a model is first shown and kept for the run, one per registered model: they are reported,
+/// not checked for growth.
+/// </summary>
+public readonly record struct GpuCounts(int Meshes, int Textures, int FontAtlases, int ModelPictures = 0);
 
 /// <summary>A window that can say how many GPU resources it holds (read only; for the soak).</summary>
 public interface IGpuResourceCounter

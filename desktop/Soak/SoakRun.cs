@@ -420,7 +420,8 @@ public sealed class SoakRun
 
     static SoakSample Least(SoakSample? a, SoakSample b) => a is not { } x ? b : new SoakSample(b.Frame, b.WallSeconds,
         Math.Min(x.ManagedBytes, b.ManagedBytes),
-        new GpuCounts(Math.Min(x.Gpu.Meshes, b.Gpu.Meshes), Math.Min(x.Gpu.Textures, b.Gpu.Textures), Math.Min(x.Gpu.FontAtlases, b.Gpu.FontAtlases)),
+        new GpuCounts(Math.Min(x.Gpu.Meshes, b.Gpu.Meshes), Math.Min(x.Gpu.Textures, b.Gpu.Textures), Math.Min(x.Gpu.FontAtlases, b.Gpu.FontAtlases),
+            Math.Min(x.Gpu.ModelPictures, b.Gpu.ModelPictures)),
         Math.Min(x.Components, b.Components));
 
     /// <summary>The end: the least of the last quarter's samples, or of the last three when the run stopped before its last quarter.</summary>
@@ -453,7 +454,7 @@ public sealed class SoakRun
         o.WriteLine(Invariant($"frame time (the world's step{(_s.Window ? ", drawing included" : "")}): median {_times.QuantileMs(0.5):0.000} ms, 99th percentile {_times.QuantileMs(0.99):0.000} ms, max {_times.MaxMs:0.0} ms"));
 
         var (_, warmText) = WarmUp();
-        var resources = _s.Window ? "GPU resources of the window" : "resources (headless: the distinct meshes and pictures of live objects; no font atlases)";
+        var resources = _s.Window ? "GPU resources of the window (textures: of pixel pictures)" : "resources (headless: the distinct meshes and pictures of live objects; no font atlases)";
         o.WriteLine($"memory and {resources}, sampled on {_s.Home} after a full collection: {_samples} samples");
         if (_startMin is { } b && _lastSample is { } last)
         {
@@ -463,6 +464,7 @@ public sealed class SoakRun
             Row("managed memory", b.ManagedBytes, end.ManagedBytes, Megabytes);
             Row("GPU meshes", _startMaxGpu.Meshes, end.Gpu.Meshes, Whole);
             Row("textures", _startMaxGpu.Textures, end.Gpu.Textures, Whole);
+            o.WriteLine($"  model pictures   {end.Gpu.ModelPictures,12}  (one per model shown so far, kept for the run: not checked)");
             Row("font atlases", _startMaxGpu.FontAtlases, end.Gpu.FontAtlases, Whole);
             Row("live components", b.Components, end.Components, Whole);
         }
@@ -515,7 +517,7 @@ public sealed class SoakRun
     }
 
     static string Reading(SoakSample s) =>
-        $"managed memory {Megabytes(s.ManagedBytes)}, GPU meshes {s.Gpu.Meshes}, textures {s.Gpu.Textures}, font atlases {s.Gpu.FontAtlases}, live components {s.Components}";
+        $"managed memory {Megabytes(s.ManagedBytes)}, GPU meshes {s.Gpu.Meshes}, textures {s.Gpu.Textures}, font atlases {s.Gpu.FontAtlases}, model pictures {s.Gpu.ModelPictures}, live components {s.Components}";
 
     static string Megabytes(long bytes) => Invariant($"{bytes / (1024.0 * 1024.0):0.00} MB");
 

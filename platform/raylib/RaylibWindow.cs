@@ -156,8 +156,9 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public int MeshesDrawn => _scene.DrawnLastFrame;
     public int GpuMeshCount => _meshes.Count;
 
-    /// <summary>Textures held for pictures (pixel sprites and model pictures) and font atlases (diagnostics and the soak).</summary>
-    public int GpuTextureCount => _sprites.Count + _models.Count;
+    /// <summary>Textures of pixel pictures (freed with their scene), of model pictures (kept for the run) and font atlases (diagnostics and the soak).</summary>
+    public int GpuTextureCount => _sprites.Count;
+    public int ModelPictureCount => _models.Count;
     public int FontAtlasCount => _fonts.AtlasCount;
 
     /// <summary>Textures made for pixel sprites, and pixel uploads into existing ones (tests).</summary>
