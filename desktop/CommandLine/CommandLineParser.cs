@@ -11,9 +11,10 @@ public static class CommandLineParser
     public const int MinSide = 100;
     public const int MaxSide = 10000;
     public const int MaxFrameCap = 1000;
+    public const double MaxSoakSeconds = 7 * 24 * 3600;
 
     public const string OptionList =
-        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --camera PATH, --no-camera, --calibrate, --print-markers FILE, --verbose, --benchmark, --help";
+        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --camera PATH, --no-camera, --calibrate, --print-markers FILE, --verbose, --benchmark, --soak SECONDS, --soak-frames N, --seed N, --window, --help";
 
     public static string Usage(IEnumerable<string> scenes) => $"""
         Usage: RarUvud [options]
@@ -30,7 +31,7 @@ public static class CommandLineParser
           --screenshot FILE  save a PNG (FILE ends in .png) of the window after the last frame (not headless)
           --scenario FILE    run a scripted scenario; exit 0 when every step passed, 1 when one failed
           --data DIR         keep preferences, leaderboard and logs under DIR
-                             (default: the XDG folders; a fresh temporary folder for --scenario)
+                             (default: the XDG folders; a fresh temporary folder for --scenario and --soak)
           --camera PATH      the camera for the AR scenes: a webcam (/dev/videoN), a video file, or a
                              folder of images played in name order at 30 frames a second, looping
                              (default: the first webcam; none is looked for in a --headless run)
@@ -42,9 +43,14 @@ public static class CommandLineParser
                              board to FILE, then quit
           --verbose          write the debug log to standard error too
           --benchmark        time every scene and print frame rates (with --headless: engine time only)
+          --soak SECONDS     a random user drives the program for this long (headless, 1/60 s a frame)
+                             and checks for errors and growth; exit 1 when it finds one
+          --soak-frames N    the same for exactly N frames (replays a soak frame by frame)
+          --seed N           the soak's random user (default: from the clock; the report prints it)
+          --window           run the soak in the window
           --help             show this text
 
-        Exit codes: 0 done, 1 the run failed (no window, a scenario step failed), 2 bad command line.
+        Exit codes: 0 done, 1 the run failed (no window, a scenario step failed, a soak found a fault), 2 bad command line.
         """;
 
     /// <summary>The options, or null with the message that says what is wrong.</summary>
@@ -150,6 +156,27 @@ public static class CommandLineParser
                 case "--calibrate" when inline == null:
                     o = o with { Calibrate = true };
                     break;
+                case "--soak":
+                    var seconds = Value();
+                    if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec) || !(sec > 0) || sec > MaxSoakSeconds)
+                        return Fail($"--soak needs a number of seconds above 0 and at most {MaxSoakSeconds:0} (a week), got \"{seconds}\"", out error);
+                    o = o with { SoakSeconds = sec };
+                    break;
+                case "--soak-frames":
+                    var soakFrames = Value();
+                    if (!int.TryParse(soakFrames, NumberStyles.None, CultureInfo.InvariantCulture, out var sf) || sf < 1)
+                        return Fail($"--soak-frames needs a whole number from 1 to {int.MaxValue}, got \"{soakFrames}\"", out error);
+                    o = o with { SoakFrames = sf };
+                    break;
+                case "--seed":
+                    var seed = Value();
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sd))
+                        return Fail($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, got \"{seed}\"", out error);
+                    o = o with { Seed = sd };
+                    break;
+                case "--window" when inline == null:
+                    o = o with { Window = true };
+                    break;
                 case "--fullscreen" when inline == null:
                     o = o with { Fullscreen = true };
                     break;
@@ -171,7 +198,7 @@ public static class CommandLineParser
                 case "--help" or "-h" when inline == null:
                     o = o with { Help = true };
                     break;
-                case "--fullscreen" or "--msaa" or "--no-msaa" or "--no-frame-cap" or "--headless" or "--verbose" or "--benchmark" or "--help" or "--no-camera" or "--calibrate":
+                case "--fullscreen" or "--msaa" or "--no-msaa" or "--no-frame-cap" or "--headless" or "--verbose" or "--benchmark" or "--help" or "--no-camera" or "--calibrate" or "--window":
                     return Fail($"{arg} takes no value", out error);
                 default:
                     return Fail(arg.StartsWith('-')
@@ -190,6 +217,20 @@ public static class CommandLineParser
             return Fail("--calibrate needs the window and a camera; it cannot be combined with --no-camera, --headless, --benchmark or --scenario", out error);
         if (o.PrintMarkers != null && (o.Calibrate || o.Benchmark || o.Scenario != null || o.Screenshot != null || o.Frames != null))
             return Fail("--print-markers only writes the sheet; it cannot be combined with --calibrate, --benchmark, --scenario, --screenshot or --frames", out error);
+        if (o.Soak)
+        {
+            if (o.SoakSeconds != null && o.SoakFrames != null)
+                return Fail("--soak and --soak-frames both say how long the soak runs; give one of them", out error);
+            if (o.Benchmark || o.Scenario != null || o.Frames != null || o.Screenshot != null)
+                return Fail("--soak runs its own frames; it cannot be combined with --benchmark, --scenario, --frames or --screenshot", out error);
+            if (o.Window && o.Headless)
+                return Fail("--window and --headless contradict each other", out error);
+            o = o with { Headless = !o.Window };
+        }
+        else if (o.Seed != null || o.Window)
+        {
+            return Fail($"{(o.Seed != null ? "--seed" : "--window")} belongs to a soak run: add --soak SECONDS or --soak-frames N", out error);
+        }
         return o;
     }
 

@@ -43,5 +43,19 @@ public sealed record DesktopOptions
 
     public bool Verbose { get; init; }
     public bool Benchmark { get; init; }
+
+    /// <summary>A soak run of this many seconds of wall-clock time (<see cref="Soak"/>).</summary>
+    public double? SoakSeconds { get; init; }
+
+    /// <summary>A soak run of exactly this many frames: the frame-exact replay of a soak.</summary>
+    public int? SoakFrames { get; init; }
+
+    /// <summary>The seed of the soak's random user; none takes one from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>A soak in the window (a soak is headless otherwise).</summary>
+    public bool Window { get; init; }
+
+    public bool Soak => SoakSeconds != null || SoakFrames != null;
     public bool Help { get; init; }
 }

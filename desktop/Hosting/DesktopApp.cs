@@ -46,16 +46,16 @@ public static class DesktopApp
         {
             AppFolders.UseRoot(options.DataDir);
         }
-        else if (options.Scenario != null)
+        else if (options.Scenario != null || options.Soak)
         {
-            scratch = Path.Combine(Path.GetTempPath(), "raruvud-scenario-" + Guid.NewGuid().ToString("N"));
+            scratch = Path.Combine(Path.GetTempPath(), (options.Soak ? "raruvud-soak-" : "raruvud-scenario-") + Guid.NewGuid().ToString("N"));
             AppFolders.UseRoot(scratch);
         }
         try
         {
             var code = RunSession(options, steps, platform, stdout, stderr, sinceStart, cancel);
             if (scratch != null)
-                Tidy(scratch, keep: code != 0, stdout);
+                Tidy(scratch, keep: code == 1, options.Soak ? "soak" : "scenario", stdout);
             return code;
         }
         finally
@@ -75,8 +75,7 @@ public static class DesktopApp
         IDesktopWindow? window = null;
         try
         {
-            var preferences = new PreferenceStore(Path.Combine(AppFolders.ConfigDir, "preferences.json"), log);
-            world = new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height, Log = log, Preferences = preferences });
+            world = NewWorld(o, log);
             try
             {
                 platform.RegisterApp(world);
@@ -97,26 +96,34 @@ public static class DesktopApp
                 return 2;
             }
 
-            // Services join the world as modules: it hands them the frame and disposes them with itself.
-            var games = platform.CreateGamesService(world, log);
-            if (games != null)
-                world.Modules.Add(games);
             if (!o.Headless)
             {
                 var errorsBefore = world.LogMemory.ErrorCount;
-                window = platform.OpenWindow(new WindowRequest(o.Width, o.Height, o.Fullscreen, Vsync: !o.Benchmark, Msaa: o.Msaa), log);
+                window = platform.OpenWindow(new WindowRequest(o.Width, o.Height, o.Fullscreen, Vsync: !o.Benchmark && !o.Soak, Msaa: o.Msaa), log);
                 if (window == null)
                     return NoWindow(world, errorsBefore, log, stderr, o.Verbose);
-                world.Audio.Device = window.CreateAudioDevice(log);
-                // The log has said it already; standard error hears it once too (with --verbose the log writes there).
-                if (!world.Audio.Device.IsAvailable && !o.Verbose)
-                    stderr.WriteLine("No sound device; sound is off.");
-                world.Renderer = window;
-                if (window.FrameCapture is { } capture)
-                    world.Modules.Add(capture);
             }
-            AddModules(platform, new ModuleContext(world, window, log) { Options = o });
+            Equip(world, platform, window, log, o);
+            // The log has said it already; standard error hears it once too (with --verbose the log writes there).
+            if (window != null && !world.Audio.Device.IsAvailable && !o.Verbose)
+                stderr.WriteLine("No sound device; sound is off.");
             log.Info($"RarUvud runs {(o.Headless ? "headless" : "in the window")} at {o.Width} x {o.Height}; data in {AppFolders.DataDir}.");
+
+            if (o.Soak)
+            {
+                var soakWorld = world;
+                // The soak makes and disposes its worlds itself, a fresh one each time the program quits.
+                world = null;
+                return Soak.SoakSetup.Run(o, soakWorld, () =>
+                {
+                    var worldLog = new DebugLog();
+                    worldLog.AddSink(new Soak.ForwardingLogSink(log));
+                    var next = NewWorld(o, worldLog);
+                    platform.RegisterApp(next);
+                    Equip(next, platform, window, worldLog, o);
+                    return next;
+                }, window, log, stdout, cancel);
+            }
 
             if (o.Benchmark)
             {
@@ -180,6 +187,29 @@ public static class DesktopApp
         }
         stdout.WriteLine($"marker sheet: {Path.GetFullPath(path)}");
         return 0;
+    }
+
+    static World NewWorld(DesktopOptions o, DebugLog log)
+    {
+        var preferences = new PreferenceStore(Path.Combine(AppFolders.ConfigDir, "preferences.json"), log);
+        return new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height, Log = log, Preferences = preferences });
+    }
+
+    /// <summary>The services, the window's sound, drawing and frame capture, and the platform's modules, for a world whose app is registered.</summary>
+    static void Equip(World world, DesktopPlatform platform, IDesktopWindow? window, DebugLog log, DesktopOptions o)
+    {
+        // Services join the world as modules: it hands them the frame and disposes them with itself.
+        var games = platform.CreateGamesService(world, log);
+        if (games != null)
+            world.Modules.Add(games);
+        if (window != null)
+        {
+            world.Audio.Device = window.CreateAudioDevice(log);
+            world.Renderer = window;
+            if (window.FrameCapture is { } capture)
+                world.Modules.Add(capture);
+        }
+        AddModules(platform, new ModuleContext(world, window, log) { Options = o });
     }
 
     static void AddModules(DesktopPlatform platform, ModuleContext context)
@@ -264,11 +294,11 @@ public static class DesktopApp
         return world.Catalogue.Names.ToList();
     }
 
-    static void Tidy(string scratch, bool keep, TextWriter stdout)
+    static void Tidy(string scratch, bool keep, string what, TextWriter stdout)
     {
         if (keep)
         {
-            stdout.WriteLine($"scenario: the log and preferences of this run are kept in {scratch}");
+            stdout.WriteLine($"{what}: the log and preferences of this run are kept in {scratch}");
             return;
         }
         try
@@ -278,7 +308,7 @@ public static class DesktopApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stdout.WriteLine($"scenario: the temporary folder {scratch} could not be removed: {e.Message}");
+            stdout.WriteLine($"{what}: the temporary folder {scratch} could not be removed: {e.Message}");
         }
     }
 

@@ -87,8 +87,10 @@ internal static class PlatformBindings
         return window == null ? null : new RaylibDesktopWindow(window);
     }
 
-    sealed class RaylibDesktopWindow(RaylibWindow window) : IDesktopWindow, IRaylibBacked
+    sealed class RaylibDesktopWindow(RaylibWindow window) : IDesktopWindow, IRaylibBacked, Soak.IGpuResourceCounter
     {
+        public Soak.GpuCounts GpuCounts => new(window.GpuMeshCount, window.GpuTextureCount, window.FontAtlasCount, window.ModelPictureCount);
+
         World? _world;
 
         public RaylibWindow Raylib => window;

@@ -236,6 +236,11 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         set => _backdrop.Direct = value;
     }
 
+    /// <summary>Textures of pixel pictures (freed with their scene), of model pictures (kept for the run) and font atlases (diagnostics and the soak).</summary>
+    public int GpuTextureCount => _sprites.Count;
+    public int ModelPictureCount => _models.Count;
+    public int FontAtlasCount => _fonts.AtlasCount;
+
     /// <summary>Textures made for pixel sprites, and pixel uploads into existing ones (tests).</summary>
     internal int SpriteLoads => _sprites.Loads;
     internal int SpriteUploads => _sprites.Uploads;

@@ -29,33 +29,38 @@ public sealed class ArModeVideoTests : IDisposable
     }
 
     [Theory]
-    [InlineData(40)]
-    [InlineData(75)]
-    public void The_valve_stands_on_the_card_of_a_moving_video(int frames)
+    [InlineData("1.5")]
+    [InlineData("2.6")]
+    public void The_valve_stands_on_the_card_of_a_moving_video(string seconds)
     {
         var video = Path.Combine(_folder, "card.avi");
         Assert.True(SyntheticCard.WriteVideo(video, 0, Marker0SideMm, 90, i => SyntheticCard.SlidingOnDesk(i, 90)), "OpenCV could not write the video");
         var shot = Path.Combine(_folder, "shot.png");
 
-        var (code, output) = RunProgram("--scene", "ARMode", "--camera", video, "--frames", frames.ToString(), "--size", "1280x720",
-            "--screenshot", shot, "--data", Path.Combine(_folder, "data"));
+        // Seconds of the world's clock, which in the window follows the wall clock: the video plays on
+        // its own thread meanwhile, so whichever of its frames shows, the card must carry the valve.
+        var scenario = Path.Combine(_folder, "look.txt");
+        File.WriteAllText(scenario, $"expect scene ARMode\nwait {seconds}\nexpect inactive CameraProblem\nscreenshot {shot}\n");
+        var (code, output) = RunProgram("--scene", "ARMode", "--camera", video, "--size", "1280x720",
+            "--scenario", scenario, "--data", Path.Combine(_folder, "data"));
         Assert.True(code == 0, output);
         Assert.DoesNotContain("No camera found", output);
 
-        using var image = Cv2.ImRead(shot, ImreadModes.Color);
-        Assert.False(image.Empty(), output);
+        using var window = Cv2.ImRead(shot, ImreadModes.Color);
+        Assert.False(window.Empty(), output);
         // The window shows the 4:3 picture scaled evenly until it fills 16:9, cut at the top and the
-        // bottom: the intrinsics of the window are the camera's scaled by 2 and shifted up by 120 px.
+        // bottom. Scaled back to the camera's pixels, the screenshot is the camera's picture less
+        // those two bands: the camera's intrinsics, with the principal point moved up by one band.
         var k = SyntheticCard.Intrinsics;
-        var scale = Math.Max(image.Width / (float)k.ImageWidth, image.Height / (float)k.ImageHeight);
-        var window = new CameraIntrinsics(k.Fx * scale, k.Fy * scale,
-            (k.Cx * scale) - ((k.ImageWidth * scale) - image.Width) / 2f, (k.Cy * scale) - ((k.ImageHeight * scale) - image.Height) / 2f,
-            image.Width, image.Height);
+        var scale = Math.Max(window.Width / (float)k.ImageWidth, window.Height / (float)k.ImageHeight);
+        using var image = new Mat();
+        Cv2.Resize(window, image, new Size((int)MathF.Round(window.Width / scale), (int)MathF.Round(window.Height / scale)), 0, 0, InterpolationFlags.Area);
+        var seen = new CameraIntrinsics(k.Fx, k.Fy, k.Cx - ((k.ImageWidth - image.Width) / 2f), k.Cy - ((k.ImageHeight - image.Height) / 2f), image.Width, image.Height);
 
         // The card is still in view in the screenshot (the valve hangs behind it, clear of the code).
         using var detector = new MarkerDetector();
         var found = new List<DetectedMarker>();
-        detector.Detect(image, window, new double[5], _ => Marker0SideMm, found);
+        detector.Detect(image, seen, new double[5], _ => Marker0SideMm, found);
         var card = Assert.Single(found, m => m.Id == 0);
 
         // Along the valve's axis, from the casing's foot up, the picture shows the valve, not the desk:
@@ -65,7 +70,7 @@ public sealed class ArModeVideoTests : IDisposable
         var samples = 0;
         for (var y = 2f; y <= 8f; y += 0.5f)
         {
-            var p = CameraFrame.Project(window, Vector3.Transform(new Vector3(0f, y, 0f), card.Pose.Rotation) + card.Pose.Position);
+            var p = CameraFrame.Project(seen, Vector3.Transform(new Vector3(0f, y, 0f), card.Pose.Rotation) + card.Pose.Position);
             if (p.X < 0 || p.Y < 0 || p.X >= image.Width || p.Y >= image.Height)
                 continue;
             samples++;

@@ -25,6 +25,9 @@ internal sealed class ModelPictureRenderer : IDisposable
     }
 
     readonly Dictionary<string, Picture> _pictures = new(32, StringComparer.Ordinal);
+
+    /// <summary>Model pictures with a render texture now (diagnostics).</summary>
+    public int Count => _pictures.Count;
     readonly List<(string Name, ModelPictures.Entry Entry, Picture Picture)> _pending = new(8);
     readonly MeshCache _meshes;
     readonly LitShader? _shader;

@@ -452,6 +452,20 @@ internal sealed unsafe class FontFace : IGlyphAdvance
         for (var s = 0; s < FontStyle.Slots; s++)
             Unload(s);
     }
+
+    /// <summary>Atlases of this face on the GPU now (raylib's built-in font is not counted).</summary>
+    public int AtlasCount
+    {
+        get
+        {
+            if (_builtIn)
+                return 0;
+            var n = 0;
+            foreach (var loaded in _loaded)
+                n += loaded ? 1 : 0;
+            return n;
+        }
+    }
 }
 
 /// <summary>
@@ -607,5 +621,17 @@ internal sealed class FontSet : IDisposable
         foreach (var f in _faces)
             f?.Dispose();
         Array.Clear(_faces);
+    }
+
+    /// <summary>Font atlases on the GPU now, over every face.</summary>
+    public int AtlasCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var f in _faces)
+                n += f?.AtlasCount ?? 0;
+            return n;
+        }
     }
 }

@@ -19,6 +19,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public SpriteTextures(DebugLog log) => _log = log;
 
+    /// <summary>Sprites with a texture entry now (diagnostics).</summary>
+    public int Count => _textures.Count;
+
     /// <summary>Times the pixels went into an existing texture, and times a texture was made (for tests).</summary>
     internal int Uploads { get; private set; }
     internal int Loads { get; private set; }

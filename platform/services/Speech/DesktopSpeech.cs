@@ -359,6 +359,11 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
             catch (IOException)
             {
             }
+            catch (InvalidOperationException)
+            {
+                // The process object went (the module was closed): nothing is left to watch.
+                return;
+            }
         }
     }
 
@@ -623,11 +628,12 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
         if (_disposed)
             return;
         _disposed = true;
+        // The monitor reads the recorder's process: it stops before the process object goes.
         _stopMonitor = true;
+        _monitor?.Join(TimeSpan.FromSeconds(2));
         if (_recording != null)
             Kill(_recording);
         _recording = null;
-        _monitor?.Join(TimeSpan.FromSeconds(2));
         StopSpeaking();
         // Decodes under way end by themselves within their timeout; the folder goes when they have.
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);

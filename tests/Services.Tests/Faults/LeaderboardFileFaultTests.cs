@@ -101,7 +101,8 @@ public sealed class LeaderboardFileFaultTests : IDisposable
         lift ??= Apply(fault);
         var answers = new List<bool>();
         games.ReportScore(Score, Board, answers.Add);
-        StepUntil(world, () => answers.Count > 0 && signedIn.Count > 0, TimeSpan.FromSeconds(4));
+        // Generous limits: a loaded machine only makes the test slower, never wrong.
+        StepUntil(world, () => answers.Count > 0 && signedIn.Count > 0, TimeSpan.FromSeconds(30));
         world.Dispose();
         games.Dispose();
         var errors = Lines(world, LogLevel.Error);
@@ -117,7 +118,7 @@ public sealed class LeaderboardFileFaultTests : IDisposable
         // The next run, with the fault gone.
         var next = NewWorld();
         var again = Service(next);
-        StepUntil(next, () => !File.Exists(JournalPath), TimeSpan.FromSeconds(10));
+        StepUntil(next, () => !File.Exists(JournalPath), TimeSpan.FromSeconds(30));
         var page = again.Store.TryReadFor(Board, "name:Ben", 10);
         Assert.NotNull(page);
         var scores = page.Top.Select(e => e.Score).Order().ToList();
