@@ -9,7 +9,7 @@ namespace RarUvud.Desktop.Hosting;
 /// <summary>
 /// The --calibrate mode's one scene: the webcam's picture (with the board's corners drawn in
 /// where it is found) and a line of progress, "Calibration: 7 of 15 views", then where the
-/// calibration was saved. Close the window to end.
+/// calibration was saved. "Done" (or Escape, or closing the window) ends it.
 /// </summary>
 public static class CalibrationScene
 {
@@ -22,9 +22,11 @@ public static class CalibrationScene
         var picture = UiKit.Picture("CameraPicture", canvas.Transform, new Sprite(Icon.None), At.Center, new Vector2(0f, 40f), new Vector2(1120f, 840f));
         picture.Enabled = false;
         UiKit.Label("Hint", canvas.Transform, "Hold the printed calibration board in front of the camera: near and far, tilted, and in every part of the picture.",
-            UiKit.BodySize, At.Top, new Vector2(0f, -20f), new Vector2(1600f, 60f), TextAlign.UpperCenter, pivot: new Vector2(0.5f, 1f));
+            UiKit.BodySize, At.Top, new Vector2(0f, -20f), new Vector2(1400f, 60f), TextAlign.UpperCenter, pivot: new Vector2(0.5f, 1f));
         var status = UiKit.Label("Status", canvas.Transform, "Calibration: starting the camera", UiKit.HeadingSize, At.Bottom, new Vector2(0f, 30f),
             new Vector2(1600f, 70f), TextAlign.MiddleCenter, bold: true, pivot: new Vector2(0.5f, 0f));
+        UiKit.Button("CalibrationDone", canvas.Transform, "Done", Icon.Check, Application.Quit, At.TopLeft, new Vector2(24f, -20f),
+            new Vector2(180f, UiKit.TouchHeight));
         var view = canvas.AddComponent<CalibrationView>();
         view.Picture = picture;
         view.Status = status;
@@ -42,6 +44,12 @@ public sealed class CalibrationView : Component
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Input.UseKey(Key.Escape);
+            Application.Quit();
+            return;
+        }
         var tracker = World.Current?.Modules.Get<CameraTracker>();
         if (tracker == null || Picture == null || Status == null)
             return;
