@@ -61,7 +61,13 @@ public sealed class ArModeVideoTests : IDisposable
         using var detector = new MarkerDetector();
         var found = new List<DetectedMarker>();
         detector.Detect(image, seen, new double[5], _ => Marker0SideMm, found);
-        var card = Assert.Single(found, m => m.Id == 0);
+        var card = found.Find(m => m.Id == 0);
+        if (card.Id != 0 || found.Count == 0)
+        {
+            var kept = Path.Combine(Path.GetTempPath(), $"raruvud-armode-{seconds}s.png");
+            File.Copy(shot, kept, overwrite: true);
+            Assert.Fail($"marker 0 is not in the screenshot (kept as {kept}); found: {string.Join(", ", found.Select(m => m.Id))}");
+        }
 
         // Along the valve's axis, from the casing's foot up, the picture shows the valve, not the desk:
         // most samples differ clearly from the desk's grey. Without the pose the valve would stand
@@ -84,9 +90,19 @@ public sealed class ArModeVideoTests : IDisposable
         Assert.True(onValve >= samples * 3 / 4, $"{onValve} of {samples} points of the valve's axis show the valve");
     }
 
+    /// <summary>
+    /// Runs the built program on an X display of its own where xvfb-run is there: on the display the
+    /// other window tests share, a window of theirs taking the focus would pause the level.
+    /// </summary>
     static (int Code, string Output) RunProgram(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        var ownDisplay = File.Exists("/usr/bin/xvfb-run");
+        var start = new ProcessStartInfo(ownDisplay ? "/usr/bin/xvfb-run" : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        if (ownDisplay)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" })
+                start.ArgumentList.Add(a);
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RarUvud.dll"));
         foreach (var a in args)
             start.ArgumentList.Add(a);
