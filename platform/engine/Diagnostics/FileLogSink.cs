@@ -9,11 +9,16 @@ namespace RarUvud.Engine;
 /// <see cref="Flush"/> and <see cref="Dispose"/>, and when the process ends without disposing it
 /// (Environment.Exit, Main returning first). A file that cannot be opened or written costs one line on
 /// standard error, after which the sink does nothing; it never throws.
+/// The file is kept to about <see cref="RotateAtBytes"/>: one larger when opened, and the file being
+/// written once its lines pass that size, is moved to "name.1" (replacing the older copy) and a fresh
+/// file goes on. The size is counted as lines are written, never asked of the file system per line.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    /// <summary>A file larger than this when opened is moved to "name.1" (replacing the older copy).</summary>
+    /// <summary>A file larger than this is moved to "name.1" (replacing the older copy), when opened or while written.</summary>
     public const long RotateAtBytes = 5L * 1024 * 1024;
+
+    static readonly UTF8Encoding Utf8 = new(false);
 
     static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
 
@@ -23,18 +28,27 @@ public sealed class FileLogSink : ILogSink, IDisposable
     // The exit handler runs on a thread of its own, beside the log's writes.
     readonly Lock _gate = new();
     readonly EventHandler _onExit;
+    readonly long _rotateAt;
     StreamWriter? _writer;
     long _lastFlush;
+    // The bytes in the file, its own when opened and the lines written since, buffered ones included.
+    long _bytes;
+    // After a move that failed, the next try waits for another limit's worth of lines.
+    long _nextRotation;
+    bool _rotationFailed;
+    bool _reportedRotation;
 
     public FileLogSink(string path)
         : this(path, TimeProvider.System, null)
     {
     }
 
-    internal FileLogSink(string path, TimeProvider time, TextWriter? errors)
+    internal FileLogSink(string path, TimeProvider time, TextWriter? errors, long rotateAtBytes = RotateAtBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(rotateAtBytes, 1);
         _time = time;
         _errors = errors;
+        _rotateAt = rotateAtBytes;
         _onExit = (_, _) => Flush();
         FilePath = path;
         try
@@ -43,10 +57,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
-            RotateIfLarge();
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-            _writer = new StreamWriter(stream, new UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
-            _lastFlush = _time.GetTimestamp();
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length > _rotateAt)
+                MoveToPrevious("appending to it");
+            Open();
             AppDomain.CurrentDomain.ProcessExit += _onExit;
         }
         catch (Exception e)
@@ -79,6 +93,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
             writer.Write(level == LogLevel.Error ? " ERROR " : " INFO  ");
             writer.Write(line);
             writer.Write('\n');
+            // The stamp and the level's word are ASCII.
+            _bytes += n + 7 + Utf8.GetByteCount(line) + 1;
+            if (_bytes > _nextRotation)
+            {
+                Rotate();
+                return;
+            }
             var timestamp = _time.GetTimestamp();
             if (level == LogLevel.Error || _time.GetElapsedTime(_lastFlush, timestamp) >= FlushInterval)
             {
@@ -123,32 +144,59 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    void RotateIfLarge()
+    void Open()
     {
-        var info = new FileInfo(FilePath);
-        if (!info.Exists || info.Length <= RotateAtBytes)
-            return;
+        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        _writer = new StreamWriter(stream, Utf8, 64 * 1024) { AutoFlush = false };
+        _bytes = stream.Length;
+        _nextRotation = _rotationFailed ? _bytes + _rotateAt : _rotateAt;
+        _lastFlush = _time.GetTimestamp();
+    }
+
+    // The file has passed its limit: it is closed, moved aside and a fresh one opened. Should the move
+    // fail (a read-only folder), the lines go on into the same file and the move is tried again after
+    // another limit's worth of them; only the first failure is reported. Throws what the file throws,
+    // for the caller to turn off file logging.
+    void Rotate()
+    {
+        _writer!.Dispose();
+        _writer = null;
+        MoveToPrevious("going on in it");
+        Open();
+    }
+
+    void MoveToPrevious(string instead)
+    {
         try
         {
             File.Move(FilePath, FilePath + ".1", overwrite: true);
+            _rotationFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Appending to the large file still beats losing the lines.
-            (_errors ?? Console.Error).WriteLine($"error: log file {FilePath} could not be moved to {FilePath}.1 ({e.Message}); appending to it.");
+            if (!_reportedRotation)
+                Report($"error: log file {FilePath} could not be moved to {FilePath}.1 ({e.Message}); {instead}.");
+            _rotationFailed = true;
+            _reportedRotation = true;
+        }
+    }
+
+    void Report(string line)
+    {
+        try
+        {
+            (_errors ?? Console.Error).WriteLine(line);
+        }
+        catch (IOException)
+        {
         }
     }
 
     void Fail(string what)
     {
         Close();
-        try
-        {
-            (_errors ?? Console.Error).WriteLine($"error: log file {FilePath} {what}; file logging is off.");
-        }
-        catch (IOException)
-        {
-        }
+        Report($"error: log file {FilePath} {what}; file logging is off.");
     }
 
     void Close()

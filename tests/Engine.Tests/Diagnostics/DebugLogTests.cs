@@ -64,7 +64,7 @@ public sealed class DebugLogTests : IDisposable
     }
 
     [Fact]
-    public void MemoryRingKeepsTheNewestLinesButContainsRemembersEveryLine()
+    public void MemoryRingKeepsTheNewestLinesAndContainsRemembersEveryLineOfTheLastDistinctOnes()
     {
         var memory = new MemoryLogSink();
         var total = MemoryLogSink.DefaultCapacity + 5;
@@ -76,8 +76,30 @@ public sealed class DebugLogTests : IDisposable
         Assert.Equal(LogLevel.Error, memory.Recent[0].Level);
         Assert.Equal("line " + (total - 1), memory.Recent[^1].Line);
         Assert.Equal(memory.Recent.Select(e => e.Line), Enumerable.Range(5, MemoryLogSink.DefaultCapacity).Select(i => "line " + i));
-        Assert.True(memory.Contains("line 0"));
+        Assert.True(memory.Contains("line 5"));
+        Assert.True(memory.Contains("line " + (total - 1)));
+        Assert.False(memory.Contains("line 4"));
         Assert.Equal(total, memory.Count);
+    }
+
+    [Theory]
+    [InlineData("a b c", "a b c", "")]
+    [InlineData("a b c d", "b c d", "a")]
+    [InlineData("a b c a d", "c a d", "b")] // writing a line again makes it the newest
+    [InlineData("a b c c c d", "b c d", "a")]
+    [InlineData("a b c d a", "c d a", "b")] // a forgotten line comes back when written again
+    [InlineData("a b c d e f g", "e f g", "a b c d")]
+    public void ContainsForgetsTheLeastRecentlyWrittenOfMoreDistinctLinesThanItKeeps(string written, string kept, string forgotten)
+    {
+        var memory = new MemoryLogSink(capacity: 2, distinctLines: 3);
+        foreach (var line in written.Split(' '))
+            memory.Write(LogLevel.Info, line);
+
+        foreach (var line in kept.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Assert.True(memory.Contains(line), line);
+        foreach (var line in forgotten.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Assert.False(memory.Contains(line), line);
+        Assert.Equal(written.Split(' ').Length, memory.Count);
     }
 
     [Fact]
@@ -195,6 +217,53 @@ public sealed class DebugLogTests : IDisposable
         using (var sink = new FileLogSink(path, new ManualTime(), new StringWriter()))
             sink.Write(LogLevel.Error, "again");
         Assert.Equal(2, File.ReadAllLines(path).Length);
+    }
+
+    // Each line below is 39 bytes in the file (stamp, level, "line 00", newline), so a limit of 100
+    // is passed by every third line of a file.
+    [Theory]
+    [InlineData("", 2, "00 01", null, false)]
+    [InlineData("", 3, "", "00 01 02", false)] // the line that passes the limit ends the file
+    [InlineData("", 4, "03", "00 01 02", false)]
+    [InlineData("file", 4, "03", "00 01 02", false)] // the older copy is replaced
+    [InlineData("", 7, "06", "03 04 05", false)] // and so is the copy of the first rotation at the second
+    [InlineData("folder", 4, "00 01 02 03", "folder", true)] // the move fails: the lines go on in the file
+    [InlineData("folder", 7, "00 01 02 03 04 05 06", "folder", true)] // reported once, not at every try
+    public void FileSinkMovesAFileThatPassesItsLimitAsideAndGoesOnInAFreshOne(string previousBefore, int written, string current, string? previous, bool reported)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "raruvud.log");
+        if (previousBefore == "file")
+            File.WriteAllText(path + ".1", "older copy");
+        if (previousBefore == "folder")
+        {
+            // A folder in the way of the move, as a folder that cannot be written to is.
+            Directory.CreateDirectory(path + ".1");
+            File.WriteAllText(Path.Combine(path + ".1", "x"), "x");
+        }
+        var errors = new StringWriter();
+        var memory = new MemoryLogSink();
+        var file = new FileLogSink(path, new ManualTime(), errors, rotateAtBytes: 100);
+        using (var log = new DebugLog())
+        {
+            log.AddSink(memory);
+            log.AddSink(file);
+            for (var i = 0; i < written; i++)
+                log.Info($"line {i:00}");
+            Assert.True(file.IsOpen);
+        }
+
+        Assert.Equal(current, Texts(path));
+        Assert.Equal(previous, Directory.Exists(path + ".1") ? "folder" : Texts(path + ".1"));
+        Assert.Equal(written, memory.Count);
+        var report = errors.ToString();
+        if (reported)
+            Assert.StartsWith($"error: log file {path} could not be moved to {path}.1", Assert.Single(report.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n')));
+        else
+            Assert.Equal("", report);
+
+        static string? Texts(string path) =>
+            File.Exists(path) ? string.Join(' ', File.ReadAllLines(path).Select(l => l[(l.IndexOf("INFO  line ", StringComparison.Ordinal) + 11)..])) : null;
     }
 
     static string ReadShared(string path)
