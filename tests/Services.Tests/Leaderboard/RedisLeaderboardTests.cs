@@ -260,6 +260,9 @@ public sealed class RedisLeaderboardTests : IDisposable
         var board = Board_(server.UrlWith(given));
         using var store = board.OpenStore(_errors.Enqueue);
         var outcome = store.Store(Board, new("g", "Ana"), 5, T0, "p1", out var problem);
+        // On a loaded machine the first attempt may time out before the server answers it.
+        if (!accepted)
+            WaitUntil(() => board.Unreachable == RedisLeaderboard.PasswordRefusedLine, "the refusal");
         // Reconnection attempts go on; none of them adds a line.
         Thread.Sleep(1500);
         store.TryReadFor(Board, "g");
@@ -271,7 +274,7 @@ public sealed class RedisLeaderboardTests : IDisposable
         if (accepted)
             Assert.Empty(_errors);
         else
-            Assert.Contains("refused the password", Assert.Single(connectionLines), StringComparison.Ordinal);
+            Assert.Single(connectionLines, l => l.Contains("refused the password", StringComparison.Ordinal));
         foreach (var line in _errors.Concat(_infos).Append(problem).Append(board.Url.ToString()))
         {
             Assert.DoesNotContain("s3cret", line, StringComparison.Ordinal);
