@@ -51,6 +51,8 @@ public static class DesktopApp
             scratch = Path.Combine(Path.GetTempPath(), (options.Soak ? "raruvud-soak-" : "raruvud-scenario-") + Guid.NewGuid().ToString("N"));
             AppFolders.UseRoot(scratch);
         }
+        // Nor may it, or a soak's random user, post to a class board that the environment names.
+        PlatformBindings.LocalBoardOnly = scratch != null || options.Soak;
         try
         {
             var code = RunSession(options, steps, platform, stdout, stderr, sinceStart, cancel);
@@ -60,6 +62,7 @@ public static class DesktopApp
         }
         finally
         {
+            PlatformBindings.LocalBoardOnly = scratch != null || options.Soak;
             if (options.DataDir != null || scratch != null)
                 AppFolders.UseRoot(null);
         }

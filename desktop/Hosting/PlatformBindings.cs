@@ -14,6 +14,12 @@ internal static class PlatformBindings
     public static void RegisterApp(World world) => AppSetup.Register(world);
 
     /// <summary>
+    /// Set for a scripted run in a scratch folder and for a soak: the board of the run's own data
+    /// folder only, whatever RARUVUD_LEADERBOARD_URL says, so test runs never post to a class board.
+    /// </summary>
+    public static bool LocalBoardOnly { get; set; }
+
+    /// <summary>
     /// The games service over the leaderboard file in the data folder, or over the class board that
     /// RARUVUD_LEADERBOARD_URL or "leaderboard_url" in the config folder's settings.json names.
     /// </summary>
@@ -22,7 +28,9 @@ internal static class PlatformBindings
         try
         {
             var db = Path.Combine(AppFolders.DataDir, "leaderboard.db");
-            var target = LeaderboardSetting.Target(db, Environment.GetEnvironmentVariable(LeaderboardSetting.EnvironmentVariable), AppFolders.ConfigDir, log.Info, log.Error);
+            var target = LocalBoardOnly
+                ? new LocalLeaderboard(db)
+                : LeaderboardSetting.Target(db, Environment.GetEnvironmentVariable(LeaderboardSetting.EnvironmentVariable), AppFolders.ConfigDir, log.Info, log.Error);
             return new DesktopGamesService(world, db, GamesSettings.leaderboard_raruvud, log, target);
         }
         catch (Exception e)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using RarUvud.Desktop.Hosting;
 using RarUvud.Engine;
+using RarUvud.Services;
 
 namespace RarUvud.Desktop.Tests;
 
@@ -20,6 +21,28 @@ public sealed class ProgramProcessTests : IDisposable
         await RunProgram("--scene", "WelcomeScreen", "--frames", "30", "--headless", "--data", _data);
         var log = File.ReadAllText(Path.Combine(_data, "state", "raruvud.log"));
         Assert.Contains("Scene \"WelcomeScreen\" loaded.", log);
+    }
+
+    [Theory]
+    // mode, whether the class board of the environment is used
+    [InlineData("data", true)]
+    [InlineData("scenario", false)]
+    [InlineData("soak", false)]
+    public async Task Only_a_run_of_the_users_own_takes_the_class_board_that_the_environment_names(string mode, bool classBoard)
+    {
+        Directory.CreateDirectory(_data);
+        var scenario = Path.Combine(_data, "menu.txt");
+        File.WriteAllText(scenario, "expect scene WelcomeScreen\nframes 5\n");
+        string[] args = mode switch
+        {
+            "data" => ["--headless", "--frames", "5", "--data", _data],
+            "scenario" => ["--headless", "--scenario", scenario],
+            _ => ["--soak-frames", "300", "--seed", "3"],
+        };
+        // Nothing listens on port 1: a board that is used says so on the log, and no score can reach it.
+        var (_, stderr) = await Run(0, new() { [LeaderboardSetting.EnvironmentVariable] = "redis://127.0.0.1:1" }, [.. args, "--verbose"]);
+
+        Assert.Equal(classBoard, stderr.Contains("Leaderboard: class board redis://127.0.0.1:1", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -48,7 +48,10 @@ public static class LeaderboardSetting
                 return null;
             }
 
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            // Many editors save UTF-8 with a byte order mark, which the JSON reader refuses.
+            var bytes = File.ReadAllBytes(file);
+            var json = bytes.AsMemory(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0);
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 logError($"Settings file '{file}' does not hold a JSON object; the leaderboard stays on this computer.");

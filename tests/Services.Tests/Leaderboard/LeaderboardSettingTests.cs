@@ -83,6 +83,8 @@ public sealed class LeaderboardSettingTests : IDisposable
         { """{"leaderboard_url": 6379}""", null, "-", "Settings file" },
         { """["redis://host"]""", null, "-", "Settings file" },
         { """{"leaderboard_url": "redis://ho""", null, "-", "Settings file" },
+        // Saved by an editor with a byte order mark.
+        { "\uFEFF" + """{"leaderboard_url": "redis://with-bom"}""", null, "with-bom", "" },
     };
 
     [Theory]
