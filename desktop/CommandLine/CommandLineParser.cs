@@ -213,10 +213,10 @@ public static class CommandLineParser
             return Fail("--benchmark runs its own frames; it cannot be combined with --scenario, --frames or --screenshot", out error);
         if (o.NoCamera && o.Camera != null)
             return Fail("--camera and --no-camera contradict each other; give one of them", out error);
-        if (o.Calibrate && (o.NoCamera || o.Headless || o.Benchmark || o.Scenario != null))
-            return Fail("--calibrate needs the window and a camera; it cannot be combined with --no-camera, --headless, --benchmark or --scenario", out error);
-        if (o.PrintMarkers != null && (o.Calibrate || o.Benchmark || o.Scenario != null || o.Screenshot != null || o.Frames != null))
-            return Fail("--print-markers only writes the sheet; it cannot be combined with --calibrate, --benchmark, --scenario, --screenshot or --frames", out error);
+        if (o.Calibrate && (o.NoCamera || o.Headless || o.Benchmark || o.Scenario != null || o.Soak))
+            return Fail("--calibrate needs the window and a camera; it cannot be combined with --no-camera, --headless, --benchmark, --scenario or --soak", out error);
+        if (o.PrintMarkers != null && (o.Calibrate || o.Benchmark || o.Scenario != null || o.Screenshot != null || o.Frames != null || o.Soak))
+            return Fail("--print-markers only writes the sheet; it cannot be combined with --calibrate, --benchmark, --scenario, --screenshot, --frames or --soak", out error);
         if (o.Soak)
         {
             if (o.SoakSeconds != null && o.SoakFrames != null)

@@ -115,12 +115,23 @@ public sealed class HostLoop
     /// <summary>Sleeps until the frame's slot ends; a loop that fell behind starts afresh instead of racing to catch up.</summary>
     void Pace()
     {
-        var period = Stopwatch.Frequency / FrameCap;
         var now = Stopwatch.GetTimestamp();
-        _deadline = _deadline == 0 || now - _deadline > period ? now + period : _deadline + period;
-        var wait = Stopwatch.GetElapsedTime(now, _deadline);
-        if (wait > TimeSpan.Zero && !_cancel.IsCancellationRequested)
-            Thread.Sleep(wait);
+        (_deadline, var ticks) = Slot(_deadline, now, Stopwatch.Frequency / FrameCap);
+        if (ticks > 0 && !_cancel.IsCancellationRequested)
+            Thread.Sleep(TimeSpan.FromSeconds(ticks / (double)Stopwatch.Frequency));
+    }
+
+    /// <summary>
+    /// Where the slot of the frame that just ended at <paramref name="now"/> ends, and how long to wait
+    /// for it: a frame starts where the last slot ended. The first frame, and a frame that took longer
+    /// than its slot, wait for nothing and start the next slot at once: a slow frame is never followed
+    /// by a sleep of its own.
+    /// </summary>
+    internal static (long Deadline, long Wait) Slot(long deadline, long now, long period)
+    {
+        if (deadline == 0 || now >= deadline + period)
+            return (now, 0);
+        return (deadline + period, deadline + period - now);
     }
 
     float NextFrameTime()

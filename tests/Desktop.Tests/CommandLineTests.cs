@@ -39,6 +39,20 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    // last slot's end, when the frame ended, the next slot's end and the wait (a period of 100)
+    [InlineData(0, 5000, 5000, 0)]
+    [InlineData(1000, 1040, 1100, 60)]
+    [InlineData(1000, 1099, 1100, 1)]
+    // A frame slower than its slot (or exactly as slow) is not followed by a sleep.
+    [InlineData(1000, 1100, 1100, 0)]
+    [InlineData(1000, 1150, 1150, 0)]
+    [InlineData(1000, 4000, 4000, 0)]
+    public void A_capped_frame_waits_out_its_slot_and_a_slow_one_waits_for_nothing(long deadline, long now, long next, long wait)
+    {
+        Assert.Equal((next, wait), HostLoop.Slot(deadline, now, 100));
+    }
+
+    [Theory]
     [InlineData("", true, true)]
     [InlineData("--fps 30", true, true)]
     [InlineData("", false, false)]
@@ -136,6 +150,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--no-camera=yes", "--no-camera takes no value")]
     [InlineData("--calibrate --headless", "--calibrate needs the window and a camera")]
     [InlineData("--calibrate --no-camera", "--calibrate needs the window and a camera")]
+    [InlineData("--soak 5 --calibrate", "--calibrate needs the window and a camera")]
+    [InlineData("--soak 5 --print-markers cards.pdf", "--print-markers only writes the sheet")]
     [InlineData("--print-markers", "--print-markers needs a file name")]
     [InlineData("--print-markers {dir}", "--print-markers needs a file name, but \"{dir}\" is a folder")]
     [InlineData("--print-markers cards.png", "--print-markers writes a PDF: the name must end in .pdf, got \"cards.png\"")]
