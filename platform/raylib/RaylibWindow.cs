@@ -43,6 +43,11 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     bool _open;
     bool _recordNext;
 
+    // Texts destroyed while their scene stays (rows and popups made again) give their GPU meshes
+    // back this often, in drawn frames, not only when the scene changes.
+    const int TextSweepFrames = 300;
+    int _framesSinceTextSweep;
+
     RaylibWindow(DebugLog log, string fontDirectory)
     {
         _log = log;
@@ -331,6 +336,11 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             RL.BeginDrawing();
             drawing = true;
             _polledByFrame = true;
+            if (++_framesSinceTextSweep >= TextSweepFrames)
+            {
+                _framesSinceTextSweep = 0;
+                _text.SweepDestroyed();
+            }
             if (_models.HasPending)
                 _models.RenderPending();
             if (_recordNext)

@@ -111,6 +111,15 @@ public class CachedDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
         text.Value = "";
         Frame(tw);
         Assert.True(window.TextMeshes < meshes, $"{window.TextMeshes} text meshes held, {meshes} before");
+
+        // A destroyed text gives its mesh back while its scene stays, within a few seconds of frames.
+        text.Value = "Going soon";
+        Frame(tw);
+        meshes = window.TextMeshes;
+        text.Object.Destroy();
+        for (var i = 0; i < 310; i++)
+            tw.World.Step(TestWorld.Frame);
+        Assert.True(window.TextMeshes < meshes, $"{window.TextMeshes} text meshes held after the text was destroyed, {meshes} before");
         Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
     }
 

@@ -33,6 +33,9 @@ public abstract class Component
     bool _enabled = true;
 
     public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not attached to an object.");
+
+    /// <summary>Tells the world that what this component draws changed (a window that skips unchanged frames draws the next one).</summary>
+    protected void MarkDrawnChange() => _object?.World.MarkChanged();
     public Transform Transform => Object.Transform;
     public string Name => Object.Name;
 
@@ -45,6 +48,7 @@ public abstract class Component
             if (_enabled == value)
                 return;
             _enabled = value;
+            _object?.World.MarkChanged();
             OnEnabledChanged();
         }
     }

@@ -62,6 +62,7 @@ public sealed class SceneObject
         if (_activeSelf == active || IsDestroyed)
             return;
         _activeSelf = active;
+        World.MarkChanged();
         if (active && ActiveInHierarchy)
             World.OnActivated(this);
     }

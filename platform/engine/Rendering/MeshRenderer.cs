@@ -53,20 +53,66 @@ public sealed class MeshRenderer : Component
         Material = material;
     }
 
-    public IReadOnlyList<MeshData> Meshes { get; set; } = Array.Empty<MeshData>();
-    public Material Material { get; set; } = new("default", new Vector4(0.7f, 0.7f, 0.7f, 1f));
+    public IReadOnlyList<MeshData> Meshes
+    {
+        get => _meshes;
+        set
+        {
+            if (ReferenceEquals(_meshes, value))
+                return;
+            _meshes = value;
+            MarkDrawnChange();
+        }
+    }
+
+    public Material Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value))
+                return;
+            _material = value;
+            MarkDrawnChange();
+        }
+    }
+
+    IReadOnlyList<MeshData> _meshes = Array.Empty<MeshData>();
+    Material _material = new("default", new Vector4(0.7f, 0.7f, 0.7f, 1f));
+    Vector3 _highlight;
+    DetailLevel _detail;
 
     /// <summary>
     /// Light added on top of the material's emission for this renderer alone, RGB 0-1: the hover
     /// and drop-target marks of drag games, which must not change a material that others share.
     /// </summary>
-    public Vector3 Highlight { get; set; }
+    public Vector3 Highlight
+    {
+        get => _highlight;
+        set
+        {
+            if (_highlight == value)
+                return;
+            _highlight = value;
+            MarkDrawnChange();
+        }
+    }
 
     /// <summary>
     /// Which level of detail to draw: coarse meshes (<see cref="MeshData.Coarse"/>) when small on
     /// screen by default; dark shells and tray cards ask for <see cref="DetailLevel.Coarse"/>.
     /// </summary>
-    public DetailLevel Detail { get; set; }
+    public DetailLevel Detail
+    {
+        get => _detail;
+        set
+        {
+            if (_detail == value)
+                return;
+            _detail = value;
+            MarkDrawnChange();
+        }
+    }
 
     /// <summary>Local bounds of all meshes together.</summary>
     public Bounds LocalBounds
@@ -89,7 +135,19 @@ public sealed class MeshRenderer : Component
 /// </summary>
 public sealed class PartLabel : Component
 {
-    public string Text { get; set; } = "";
+    string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            if (_text == value)
+                return;
+            _text = value ?? "";
+            MarkDrawnChange();
+        }
+    }
 
     /// <summary>Length of the leader line at full scale, in world units.</summary>
     public float LeaderLength { get; set; } = 1f;

@@ -378,6 +378,13 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>Forgets the layouts of destroyed texts and frees the font sizes the last scene did not use.</summary>
     public void Sweep()
     {
+        SweepDestroyed();
+        Fonts.Sweep();
+    }
+
+    /// <summary>Frees the laid-out text and GPU meshes of texts that were destroyed (the fonts stay).</summary>
+    public void SweepDestroyed()
+    {
         _drop.Clear();
         foreach (var (t, _) in _layouts)
         {
@@ -389,7 +396,6 @@ internal sealed unsafe class TextPainter : IDisposable
             Free(_layouts[t]);
             _layouts.Remove(t);
         }
-        Fonts.Sweep();
     }
 
     public void Dispose()

@@ -33,6 +33,7 @@ public class IdleDrawingTests
         public readonly FrameWanter Module = new();
         public double Now;
         public SceneObject Cube = null!;
+        public MeshRenderer Part = null!;
         public Text Label = null!;
         public Image Picture = null!;
         public InputField Field = null!;
@@ -44,6 +45,8 @@ public class IdleDrawingTests
             {
                 W.Camera(new Vector3(0, 0, -10)).GetComponent<Camera>()!.BackgroundImage = CameraImage;
                 Cube = new SceneObject("cube");
+                Part = new MeshRenderer(Geometry.Box(Vector3.One), new Material("grey", new Vector4(0.5f, 0.5f, 0.5f, 1f)));
+                new SceneObject("part").Add(Part);
                 var canvas = new SceneObject("Canvas");
                 canvas.AddComponent<Canvas>();
                 var text = new SceneObject("label", canvas.Transform);
@@ -104,6 +107,10 @@ public class IdleDrawingTests
     [InlineData("a module wants frames", true, true)]
     [InlineData("focus the text field", true, false)]
     [InlineData("a new camera image", true, false)]
+    [InlineData("hide an object", true, false)]
+    [InlineData("turn a component off", true, false)]
+    [InlineData("give a part another material", true, false)]
+    [InlineData("light a part up", true, false)]
     public void A_change_is_drawn_in_the_frame_it_happens(string change, bool drawn, bool keepsDrawing)
     {
         using var f = new Fixture();
@@ -134,6 +141,10 @@ public class IdleDrawingTests
             case "a module wants frames": f.Module.Wants = true; break;
             case "focus the text field": f.Field.Focus(); break;
             case "a new camera image": f.CameraImage.MarkChanged(); break;
+            case "hide an object": f.Cube.SetActive(false); break;
+            case "turn a component off": f.Part.Enabled = false; break;
+            case "give a part another material": f.Part.Material = new Material("red", new Vector4(1, 0, 0, 1)); break;
+            case "light a part up": f.Part.Highlight = new Vector3(0.3f, 0.2f, 0f); break;
         }
     }
 
