@@ -136,7 +136,7 @@ public static class ImageTarget
         var info = UiKit.Panel("PartInfo", canvas.Transform, At.TopRight, new Vector2(-24f, -174f), new Vector2(600f, 660f));
         for (var k = 0; k < Parts.Count; k++)
             selection.imageTargetsTXT.Add(Description(info.Transform, Parts[k], k + 1));
-        UiKit.Label("TurnHint", info.Transform, "Drag the part to turn it.\nScroll or pinch to zoom in and out.", 26f, At.BottomLeft,
+        cards.turnHint = UiKit.Label("TurnHint", info.Transform, ImageTarget.DeskTurnHint, 26f, At.BottomLeft,
             new Vector2(36f, 28f), new Vector2(528f, 90f), TextAlign.LowerLeft, color: Theme.TextDim);
 
         // Under the title bar, between the part list and the text: no control there.
@@ -148,6 +148,10 @@ public static class ImageTarget
     }
 
     /// <summary>What the hint asks for while the card of part <paramref name="index"/> is out of view.</summary>
+    /// <summary>How the part is turned and zoomed on the virtual desk, and on the camera's picture (where the card's distance is the zoom).</summary>
+    public const string DeskTurnHint = "Drag the part to turn it.\nScroll or pinch to zoom in and out.";
+    public const string CameraTurnHint = "Drag the part to turn it.\nBring the card nearer the camera to see it larger.";
+
     public static string CardHint(int index) => $"Show the card of the {Parts[index].Caption.ToLowerInvariant()} (marker {index + 1}) to the camera";
 
     /// <summary>"ImageTarget " + handler: the card with marker <paramref name="id"/> and the part standing on it, turned and zoomed by <see cref="rotObj"/>.</summary>
@@ -222,6 +226,7 @@ public sealed class ImageTargetCards : Component
     public ImageTargetSelection selection = null!;
     public SceneObject hint = null!;
     public Text hintText = null!;
+    public Text? turnHint;
 
     int _offered = -1;
 
@@ -242,5 +247,12 @@ public sealed class ImageTargetCards : Component
         var shown = ar.CardGone && offered >= 0;
         if (hint.ActiveSelf != shown)
             hint.SetActive(shown);
+        // On the camera's picture the card's distance is the zoom: the wheel and pinch do not change it.
+        if (turnHint != null)
+        {
+            var text = ar.ShowsCameraImage ? ImageTarget.CameraTurnHint : ImageTarget.DeskTurnHint;
+            if (!ReferenceEquals(turnHint.Value, text))
+                turnHint.Value = text;
+        }
     }
 }

@@ -244,9 +244,9 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
                 Fail(error);
                 return;
             }
-            if (read == FrameRead.End)
+            if (read is FrameRead.End or FrameRead.Skipped)
             {
-                Thread.Sleep(20);
+                Thread.Sleep(read == FrameRead.End ? 20 : 30);
                 continue;
             }
             if (source.Paced && _options.RealTime)

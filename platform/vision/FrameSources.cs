@@ -13,6 +13,9 @@ internal enum FrameRead
 
     /// <summary>The source failed; the error says why.</summary>
     Failed,
+
+    /// <summary>No frame this time (a webcam's bad frame); try again.</summary>
+    Skipped,
 }
 
 /// <summary>Where the frames come from: a webcam, a video file or a folder of images. Used by the tracker's worker thread alone.</summary>
@@ -49,8 +52,12 @@ internal static class FrameSources
     {
         readonly Stopwatch _clock = new();
         VideoCapture? _capture;
+        // At about 30 frames a second, two seconds of reads without a picture.
+        const int MissedReadsBeforeFailing = 60;
         long _index;
         bool _ended;
+        int _missed;
+        double _frameRate = frameRate;
 
         public string Name => isDevice ? $"webcam {path}" : $"video file \"{path}\"";
 
@@ -83,6 +90,8 @@ internal static class FrameSources
                     _capture.Set(VideoCaptureProperties.FrameWidth, 640);
                     _capture.Set(VideoCaptureProperties.FrameHeight, 480);
                 }
+                if (!isDevice && _capture.Fps is > 0 and < 1000 and var fps)
+                    _frameRate = fps;
                 _clock.Start();
                 return true;
             }
@@ -96,16 +105,21 @@ internal static class FrameSources
         public FrameRead Read(Mat frame, out double time, out string error)
         {
             error = "";
-            time = isDevice ? _clock.Elapsed.TotalSeconds : _index / frameRate;
+            time = isDevice ? _clock.Elapsed.TotalSeconds : _index / _frameRate;
             if (_ended)
                 return FrameRead.End;
             if (_capture!.Read(frame) && !frame.Empty())
             {
                 _index++;
+                _missed = 0;
                 return FrameRead.Frame;
             }
             if (isDevice)
             {
+                // A bad frame now and then (a damaged MJPEG frame, a hiccup on the USB bus) is skipped;
+                // a webcam that sends nothing for about two seconds has gone.
+                if (++_missed < MissedReadsBeforeFailing)
+                    return FrameRead.Skipped;
                 error = $"the webcam {path} stopped sending pictures";
                 return FrameRead.Failed;
             }

@@ -167,12 +167,15 @@ public static class MarkerSheet
     }
 }
 
-/// <summary>DejaVu Sans from the system's fonts for the sheet's text (PDFsharp finds no fonts of its own here).</summary>
+/// <summary>
+/// DejaVu Sans for the sheet's text (PDFsharp finds no fonts of its own here): the copy the program
+/// ships beside itself first, else the system's.
+/// </summary>
 internal sealed class SheetFonts : IFontResolver
 {
     public const string Family = "DejaVu Sans";
 
-    static readonly string[] Folders = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/local/share/fonts"];
+    static readonly string[] Folders = [Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/local/share/fonts"];
     static readonly Lock Gate = new();
 
     public static void Install()

@@ -213,6 +213,8 @@ public sealed class ArSceneTests
         Assert.False(card.ActiveSelf);
         Assert.False(w.Object("Desk").ActiveSelf);
         AssertStandsOnCard(card, pose, tracker.Intrinsics, w.Object("Model Clamp"));
+        // On the camera's picture the wheel does not zoom: the hint says how to see the part larger.
+        Assert.Equal(ImageTarget.CameraTurnHint, w.Object("TurnHint").GetComponent<Text>()!.Value);
 
         // The clamp's card goes: after the short wait the valve's hint is back, now for the clamp.
         tracker.Hide(3);
@@ -265,6 +267,11 @@ public sealed class ArSceneTests
         Assert.False(w.Object("CardHint").ActiveSelf);
         if (scene == "ARMode")
             Assert.False(w.Find<ArLevelHold>("ArLevelHold").Held);
+        else
+        {
+            w.Step();
+            Assert.Equal(ImageTarget.DeskTurnHint, w.Object("TurnHint").GetComponent<Text>()!.Value);
+        }
     }
 
     static void AssertVirtualDesk(ShellWorld w, string line)
