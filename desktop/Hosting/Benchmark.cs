@@ -163,10 +163,16 @@ internal static class Benchmark
                 start.RedirectStandardError = true;
                 start.UseShellExecute = false;
                 using var child = Process.Start(start)!;
-                var output = child.StandardOutput.ReadToEnd();
-                child.StandardError.ReadToEnd();
-                child.WaitForExit();
-                if (child.ExitCode == 0 && long.TryParse(output.Trim(), out var ms) && ms > 0)
+                var output = child.StandardOutput.ReadToEndAsync();
+                _ = child.StandardError.ReadToEndAsync();
+                // A bare window that hangs (an odd display) must not hang the benchmark.
+                if (!child.WaitForExit(TimeSpan.FromSeconds(20)))
+                {
+                    child.Kill(entireProcessTree: true);
+                    stderr.WriteLine("benchmark: the bare window did not close within 20 s; it was ended");
+                    break;
+                }
+                if (child.ExitCode == 0 && long.TryParse(output.Result.Trim(), out var ms) && ms > 0)
                     times.Add(ms);
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
