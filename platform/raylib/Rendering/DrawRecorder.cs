@@ -262,16 +262,21 @@ internal static class DrawRecorder
 
     public static void Mesh(Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission, in Matrix4x4 rlWorld)
     {
-        if (!Recording)
-            return;
-        Add(DrawOp.Mesh).N = s_meshCount;
+        if (Recording)
+            AddLit(DrawOp.Mesh, mesh, albedo, surface, baseColor, emission).World = rlWorld;
+    }
+
+    /// <summary>A lit mesh draw of <paramref name="op"/>'s kind with the material's uniforms.</summary>
+    static ref MeshItem AddLit(DrawOp op, Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission)
+    {
+        Add(op).N = s_meshCount;
         ref var m = ref AddMesh();
         m.Mesh = mesh;
         m.Albedo = albedo;
         m.Surface = surface;
         m.BaseColor = baseColor;
         m.Emission = emission;
-        m.World = rlWorld;
+        return ref m;
     }
 
     /// <summary>One instanced draw of <paramref name="mesh"/> at each of <paramref name="rlWorlds"/> (raylib form).</summary>
@@ -279,13 +284,7 @@ internal static class DrawRecorder
     {
         if (!Recording)
             return;
-        Add(DrawOp.Instanced).N = s_meshCount;
-        ref var m = ref AddMesh();
-        m.Mesh = mesh;
-        m.Albedo = albedo;
-        m.Surface = surface;
-        m.BaseColor = baseColor;
-        m.Emission = emission;
+        ref var m = ref AddLit(DrawOp.Instanced, mesh, albedo, surface, baseColor, emission);
         if (s_instances.Length < s_instanceCount + rlWorlds.Length)
             Array.Resize(ref s_instances, Math.Max(s_instanceCount + rlWorlds.Length, s_instances.Length * 2));
         rlWorlds.CopyTo(s_instances.AsSpan(s_instanceCount));
