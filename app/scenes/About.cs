@@ -36,7 +36,9 @@ public static class About
         "Text is set in Open Sans, under the Apache License 2.0, with DejaVu Sans for other scripts " +
         "(Bitstream Vera licence). " +
         "Every sound is made by this program's own code. " +
-        "Window, drawing and input: raylib and Raylib-cs, under the zlib licence.";
+        "Window, drawing and input: raylib and Raylib-cs, under the zlib licence. " +
+        "Camera and markers: OpenCV and OpenCvSharp (Apache License 2.0); the printed sheet: PDFsharp (MIT); " +
+        "the class board: StackExchange.Redis (MIT); scores on this computer: SQLite (public domain).";
 
     public static void Build(Scene scene)
     {
@@ -68,7 +70,7 @@ public static class About
         var card = UiKit.Panel("AboutCard", canvas.Transform, At.TopLeft, new Vector2(64f, -150f), new Vector2(1120f, 700f));
         Section(card.Transform, "What you learn", Teaches, -26f, 100f, 27f);
         Section(card.Transform, "Controls", Controls, -186f, 260f, 26.5f);
-        Section(card.Transform, "Credits and licences", Credits, -510f, 120f, 26f);
+        Section(card.Transform, "Credits and licences", Credits, -480f, 170f, 26f);
     }
 
     static void Section(Transform card, string heading, string body, float top, float bodyHeight, float size)
