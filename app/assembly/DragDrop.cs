@@ -1,4 +1,3 @@
-using System.Numerics;
 using RarUvud.App.Levels;
 using RarUvud.App.Services;
 using RarUvud.Engine;
@@ -13,25 +12,8 @@ public sealed class DragDrop : Component, IDragGame
 {
     public static bool isMouseDragging;
     public static bool isMoving;
-    SceneObject? target;
-#pragma warning disable CS0169 // kept from the scene layout; nothing uses it
-    SceneObject? ob;
-#pragma warning restore CS0169
-    Vector3 screenPosition;
-    Vector3 offset;
-    RaycastHit hitInfo;
-    RaycastHit hit;
-    Vector3 curPos;
-    Vector3 ValvePos;
-    Ray _ray;
     public List<BoxCollider> bxc = new();
     public List<SceneObject> items = new();
-    bool part1;
-    bool part2;
-    bool part3;
-    bool part4;
-    bool part5;
-    bool dontMove;
     public static int LevelCompleteCounter;
     int Level3Score;
 
@@ -44,53 +26,54 @@ public sealed class DragDrop : Component, IDragGame
     protected override void Start()
     {
         isMoving = false;
+        // A place takes only its own part: a place stays live for 0.5 s after its drop, and another
+        // part accepted there would vanish and leave its own place empty for good.
+        _cycle = DragCycle.Start(this,
+        [
+            new("BoltPart", "Bolt", bxc[0]), new("WasherPart", "Washer", bxc[1]), new("NutPart", "Nut", bxc[2]),
+            new("LockNutPart", "LockNut", bxc[3]), new("SpringWasherPart", "SpringWasher", bxc[4]),
+        ], picksWhileStopped: true);
         LevelCompleteCounter = 0;
-        _cycle = DragCycle.Start(this, new DragTable
-        {
-            Picks =
-            [
-                new("BoltPart", 0, bxc[0]), new("WasherPart", 1, bxc[1]), new("NutPart", 2, bxc[2]),
-                new("LockNutPart", 3, bxc[3]), new("SpringWasherPart", 4, bxc[4]),
-            ],
-            Dispatch = [bxc[0], bxc[1], bxc[2], bxc[3], bxc[4]],
-            // A place takes only its own part: a place stays live for 0.5 s after its drop, and
-            // another part accepted there would vanish and leave its own place empty for good.
-            Drops =
-            [
-                Drop("Washer", "WasherPart", items[1]), Drop("Bolt", "BoltPart", items[0]), Drop("Nut", "NutPart", items[2]),
-                Drop("LockNut", "LockNutPart", items[3]), Drop("SpringWasher", "SpringWasherPart", items[4]),
-            ],
-            PickNeedsRunningLevel = false,
-            LogsCounter = false,
-            PlacedPart = PlacedPart.Deactivated,
-            StartKey = "Level2ScorePoint",
-            ShowsPointsAtStart = true,
-            AfterComplete = () =>
-            {
-                _completionPending = false;
-                OnClickPostToLeaderboard();
-            },
-        });
+        Level3Score = Prefs.GetInt("Level2ScorePoint");
     }
 
-    protected override void Update() => _cycle.Update();
+    protected override void Update()
+    {
+        _cycle.ShowPointsOnce(Level3Score);
+        _cycle.Update();
+    }
 
     /// <summary>
     /// The points never reset the wrong-drop counter here: after the first wrong drop no drop of this
     /// level earns points. The part vanishes and its shell goes; the fifth drop completes the level.
     /// </summary>
-    DropRow Drop(string place, string part, SceneObject shell) => new(place,
-        [DropStep.WellDone, DropStep.Points(reset: false), DropStep.Glide, DropStep.PlacePart, DropStep.Call(CountDrop), DropStep.Hide(shell)],
-        Part: part);
-
-    void CountDrop()
+    void IDragGame.OnCorrectDrop(SceneObject place, SceneObject part)
     {
+        _cycle.ShowWellDone();
+        _cycle.EarnPoints(ref Level3Score);
+        _cycle.GlideOnto(part, place);
+        part.SetActive(false);
         LevelCompleteCounter++;
-        if (LevelCompleteCounter != 5)
-            return;
-        _completionPending = true;
-        _cycle.Complete();
+        if (LevelCompleteCounter == 5)
+        {
+            _completionPending = true;
+            _cycle.Complete(then: () =>
+            {
+                _completionPending = false;
+                OnClickPostToLeaderboard();
+            });
+        }
+        items[ItemOf(place.Name)].SetActive(false);
     }
+
+    static int ItemOf(string place) => place switch
+    {
+        "Bolt" => 0,
+        "Washer" => 1,
+        "Nut" => 2,
+        "LockNut" => 3,
+        _ => 4,
+    };
 
     /// <summary>Posts the level's points to the leaderboard, unless there is no score text to post from.</summary>
     public void OnClickPostToLeaderboard()
@@ -116,20 +99,7 @@ public sealed class DragDrop : Component, IDragGame
         OnClickPostToLeaderboard();
     }
 
-    DragFields IDragGame.Fields =>
-        new(ref isMouseDragging, ref target, ref screenPosition, ref offset, ref hitInfo, ref hit, ref curPos, ref ValvePos, ref _ray, ref dontMove);
+    ref bool IDragGame.Dragging => ref isMouseDragging;
 
-    ref bool IDragGame.PartFlag(int index)
-    {
-        switch (index)
-        {
-            case 0: return ref part1;
-            case 1: return ref part2;
-            case 2: return ref part3;
-            case 3: return ref part4;
-            default: return ref part5;
-        }
-    }
-
-    ref int IDragGame.Points => ref Level3Score;
+    DragCycle IDragGame.Cycle => _cycle;
 }

@@ -16,46 +16,38 @@ public class DragCycleTests
     internal sealed class ValveRows : Component, IDragGame
     {
         public static bool isMouseDragging;
-        SceneObject? target;
-        Vector3 screenPosition;
-        Vector3 offset;
-        RaycastHit hitInfo;
-        RaycastHit hit;
-        Vector3 curPos;
-        Vector3 ValvePos;
-        Ray _ray;
-        bool dontMove;
-        readonly bool[] _flags = new bool[3];
         DragCycle _cycle = null!;
 
         /// <summary>0 the place of "Part 1", 1 the housing's place, 2 the vacuuming pin's.</summary>
         public List<BoxCollider> bxc = new();
 
-        protected override void Start() => _cycle = DragCycle.Start(this, new DragTable
-        {
-            Picks = [new("Part 1", 0, bxc[0]), new("Housing_part", 1, bxc[1]), new("Vaccuming_Pin", 2, bxc[2], AlsoDisable: bxc[1])],
-            Dispatch = [bxc[0], bxc[1], bxc[2]],
-            Drops =
-            [
-                new("HousingValve", [DropStep.Glide, DropStep.WellDone, DropStep.PlacePart, DropStep.Disable(bxc[1]), DropStep.Points(reset: true)], Layer: 9),
-                new("Valve Part 1",
-                [
-                    DropStep.Glide, DropStep.WellDone, DropStep.Complete, DropStep.HideLabel(0), DropStep.PlacePart,
-                    DropStep.Disable(bxc[0]), DropStep.Points(reset: true),
-                ]),
-            ],
-            BlockName = "Valve block",
-            CompleteAlsoDisables = bxc[2],
-        });
+        protected override void Start() => _cycle = DragCycle.Start(this,
+        [
+            new("Part 1", "Valve Part 1", bxc[0]), new("Housing_part", "HousingValve", bxc[1]) { Layer = 9 },
+            new("Vaccuming_Pin", "VaccumingPin", bxc[2]) { AlsoDisable = bxc[1] },
+        ], blockName: "Valve block");
 
         protected override void Update() => _cycle.Update();
 
-        DragFields IDragGame.Fields =>
-            new(ref isMouseDragging, ref target, ref screenPosition, ref offset, ref hitInfo, ref hit, ref curPos, ref ValvePos, ref _ray, ref dontMove);
+        void IDragGame.OnCorrectDrop(SceneObject place, SceneObject part)
+        {
+            var lm = LabelManager.labelManager!;
+            _cycle.GlideOnto(part, place);
+            _cycle.ShowWellDone();
+            if (place.Name == "Valve Part 1")
+            {
+                _cycle.Complete(alsoClose: bxc[2]);
+                lm._Label[0].SetActive(false);
+            }
+            DragCycle.DisableOwnCollider(part);
+            (place.Name == "Valve Part 1" ? bxc[0] : bxc[1]).Enabled = false;
+            _cycle.EarnPoints(ref lm.ScorePoint);
+            LabelManager.ScoreCounter = 0;
+        }
 
-        ref bool IDragGame.PartFlag(int index) => ref _flags[index];
+        ref bool IDragGame.Dragging => ref isMouseDragging;
 
-        ref int IDragGame.Points => ref LabelManager.labelManager!.ScorePoint;
+        DragCycle IDragGame.Cycle => _cycle;
     }
 
     static (LabelManager Lm, ValveRows Game) Start(LevelWorld w, int housingLayer = 9)

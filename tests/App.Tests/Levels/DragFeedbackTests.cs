@@ -88,7 +88,7 @@ public class DragFeedbackTests
         foreach (var s in marked)
         {
             if (s.Name == shell)
-                Assert.All(Renderers(s), r => Assert.Equal(DragTable.DefaultPlaceHighlight, r.Highlight));
+                Assert.All(Renderers(s), r => Assert.Equal(DragFeedback.PlaceHighlight, r.Highlight));
             else
                 Assert.True(Dark(s), s.Name);
         }

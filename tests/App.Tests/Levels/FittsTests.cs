@@ -64,9 +64,9 @@ public class FittsTests(ITestOutputHelper output)
     /// <summary>Each part on the tray (active, pickable) with the place collider that its pick row enables.</summary>
     static List<(SceneObject Part, BoxCollider Place)> Drags(LevelWorld w)
     {
-        var cycle = w.World.AllObjects().SelectMany(o => o.Components).Select(DragCycle.Of).OfType<DragCycle>().Single();
+        var cycle = w.World.AllObjects().SelectMany(o => o.Components).OfType<IDragGame>().Single().Cycle;
         var drags = new List<(SceneObject, BoxCollider)>();
-        foreach (var row in cycle.Table.Picks)
+        foreach (var row in cycle.Picks)
         {
             var part = w.World.AllObjects().FirstOrDefault(o =>
                 o.Name == row.Part && o.ActiveInHierarchy && o.CompareTag("Valve") && o.GetComponent<BoxCollider>() is { Enabled: true });
