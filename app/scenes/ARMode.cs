@@ -21,7 +21,7 @@ namespace RarUvud.App.Scenes;
 public static class ARMode
 {
     static readonly LevelCopy Copy = new("With AR: the filling valve", "Right-click a part to read its name", "Valve assembled",
-        "The clamp holds the vent tube: the valve is complete. Your {0} points go to the leaderboard.");
+        "The clamp holds the vent tube: the valve is complete. Your {0} points go to the leaderboard.", ValveStage.Goal);
 
     public static void Build(Scene scene)
     {

@@ -60,7 +60,7 @@ public static class WelcomeScreen
             34f, At.TopLeft, new Vector2(GridLeft, -196f), new Vector2(1000f, 50f), TextAlign.UpperLeft, color: Theme.TextDim);
 
         var (withoutAR, withoutARLoading) = Tile(mainScreen.Transform, 0, 0, "OnWithoutAR", "Without AR", "Turn, zoom, explode", Icon.Cube, menu.OnWithoutAR);
-        var (withAR, withARLoading) = Tile(mainScreen.Transform, 1, 0, "OnWithAR", "With AR", "The valve on a marker", Icon.AR, menu.OnWithAR);
+        var (withAR, withARLoading) = Tile(mainScreen.Transform, 1, 0, "OnWithAR", "With AR", "10 s test: finish the valve", Icon.AR, menu.OnWithAR);
         var (imageTarget, imageTargetLoading) = Tile(mainScreen.Transform, 2, 0, "OnImageTarget", "Image target", "One part per card", Icon.Target, menu.OnImageTarget);
         var (test, testLoading) = Tile(mainScreen.Transform, 0, 1, "OnTestYourKnw", "Test your knowledge", "Three timed levels", Icon.Question, menu.OnTestYourKnw);
         var (tutorial, tutorialLoading) = Tile(mainScreen.Transform, 1, 1, "OnTutorial", "Tutorial", "How it all works", Icon.Book, menu.OnTutorial);

@@ -8,8 +8,8 @@ using RarUvud.Engine;
 
 namespace RarUvud.App.Scenes.Levels;
 
-/// <summary>The words of one level: its heading and what its complete popup says ({0} takes the points).</summary>
-public sealed record LevelCopy(string Title, string Subtitle, string CompleteTitle, string CompleteMessage);
+/// <summary>The words of one level: its heading, what its complete popup says ({0} takes the points) and its hint.</summary>
+public sealed record LevelCopy(string Title, string Subtitle, string CompleteTitle, string CompleteMessage, string Hint = LevelUi.Hint);
 
 /// <summary>
 /// The level manager of a level with everything it shows: the countdown top centre, the points top
@@ -81,7 +81,7 @@ public static class LevelUi
         hint.BorderColor = Theme.Accent;
         hint.BorderWidth = 2f;
         UiKit.Picture("HintIcon", hint.Transform, Icon.Hand, At.Left, new Vector2(34f, 0f), new Vector2(52f, 52f), Theme.Accent);
-        UiKit.Label("Hint", hint.Transform, Hint, 34f, At.Left, new Vector2(104f, 0f), new Vector2(580f, 70f), TextAlign.MiddleLeft);
+        UiKit.Label("Hint", hint.Transform, copy.Hint, 34f, At.Left, new Vector2(104f, 0f), new Vector2(580f, 70f), TextAlign.MiddleLeft);
         hint.Object.AddComponent<DisableObject>();
 
         var (welldone, _, wellMessage) = Feedback("welldone", canvas, "Well done!", "Right part, right place.", Icon.Check, Theme.Success);

@@ -19,6 +19,13 @@ namespace RarUvud.App.Scenes.Levels;
 /// </summary>
 public static class ValveStage
 {
+    /// <summary>What the trays say: the valve's parts are the level, the block's are extra points.</summary>
+    public const string ValveTrayCaption = "The valve: the clamp goes last";
+    public const string BlockTrayCaption = "Extra points: the valve block";
+
+    /// <summary>The valve level's hint, from its first frame.</summary>
+    public const string Goal = "Finish the valve: the clamp goes last";
+
     /// <summary>How far the valve block and its parts stand above their assembled height.</summary>
     public const float BlockLift = 3.5f;
 
@@ -268,7 +275,7 @@ public static class ValveStage
                 valve.Parts[name].Destroy();
         }
 
-        Tray("ValveTray", new Vector2(7.6f, 17.8f), new Vector2(0.6f, 17.2f));
+        Tray("ValveTray", new Vector2(7.6f, 17.8f), new Vector2(0.6f, 17.2f), ValveTrayCaption);
         var tray1 = new[]
         {
             ("Part 10", new Vector2(10.05f, 7.2f), new Vector2(4.5f, 11.6f)),
@@ -276,7 +283,7 @@ public static class ValveStage
             ("Part 9", new Vector2(15.25f, 10.8f), new Vector2(4.5f, 3.8f)),
             ("Part 11", new Vector2(15.25f, 6.7f), new Vector2(4.5f, 3.8f)),
         };
-        Tray("BlockTray", new Vector2(-22.0f, -6.6f), new Vector2(12.8f, 31.2f));
+        Tray("BlockTray", new Vector2(-22.0f, -6.6f), new Vector2(12.8f, 31.2f), BlockTrayCaption);
         var tray2 = new[]
         {
             ("Vaccuming_Pin", new Vector2(-19.4f, 26.1f), new Vector2(4.4f, 9.2f)),
@@ -288,11 +295,27 @@ public static class ValveStage
             ("bolt_part", new Vector2(-9.2f, 26.1f), new Vector2(4.4f, 9.2f)),
             ("Bolt_plate_part", new Vector2(-9.2f, 17.6f), new Vector2(4.4f, 7.2f)),
         };
+        var loose = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var (name, at, size) in tray1.Concat(tray2))
         {
-            var part = TrayCard(name, at, size);
+            var part = loose[name] = TrayCard(name, at, size);
             labels[name] = Label(part, camera, Vector3.UnitY, 2.4f);
         }
+
+        // Each part waits on its tray until its place shows: the top of the valve goes in from the
+        // deflector up, and the clamp, which completes the level, comes last, after the spring too.
+        // The block's places show one step at a time, so no two empty places of it blur into one.
+        game.HousingSealUP1.SetActive(false);
+        game.VaccumingPin.SetActive(false);
+        game.VaccumingPin2.SetActive(false);
+        void Turn(string part, Func<bool> due) => loose[part].AddComponent<TrayTurn>().due = due;
+        Turn("Part 10", () => game.ValveParts[9].ActiveSelf);
+        Turn("Part 11", () => game.ValveParts[10].ActiveSelf && !game.BlockParts[8].ActiveSelf);
+        Turn("Sealingring_UP", () => game.BlockParts[3].ActiveSelf);
+        Turn("Vaccuming_Pin", () => game.VaccumingPin1.ActiveSelf || game.VaccumingPin_Gpin.ActiveSelf);
+        Turn("Housing_part", () => game.BlockParts[4].ActiveSelf);
+        Turn("Bolt_plate_part", () => game.BlockParts[6].ActiveSelf);
+        Turn("bolt_part", () => game.BlockParts[5].ActiveSelf);
 
         foreach (var name in LabelOrder)
             lm._Label.Add(labels[name]);
@@ -367,11 +390,19 @@ public static class ValveStage
         return copy;
     }
 
-    static void Tray(string name, Vector2 x, Vector2 y)
+    /// <summary>A tray from x.X to x.Y and y.X to y.Y, with a caption over its top edge.</summary>
+    static void Tray(string name, Vector2 x, Vector2 y, string caption)
     {
         var tray = new SceneObject(name);
         tray.Transform.Position = new Vector3((x.X + x.Y) * 0.5f, (y.X + y.Y) * 0.5f, TrayZ + 2.6f);
         tray.Add(new MeshRenderer(Geometry.Box(new Vector3(x.Y - x.X, y.Y - y.X, 0.4f)), TrayMaterial));
+        var label = new SceneObject(name + " Caption", tray.Transform);
+        label.Transform.Position = new Vector3((x.X + x.Y) * 0.5f, y.Y, TrayZ + 2.2f);
+        var card = label.AddComponent<PartLabel>();
+        card.Text = caption;
+        card.Direction = Vector3.UnitY;
+        card.LeaderLength = 1.4f;
+        card.FontSize = 26f;
     }
 
     /// <summary>

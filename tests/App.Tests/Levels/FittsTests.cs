@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using RarUvud.App.Assembly;
+using RarUvud.App.Levels;
 using RarUvud.App.Scenes;
 using RarUvud.App.Scenes.Kit;
 using RarUvud.Engine;
@@ -37,27 +38,54 @@ public class FittsTests(ITestOutputHelper output)
         w.World.LoadNow(scene);
         w.Step();
 
+        // The level is played in turns: each turn times every part that can be taken now, then
+        // drops them all (the extra points first), which brings the parts that wait for them.
         var total = 0f;
         var faults = new List<string>();
-        foreach (var (part, place) in Drags(w))
+        var timed = new HashSet<SceneObject>();
+        var needed = new List<string>();
+        for (var turn = 0; turn < 20; turn++)
         {
-            var from = Centre(ScreenRect(w, Stage.WorldBounds(part)));
-            var rect = PlaceRect(w, place);
-            var d = Vector2.Distance(from, Centre(rect));
-            var width = MathF.Min(rect.Max.X - rect.Min.X, rect.Max.Y - rect.Min.Y);
-            var time = 0.2f + 0.15f * MathF.Log2(d / width + 1f);
-            var extra = extraPoints.Contains(part.Name);
-            if (!extra)
-                total += time + FindAndGrab;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene}: {part.Name} -> {place.Object.Name}: D = {d:0} px, W = {width:0} px ({rect.Max.X - rect.Min.X:0} x {rect.Max.Y - rect.Min.Y:0}), {time:0.00} s + {FindAndGrab:0.0} s{(extra ? " (extra points, not needed to win)" : "")}"));
-            if (width < MinTarget)
-                faults.Add($"{place.Object.Name} is {width:0} px across");
-            if (d > MaxDistance)
-                faults.Add($"{part.Name} lies {d:0} px from its place");
+            var due = Drags(w).Where(d => timed.Add(d.Part)).OrderBy(d => !extraPoints.Contains(d.Part.Name)).ToList();
+            if (due.Count == 0)
+                break;
+            foreach (var (part, place) in due)
+            {
+                var from = Centre(ScreenRect(w, Stage.WorldBounds(part)));
+                var rect = PlaceRect(w, place);
+                var d = Vector2.Distance(from, Centre(rect));
+                var width = MathF.Min(rect.Max.X - rect.Min.X, rect.Max.Y - rect.Min.Y);
+                var time = 0.2f + 0.15f * MathF.Log2(d / width + 1f);
+                var extra = extraPoints.Contains(part.Name);
+                if (!extra)
+                {
+                    total += time + FindAndGrab;
+                    needed.Add(part.Name);
+                }
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{scene}, turn {turn + 1}: {part.Name} -> {place.Object.Name}: D = {d:0} px, W = {width:0} px ({rect.Max.X - rect.Min.X:0} x {rect.Max.Y - rect.Min.Y:0}), {time:0.00} s + {FindAndGrab:0.0} s{(extra ? " (extra points, not needed to win)" : "")}"));
+                if (width < MinTarget)
+                    faults.Add($"{place.Object.Name} is {width:0} px across");
+                if (d > MaxDistance)
+                    faults.Add($"{part.Name} lies {d:0} px from its place");
+            }
+            foreach (var (part, place) in due)
+            {
+                // As a hand would, the next drag comes once the last drop's place has closed.
+                var picks = w.World.AllObjects().SelectMany(o => o.Components).OfType<IDragGame>().Single().Cycle.Picks;
+                for (var frame = 0; frame < 60 && picks.Any(p => p.Enable.Enabled || p.Closes.Enabled); frame++)
+                    w.Step();
+                w.Press(Centre(ScreenRect(w, Stage.WorldBounds(part))));
+                w.MoveTo(Centre(PlaceRect(w, place)));
+                w.Release();
+                if (!w.Logged("Placed on : " + place.Object.Name))
+                    faults.Add($"{part.Name} was not taken by {place.Object.Name}");
+            }
         }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: {total:0.00} s of {Budget:0.0} s"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: {string.Join(", ", needed)}: {total:0.00} s of {Budget:0.0} s"));
+        Assert.NotEmpty(needed);
         Assert.Empty(faults);
+        Assert.True(LabelManager.labelManager!.isGameComplete, "the level is complete once every part it asks for is in");
         Assert.InRange(total, 0.1f, Budget);
     }
 
@@ -73,7 +101,6 @@ public class FittsTests(ITestOutputHelper output)
             if (part != null)
                 drags.Add((part, row.Enable));
         }
-        Assert.NotEmpty(drags);
         return drags;
     }
 
