@@ -158,12 +158,12 @@ public static class ValveStage
     /// sealing ring's ghost, lit by the lower ring; [7] and [8] the pressure spring's ghosts (the one
     /// lit by the upper ring, and the one there from the start), [4] the housing's ghost lit by the
     /// spring; [6] the bolt plate's, lit by the housing; [5] the bolt's, lit by the bolt plate.</item>
-    /// <item>VaccumingPin, then VaccumingPin1 once the grooved ring is on: the vacuum pin's ghost;
-    /// VaccumingPin_Gpin its ghost again once the seal is in; VaccumingPin2 the housing's ghost, which
-    /// goes when the housing or the pin (which closes the housing's place) is in; VaccumingPin_Gring
-    /// the seated grooved ring.</item>
-    /// <item>HousingSealDN1 and HousingSealUP1 the sealing rings' ghosts; HousingSealDN and
-    /// HousingSealUP the seated rings, drawn once placed.</item>
+    /// <item>VaccumingPin1 once the grooved ring is on, or VaccumingPin_Gpin once the seal is in: the
+    /// vacuum pin's ghost; VaccumingPin_Gring the seated grooved ring. VaccumingPin (the pin's) and
+    /// VaccumingPin2 (the housing's) are ghosts that the drops only take away: they start hidden, so
+    /// the block's empty places show one step at a time instead of all at once.</item>
+    /// <item>HousingSealDN1 the lower sealing ring's ghost (HousingSealUP1, the upper one's, starts
+    /// hidden for the same reason); HousingSealDN and HousingSealUP the seated rings, drawn once placed.</item>
     /// </list>
     /// Ghosts are a shade smaller than their parts, so a placed part hides a ghost that stays.
     /// </summary>
