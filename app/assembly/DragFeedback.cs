@@ -51,7 +51,7 @@ internal sealed class DragFeedback
         SceneObject? part = null;
         if (dragged != null && !dragged.IsDestroyed && dragged.CompareTag("Valve"))
             part = dragged;
-        else if (dragged == null && canPick && Physics.Raycast(ray, out var hit) && hit.Object!.CompareTag("Valve"))
+        else if (dragged == null && canPick && Input.PointerInScene && Physics.Raycast(ray, out var hit) && hit.Object!.CompareTag("Valve"))
             part = hit.Object;
         if (part != null)
             Input.Cursor = CursorShape.Hand;

@@ -67,7 +67,8 @@ public sealed class LabelManager : Component
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0) && !isGameOver && !isPaused)
+        // Every press of a running level counts here, on a card or button as well.
+        if (Input.Raw.GetMouseButtonDown(0) && !isGameOver && !isPaused)
             Log.Info("Hit--------------");
 
         if (Input.GetKeyDown(Key.Escape))

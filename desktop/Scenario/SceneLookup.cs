@@ -200,10 +200,18 @@ internal sealed class SceneLookup(World world)
         return false;
     }
 
-    /// <summary>Whether the ray a click at the point casts meets the object before any other collider.</summary>
+    /// <summary>Whether a click at the point passes the UI and its ray meets the object before any other collider.</summary>
     bool ObjectReaches(SceneObject o, Vector2 p, out string error)
     {
         error = "";
+        // A UI element over the point holds the pointer: the click never reaches the scene.
+        world.Ui.Layout();
+        var ui = world.Ui.GraphicAt(p);
+        if (ui != null)
+        {
+            error = "covered by " + Describe(ui.Object);
+            return false;
+        }
         // TryProject found the camera; an object without a collider is left to whatever reads the pointer.
         var camera = world.MainCamera!;
         if (!world.Physics.Raycast(camera.ScreenPointToRay(new Vector3(p, 0f)), out var hit) || Related(hit.Object!, o))

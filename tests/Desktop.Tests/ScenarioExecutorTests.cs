@@ -91,8 +91,8 @@ public class ScenarioExecutorTests
 
     /// <summary>
     /// A finished level: a home and a pause button on the screen, under a popup whose dim layer
-    /// covers them all and which has a home button of its own. Behind it, through the camera, a box
-    /// hidden behind a nearer one.
+    /// covers them and the top of the view and which has a home button of its own. Through the
+    /// camera, a box hidden behind a nearer one, and a high box under the dim layer.
     /// </summary>
     static void BuildCovered(Scene scene)
     {
@@ -102,11 +102,14 @@ public class ScenarioExecutorTests
         Fixture.Button(canvas, "Pause", new Vector2(0.9f, 0.9f)).GetComponent<Button>()!.AddClickListener(() => Log.Info("pause"));
         var popup = new SceneObject("CompletePopup", canvas.Transform);
         popup.AddComponent<RectTransform>().Stretch();
+        // The dim layer covers the top of the window, over the HUD and the high box.
         var dim = new SceneObject("Dim", popup.Transform);
-        dim.AddComponent<RectTransform>().Stretch();
+        var dimRect = dim.AddComponent<RectTransform>();
+        dimRect.Stretch();
+        dimRect.AnchorMin = new Vector2(0f, 0.6f);
         dim.AddComponent<Image>();
         Fixture.Element(popup, "Caption", new Vector2(0.5f, 0.7f)).AddComponent<Text>().Value = "Well done";
-        Fixture.Button(popup, "BacktoHome", new Vector2(0.5f, 0.5f)).GetComponent<Button>()!.AddClickListener(() => Log.Info("popup home"));
+        Fixture.Button(popup, "BacktoHome", new Vector2(0.5f, 0.8f)).GetComponent<Button>()!.AddClickListener(() => Log.Info("popup home"));
 
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -10);
@@ -118,12 +121,17 @@ public class ScenarioExecutorTests
         var far = new SceneObject("Far");
         far.Transform.Position = new Vector3(0, 0, 3);
         far.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        var high = new SceneObject("High");
+        high.Transform.Position = new Vector3(4f, 3.5f, 0);
+        high.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        high.AddComponent<DragReporter>();
     }
 
-    // A click goes to the topmost thing under the point; the UI does not hold the 3D objects' pointer back.
+    // A click goes to the topmost thing under the point; a UI element over a 3D object holds the pointer.
     [Theory]
     [InlineData("press BacktoHome\nexpect log \"popup home\"\nexpect no-log \"hud home\"", null)]
     [InlineData("tap Near\nexpect log \"Box dragged 1 frames, nowhere\"", null)]
+    [InlineData("tap High", "line 1: tap High: covered by \"Dim\" (CompletePopup)")]
     [InlineData("press Pause\nexpect no-log \"pause\"", "line 1: press Pause: covered by \"Dim\" (CompletePopup)")]
     [InlineData("drag Pause by 50 0", "line 1: drag Pause by 50 0: covered by \"Dim\" (CompletePopup)")]
     [InlineData("press Caption", "line 1: press Caption: \"Caption\" takes no clicks (neither it nor anything in it is a graphic that takes the pointer)")]

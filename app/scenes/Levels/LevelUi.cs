@@ -30,12 +30,6 @@ public static class LevelUi
     static readonly Vector2 QuestionCard = new(760f, 350f);
 
     /// <summary>
-    /// The pause and time's-up cards stand over the site, left of the tray: a press on one of their
-    /// buttons must not land on a loose part as well (the five-part level picks while paused).
-    /// </summary>
-    static readonly Vector2 QuestionAt = new(-330f, 0f);
-
-    /// <summary>
     /// Builds the level manager first, so it starts before the game of the level; then the navigation
     /// and the canvas. <paramref name="completeActions"/> gives the buttons of the complete popup.
     /// </summary>
@@ -100,7 +94,7 @@ public static class LevelUi
             new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ], QuestionCard);
         Badge(paused, Icon.Pause, Theme.Accent);
-        paused.Card.Object.GetComponent<RectTransform>()!.Place(At.Center, QuestionAt, QuestionCard);
+        paused.Card.Object.GetComponent<RectTransform>()!.Place(At.Center, Vector2.Zero, QuestionCard);
         lm.PausePopup = paused.Root;
 
         var timeUp = UiKit.Popup("UncompletePopup", canvas, "Time's up", "The 10 seconds are over. Play the level again, or go back to the menu.",
@@ -109,7 +103,7 @@ public static class LevelUi
             new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ], QuestionCard);
         Badge(timeUp, Icon.Replay, Theme.Accent);
-        timeUp.Card.Object.GetComponent<RectTransform>()!.Place(At.Center, QuestionAt, QuestionCard);
+        timeUp.Card.Object.GetComponent<RectTransform>()!.Place(At.Center, Vector2.Zero, QuestionCard);
         lm.UncompletePopup = timeUp.Root;
 
         var actions = completeActions(lm, nav);

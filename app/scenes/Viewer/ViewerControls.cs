@@ -90,7 +90,7 @@ public sealed class ViewerControls : Component
         if (Input.GetMouseButtonDown(0))
         {
             _pressedAt = at;
-            _pressOnView = !World.Current!.Ui.PointerOverUi;
+            _pressOnView = true;
         }
         else if (Input.GetMouseButtonUp(0) && _pressOnView)
         {

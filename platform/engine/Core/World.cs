@@ -201,6 +201,7 @@ public sealed class World : IDisposable
         Input.BeginFrame();
         InputBackend?.Poll(Input, this);
         Input.EndPoll(Log);
+        Ui.TakePointer();
         Modules.BeginFrame();
         RunPhysics();
         RunStarts();
@@ -496,7 +497,7 @@ public sealed class World : IDisposable
     {
         if (_pointerListeners.Count == 0 && _pointerPressedObject == null)
             return;
-        if (Input.PointerWentDown)
+        if (Input.PointerWentDown && !Input.UiHoldsPointer)
         {
             _pointerPressedObject = null;
             var cam = MainCamera;

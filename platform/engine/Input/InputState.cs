@@ -137,6 +137,35 @@ public sealed class InputState
     public int TypedCount { get; private set; }
     public ReadOnlySpan<char> Typed => _typed.AsSpan(0, TypedCount);
 
+    /// <summary>
+    /// The pointer belongs to the UI this frame: it is over a UI element that takes it, or a press
+    /// that began over one is still held (or ends now). A press that began over the scene stays the
+    /// scene's until it ends, wherever it is let go. While the UI holds the pointer the scene's
+    /// components see no press, release, movement, wheel or touch of it (<see cref="Input"/>).
+    /// </summary>
+    public bool UiHoldsPointer { get; private set; }
+
+    bool _primaryOnUi;
+    bool _secondaryOnUi;
+
+    /// <summary>
+    /// Decides who has the pointer this frame, from whether it is over the UI; the world asks once a
+    /// frame, after the poll and before any component or module can pick or cast a ray.
+    /// </summary>
+    internal void TakePointer(bool overUi)
+    {
+        if (PointerWentDown)
+            _primaryOnUi = overUi;
+        if (SecondaryWentDown)
+            _secondaryOnUi = overUi;
+        if (PointerHeld || PointerWentUp)
+            UiHoldsPointer = _primaryOnUi;
+        else if (SecondaryHeld || SecondaryWentUp)
+            UiHoldsPointer = _secondaryOnUi;
+        else
+            UiHoldsPointer = overUi;
+    }
+
     public Touch GetTouch(int index) => index >= 0 && index < TouchCount ? _touches[index] : default;
 
     public bool GetKey(Key key) => key > Key.None && key < Key.Count && _keysHeld[(int)key] && !_keysUsed[(int)key];
@@ -263,15 +292,33 @@ public sealed class InputState
     };
 }
 
-/// <summary>The current world's input, for components.</summary>
+/// <summary>
+/// The current world's input, for components. The pointer is the scene's only while the UI does not
+/// hold it (<see cref="InputState.UiHoldsPointer"/>): a press, drag, wheel or touch over a card,
+/// panel, bar or dim layer never reaches a pick or a ray cast below it. <see cref="Raw"/> reads the
+/// pointer whatever it is over, for the rules that count every press.
+/// </summary>
 public static class Input
 {
     static InputState S => World.Require().Input;
 
+    static bool Scene => !S.UiHoldsPointer;
+
     /// <summary>Button 0 is the primary (left) button, 1 the secondary (right) one.</summary>
-    public static bool GetMouseButtonDown(int button) => button switch { 0 => S.PointerWentDown, 1 => S.SecondaryWentDown, _ => false };
-    public static bool GetMouseButton(int button) => button switch { 0 => S.PointerHeld, 1 => S.SecondaryHeld, _ => false };
-    public static bool GetMouseButtonUp(int button) => button switch { 0 => S.PointerWentUp, 1 => S.SecondaryWentUp, _ => false };
+    public static bool GetMouseButtonDown(int button) => Scene && Raw.GetMouseButtonDown(button);
+    public static bool GetMouseButton(int button) => Scene && Raw.GetMouseButton(button);
+    public static bool GetMouseButtonUp(int button) => Scene && Raw.GetMouseButtonUp(button);
+
+    /// <summary>Whether the pointer is the scene's this frame: hover lights and picks ask before they cast.</summary>
+    public static bool PointerInScene => Scene;
+
+    /// <summary>The pointer's buttons whatever the pointer is over.</summary>
+    public static class Raw
+    {
+        public static bool GetMouseButtonDown(int button) => button switch { 0 => S.PointerWentDown, 1 => S.SecondaryWentDown, _ => false };
+        public static bool GetMouseButton(int button) => button switch { 0 => S.PointerHeld, 1 => S.SecondaryHeld, _ => false };
+        public static bool GetMouseButtonUp(int button) => button switch { 0 => S.PointerWentUp, 1 => S.SecondaryWentUp, _ => false };
+    }
 
     /// <summary>The cursor this frame asks for (the arrow unless a component asks for another).</summary>
     public static CursorShape Cursor
@@ -280,13 +327,13 @@ public static class Input
         set => S.Cursor = value;
     }
     public static Vector3 MousePosition => S.PointerPosition3;
-    public static float GetAxis(string name) => S.GetAxis(name);
-    public static int TouchCount => S.TouchCount;
-    public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static float GetAxis(string name) => Scene ? S.GetAxis(name) : 0f;
+    public static int TouchCount => Scene ? S.TouchCount : 0;
+    public static Touch GetTouch(int index) => Scene ? S.GetTouch(index) : default;
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKey(Key key) => S.GetKey(key);
 
     /// <summary>Takes the key for the rest of the frame: later readers see it as not pressed.</summary>
     public static void UseKey(Key key) => S.UseKey(key);
-    public static float Wheel => S.Wheel;
+    public static float Wheel => Scene ? S.Wheel : 0f;
 }

@@ -4,8 +4,8 @@ namespace RarUvud.Engine;
 
 /// <summary>
 /// Lays out the canvases, finds what the pointer is over and delivers button and text-input
-/// events. The topmost enabled graphic under the pointer takes the press; the pointer input that
-/// components read is not blocked by it.
+/// events. The topmost enabled graphic under the pointer takes the press, and the UI then holds
+/// the pointer: the scene's components do not see it (<see cref="InputState.UiHoldsPointer"/>).
 /// </summary>
 public sealed class UiSystem : IComponentIndex
 {
@@ -157,6 +157,13 @@ public sealed class UiSystem : IComponentIndex
             field.CaretTo(field.Text.Length);
             field.CaretSince = _world.Clock.UnscaledTime;
         }
+    }
+
+    /// <summary>The UI hit test of the frame, before anything casts a ray: whether the UI holds the pointer.</summary>
+    internal void TakePointer()
+    {
+        EnsureLayout();
+        _world.Input.TakePointer(GraphicAt(_world.Input.PointerPosition) != null);
     }
 
     internal void DispatchPointer()

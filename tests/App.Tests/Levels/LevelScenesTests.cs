@@ -1,4 +1,5 @@
 using System.Numerics;
+using RarUvud.App.Assembly;
 using RarUvud.App.Levels;
 using RarUvud.App.Scenes;
 using RarUvud.App.Scenes.Kit;
@@ -217,7 +218,7 @@ public class LevelScenesTests
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
-    public void Popup_buttons_lie_over_no_loose_part_and_every_part_and_place_is_on_the_screen(int width, int height)
+    public void A_press_on_a_popup_card_over_a_loose_part_picks_nothing_and_every_part_and_place_is_on_the_screen(int width, int height)
     {
         using var w = new LevelWorld(width, height);
         foreach (var scene in new[] { "TestYrKnw", "TestYrKnwNext1" })
@@ -230,26 +231,34 @@ public class LevelScenesTests
                 w.Step();
             }
             var lm = LabelManager.labelManager!;
+            var game = w.World.AllObjects().SelectMany(o => o.Components).OfType<IDragGame>().Single();
+            var over = 0;
             foreach (var popup in new[] { lm.PausePopup, lm.UncompletePopup })
             {
                 popup.SetActive(true);
-                w.World.Ui.Layout();
-                foreach (var button in popup.Transform.Find("Card")!.Children.Select(c => c.Object.GetComponent<Button>()).OfType<Button>())
+                w.Step();
+                var card = popup.Transform.Find("Card")!.Object.GetComponent<RectTransform>()!;
+                for (var i = 0; i <= 8; i++)
                 {
-                    var rt = button.Object.GetComponent<RectTransform>()!;
-                    for (var i = 0; i <= 4; i++)
+                    for (var j = 0; j <= 4; j++)
                     {
-                        for (var j = 0; j <= 2; j++)
-                        {
-                            var at = Vector2.Lerp(rt.ScreenMin, rt.ScreenMax, 0f) + rt.ScreenSize * new Vector2(i / 4f, j / 2f);
-                            var ray = w.World.MainCamera!.ScreenPointToRay(new Vector3(at, 0f));
-                            if (w.World.Physics.Raycast(ray, out var hit))
-                                Assert.False(hit.Object!.CompareTag("Valve"), $"{scene} {width}x{height}: {button.Object.Name} lies over {hit.Object.Name}");
-                        }
+                        // The card's body, not its buttons: a press there clicks nothing.
+                        var at = card.ScreenMin + card.ScreenSize * new Vector2(0.05f + 0.9f * i / 8f, 0.05f + 0.9f * j / 4f);
+                        if (w.World.Ui.GraphicAt(at)?.Object.GetComponentInParent<Button>() != null)
+                            continue;
+                        var ray = w.World.MainCamera!.ScreenPointToRay(new Vector3(at, 0f));
+                        if (!w.World.Physics.Raycast(ray, out var hit) || !hit.Object!.CompareTag("Valve"))
+                            continue;
+                        over++;
+                        w.Press(at);
+                        Assert.False(game.Dragging, $"{scene} {width}x{height}: a press on {popup.Name} picked {hit.Object.Name}");
+                        w.Release();
+                        Assert.Equal(0, LabelManager.ScoreCounter);
                     }
                 }
                 popup.SetActive(false);
             }
+            Assert.True(over > 0, $"{scene} {width}x{height}: no card stands over a loose part, so nothing was tried");
             foreach (var o in w.World.AllObjects().Where(o => o.CompareTag("Valve") || o.GetComponent<BoxCollider>() is { } b && !b.Enabled))
             {
                 var box = Stage.WorldBounds(o);
