@@ -87,8 +87,8 @@ internal sealed class LabelPainter
             DrawRecorder.Circle(p.Anchor, line * 1.8f, Leader);
             var rec = new Rectangle(min.X, min.Y, cardSize.X, cardSize.Y);
             var radius = cardSize.Y * 0.3f;
-            Shapes.RoundedRect(rec, radius, Card);
-            Shapes.RoundedFrame(rec, radius, MathF.Max(1f, 1.5f * unit), Edge);
+            RoundShapes.RoundedRect(rec, radius, Card);
+            RoundShapes.RoundedFrame(rec, radius, MathF.Max(1f, 1.5f * unit), Edge);
             TextPainter.DrawRun(face, text, 0, text.Length, new Vector2(min.X + size * 0.45f, min.Y + (cardSize.Y - size) * 0.5f), size, Ink);
         }
     }

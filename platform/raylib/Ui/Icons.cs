@@ -282,8 +282,8 @@ internal static class Icons
         {
             RL.DrawLineEx(a, b, w, color);
             DrawRecorder.Line(a, b, w, color);
-            Shapes.Circle(a, w * 0.5f, color);
-            Shapes.Circle(b, w * 0.5f, color);
+            RoundShapes.Circle(a, w * 0.5f, color);
+            RoundShapes.Circle(b, w * 0.5f, color);
         }
 
         public void Polyline(float width, params ReadOnlySpan<(float U, float V)> points)
@@ -292,10 +292,10 @@ internal static class Icons
                 Segment(P(points[i - 1].U, points[i - 1].V), P(points[i].U, points[i].V), width * side);
         }
 
-        public void Dot(float u, float v, float radius) => Shapes.Circle(P(u, v), radius * side, color);
+        public void Dot(float u, float v, float radius) => RoundShapes.Circle(P(u, v), radius * side, color);
 
         public void Ring(float u, float v, float radius, float width) =>
-            Shapes.Ring(P(u, v), (radius - width * 0.5f) * side, (radius + width * 0.5f) * side, 0f, 360f, color);
+            RoundShapes.Ring(P(u, v), (radius - width * 0.5f) * side, (radius + width * 0.5f) * side, 0f, 360f, color);
 
         /// <summary>An arc with round ends; angles in degrees, 0 = right, growing clockwise on screen.</summary>
         public void Arc(float u, float v, float radius, float from, float to, float width)
@@ -303,13 +303,13 @@ internal static class Icons
             var c = P(u, v);
             var r = radius * side;
             var w = width * side;
-            Shapes.Ring(c, r - w * 0.5f, r + w * 0.5f, from, to, color);
-            Shapes.Circle(c + Polar(r, from), w * 0.5f, color);
-            Shapes.Circle(c + Polar(r, to), w * 0.5f, color);
+            RoundShapes.Ring(c, r - w * 0.5f, r + w * 0.5f, from, to, color);
+            RoundShapes.Circle(c + Polar(r, from), w * 0.5f, color);
+            RoundShapes.Circle(c + Polar(r, to), w * 0.5f, color);
         }
 
         public void Sector(float u, float v, float radius, float from, float to) =>
-            Shapes.Sector(P(u, v), radius * side, from, to, color);
+            RoundShapes.Sector(P(u, v), radius * side, from, to, color);
 
         public void ArrowAtAngle(float u, float v, float radius, float angle, bool clockwise, float size)
         {
@@ -335,13 +335,13 @@ internal static class Icons
             const int steps = 40;
             var w = width * side;
             var prev = EllipsePoint(u, v, rx, ry, from);
-            Shapes.Circle(prev, w * 0.5f, color);
+            RoundShapes.Circle(prev, w * 0.5f, color);
             for (var i = 1; i <= steps; i++)
             {
                 var next = EllipsePoint(u, v, rx, ry, from + (to - from) * i / steps);
                 RL.DrawLineEx(prev, next, w, color);
                 DrawRecorder.Line(prev, next, w, color);
-                Shapes.Circle(next, w * 0.5f, color);
+                RoundShapes.Circle(next, w * 0.5f, color);
                 prev = next;
             }
         }
@@ -360,10 +360,10 @@ internal static class Icons
         }
 
         public void Box(float u0, float v0, float u1, float v1, float radius) =>
-            Shapes.RoundedRect(new Rectangle(x0 + u0 * side, y0 + v0 * side, (u1 - u0) * side, (v1 - v0) * side), radius * side, color);
+            RoundShapes.RoundedRect(new Rectangle(x0 + u0 * side, y0 + v0 * side, (u1 - u0) * side, (v1 - v0) * side), radius * side, color);
 
         public void Frame(float u0, float v0, float u1, float v1, float radius, float width) =>
-            Shapes.RoundedFrame(new Rectangle(x0 + u0 * side, y0 + v0 * side, (u1 - u0) * side, (v1 - v0) * side), radius * side, width * side, color);
+            RoundShapes.RoundedFrame(new Rectangle(x0 + u0 * side, y0 + v0 * side, (u1 - u0) * side, (v1 - v0) * side), radius * side, width * side, color);
 
         public void RotatedBox(float u, float v, float distance, float degrees, float width, float height)
         {

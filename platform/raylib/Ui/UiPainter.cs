@@ -142,10 +142,10 @@ internal sealed class UiPainter
     {
         var radius = MathF.Max(0f, image.CornerRadius * scale);
         if (color.W > 0f)
-            Shapes.RoundedRect(rec, radius, Colors.From(color));
+            RoundShapes.RoundedRect(rec, radius, Colors.From(color));
         var bw = image.BorderWidth * scale;
         if (bw > 0.01f && border.W > 0f)
-            Shapes.RoundedFrame(rec, radius, bw, Colors.From(border));
+            RoundShapes.RoundedFrame(rec, radius, bw, Colors.From(border));
     }
 
     static void DrawRadial(EngineImage image, Rectangle rec, float scale, float fill, Vector4 color)
@@ -158,9 +158,9 @@ internal sealed class UiPainter
         var to = -90f + 360f * fill;
         var ring = image.BorderWidth * scale;
         if (ring > 0.01f)
-            Shapes.Ring(centre, MathF.Max(0f, outer - ring), outer, from, to, Colors.From(color));
+            RoundShapes.Ring(centre, MathF.Max(0f, outer - ring), outer, from, to, Colors.From(color));
         else
-            Shapes.Sector(centre, outer, from, to, Colors.From(color));
+            RoundShapes.Sector(centre, outer, from, to, Colors.From(color));
     }
 
     void DrawPicture(Sprite sprite, Rectangle box, Vector4 color)

@@ -8,7 +8,7 @@ namespace RarUvud.Platform.Raylib;
 /// Round shapes with enough segments for their size: raylib's own estimate gives small corners
 /// two segments, which reads as a chamfer rather than a curve.
 /// </summary>
-internal static class Shapes
+internal static class RoundShapes
 {
     /// <summary>Segments for an arc of <paramref name="degrees"/> at <paramref name="radius"/> pixels, the chord never more than 0.15 px off the curve.</summary>
     public static int Segments(float radius, float degrees)
