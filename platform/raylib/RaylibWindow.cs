@@ -27,6 +27,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     readonly FontSet _fonts;
     readonly TextPainter _text;
     readonly Backdrop _backdrop = new();
+    readonly DrawRecorder _recorder = new();
     readonly ModelPictureRenderer _models;
     readonly SceneRenderer _scene;
     readonly LabelPainter _labels;
@@ -344,7 +345,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             if (_models.HasPending)
                 _models.RenderPending();
             if (_recordNext)
-                DrawRecorder.Start();
+                Gpu.Record(_recorder);
 
             var camera = world.MainCamera;
             if (!DrawCameraImage(camera, width, height))
@@ -370,7 +371,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             LastUiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ui;
             if (_recordNext)
             {
-                DrawRecorder.Stop();
+                Gpu.StopRecording();
                 _recordNext = false;
             }
             ShowCursor(world.Input.Cursor);
@@ -384,7 +385,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         {
             if (drawing)
             {
-                DrawRecorder.Stop();
+                Gpu.StopRecording();
                 RL.EndDrawing();
             }
         }
@@ -417,7 +418,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public void RecordNextFrame() => _recordNext = true;
 
     /// <summary>What the recorded frame holds: its lit mesh draws, their triangles, the GPU draw calls and all raylib draw calls.</summary>
-    public RecordedFrame Recorded => new(DrawRecorder.LitDraws, DrawRecorder.Triangles, DrawRecorder.DrawCalls, DrawRecorder.Count);
+    public RecordedFrame Recorded => new(_recorder.LitDraws, _recorder.Triangles, _recorder.DrawCalls, _recorder.Count);
+
+    /// <summary>The calls of the last recorded frame (tests).</summary>
+    internal DrawRecorder Recorder => _recorder;
 
     /// <summary>
     /// Replays the recorded frame with raw raylib calls (no engine, no UI), <paramref name="ticks"/>.Length
@@ -426,7 +430,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public void RunBarePass(int warmUp, Span<long> ticks)
     {
         if (_open)
-            BarePass.Run(warmUp, ticks);
+            BarePass.Run(_recorder, warmUp, ticks);
     }
 
     void ShowCursor(CursorShape shape)
@@ -446,18 +450,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         if (camera?.BackgroundImage is not { Pixels: not null } image || !_sprites.TryGet(image, out var texture))
             return false;
         var (min, size) = camera.ImageRectFor(width, height);
-        RL.ClearBackground(Color.Black);
-        DrawRecorder.Clear(Color.Black);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawRecorder.ColorBlend(false);
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        var dest = new Rectangle(min.X, min.Y, size.X, size.Y);
-        RL.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Color.White);
-        DrawRecorder.Quad(texture, source, dest, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        DrawRecorder.ColorBlend(true);
+        Gpu.Clear(Color.Black);
+        Gpu.ColorBlend(false);
+        Gpu.Quad(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(min.X, min.Y, size.X, size.Y), Color.White);
+        Gpu.ColorBlend(true);
         return true;
     }
 

@@ -56,12 +56,12 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
         Assert.Equal(1, frame.MeshDraws);
         Assert.Equal(box.TriangleCount, frame.Triangles);
         // The text's glyphs of one atlas go as one mesh; the background gradient is one textured quad.
-        Assert.Equal(1, DrawRecorder.CountOf(DrawOp.TextMesh));
-        Assert.Equal(1, DrawRecorder.CountOf(DrawOp.Quad));
+        Assert.Equal(1, window.Recorder.CountOf(DrawOp.TextMesh));
+        Assert.Equal(1, window.Recorder.CountOf(DrawOp.Quad));
         // The background, the box and the text.
         Assert.Equal(3, frame.DrawCalls);
-        Assert.Equal(1, DrawRecorder.CountOf(DrawOp.Begin3D));
-        Assert.Equal(1, DrawRecorder.CountOf(DrawOp.End3D));
+        Assert.Equal(1, window.Recorder.CountOf(DrawOp.Begin3D));
+        Assert.Equal(1, window.Recorder.CountOf(DrawOp.End3D));
 
         // Off again after the frame it was asked for.
         tw.World.Step(TestWorld.Frame);

@@ -6,7 +6,7 @@ using RL = Raylib_cs.Raylib;
 namespace RarUvud.Platform.Raylib;
 
 /// <summary>
-/// Replays the frame that <see cref="DrawRecorder"/> holds with raw raylib calls in a tight loop:
+/// Replays the frame that a <see cref="DrawRecorder"/> holds with raw raylib calls in a tight loop:
 /// the same meshes, shader, matrices, glyph quads and shapes, with no engine and no UI in between.
 /// What a frame costs here is the floor that the window library sets for that frame.
 /// </summary>
@@ -17,21 +17,20 @@ internal static unsafe class BarePass
     /// <paramref name="warmUp"/> untimed ones; each entry gets the stopwatch ticks of one frame.
     /// Needs the window open; draws nothing when nothing was recorded.
     /// </summary>
-    public static void Run(int warmUp, Span<long> ticks)
+    public static void Run(DrawRecorder recorder, int warmUp, Span<long> ticks)
     {
+        ArgumentNullException.ThrowIfNull(recorder);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("the bare pass needs the window open");
-        var items = DrawRecorder.Items;
-        var meshes = DrawRecorder.Meshes;
-        var lit = new Lit(DrawRecorder.Shader);
-        var instanced = new Lit(DrawRecorder.InstancedShader);
+        var lit = new Lit(recorder.Shader);
+        var instanced = new Lit(recorder.InstancedShader);
         var text = RL.LoadMaterialDefault();
         try
         {
             for (var i = 0; i < warmUp + ticks.Length; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                Frame(items, meshes, ref lit, ref instanced, ref text);
+                Frame(recorder, ref lit, ref instanced, ref text);
                 if (i >= warmUp)
                     ticks[i - warmUp] = Stopwatch.GetTimestamp() - t0;
             }
@@ -66,14 +65,14 @@ internal static unsafe class BarePass
             }
         }
 
-        public void SetCamera()
+        public void SetCamera(DrawRecorder recorder)
         {
             if (Shader.Id == 0)
                 return;
-            SetVec3(Shader, Loc.ViewPos, DrawRecorder.ViewPos);
-            SetVec3(Shader, Loc.KeyDir, DrawRecorder.KeyDir);
-            SetVec3(Shader, Loc.FillDir, DrawRecorder.FillDir);
-            SetVec3(Shader, Loc.SkyUp, DrawRecorder.SkyUp);
+            SetVec3(Shader, Loc.ViewPos, recorder.ViewPos);
+            SetVec3(Shader, Loc.KeyDir, recorder.KeyDir);
+            SetVec3(Shader, Loc.FillDir, recorder.FillDir);
+            SetVec3(Shader, Loc.SkyUp, recorder.SkyUp);
         }
 
         public void SetMaterial(in MeshItem m)
@@ -102,8 +101,10 @@ internal static unsafe class BarePass
         public readonly int BaseColor = RL.GetShaderLocation(shader, "baseColor");
     }
 
-    static void Frame(ReadOnlySpan<DrawItem> items, ReadOnlySpan<MeshItem> meshes, ref Lit lit, ref Lit instanced, ref Material text)
+    static void Frame(DrawRecorder recorder, ref Lit lit, ref Lit instanced, ref Material text)
     {
+        var items = recorder.Items;
+        var meshes = recorder.Meshes;
         RL.BeginDrawing();
         foreach (ref readonly var it in items)
         {
@@ -127,7 +128,7 @@ internal static unsafe class BarePass
                         Rlgl.DisableColorBlend();
                     break;
                 case DrawOp.Begin3D:
-                    var (view, projection) = DrawRecorder.View(it.N);
+                    var (view, projection) = recorder.View(it.N);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.MatrixMode(MatrixMode.Projection);
                     Rlgl.PushMatrix();
@@ -138,8 +139,8 @@ internal static unsafe class BarePass
                     Rlgl.EnableDepthTest();
                     break;
                 case DrawOp.Camera:
-                    lit.SetCamera();
-                    instanced.SetCamera();
+                    lit.SetCamera(recorder);
+                    instanced.SetCamera(recorder);
                     break;
                 case DrawOp.Mesh:
                     ref readonly var m = ref meshes[it.N];
@@ -149,7 +150,7 @@ internal static unsafe class BarePass
                 case DrawOp.Instanced:
                     ref readonly var g = ref meshes[it.N];
                     instanced.SetMaterial(g);
-                    fixed (Matrix4x4* p = DrawRecorder.InstanceMatrices.Slice(g.InstanceStart, g.InstanceCount))
+                    fixed (Matrix4x4* p = recorder.InstanceMatrices.Slice(g.InstanceStart, g.InstanceCount))
                         RL.DrawMeshInstanced(g.Mesh, instanced.Material, p, g.InstanceCount);
                     break;
                 case DrawOp.TextMesh:

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using RarUvud.Engine;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -197,8 +195,7 @@ internal sealed unsafe class FontFace : IGlyphAdvance
         float pad = font.GlyphPadding;
         var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY + _dy[slot] - pad) * scale, src.Width * scale, src.Height * scale);
-        RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
-        DrawRecorder.Quad(font.Texture, src, dst, tint);
+        Gpu.Quad(font.Texture, src, dst, tint);
     }
 
     /// <summary>The atlas texture of a slot, or none while it is not loaded.</summary>
@@ -236,8 +233,7 @@ internal sealed unsafe class FontFace : IGlyphAdvance
         var w = MathF.Max(2f, width * 0.8f);
         var h = size * 0.55f;
         var line = MathF.Max(1f, MathF.Round(size * 0.06f));
-        RL.DrawRectangleLinesEx(new Rectangle(x + (width - w) * 0.5f, y + size * 0.25f, w, h), line, tint);
-        DrawRecorder.RectLines(new Rectangle(x + (width - w) * 0.5f, y + size * 0.25f, w, h), line, tint);
+        Gpu.RectLines(new Rectangle(x + (width - w) * 0.5f, y + size * 0.25f, w, h), line, tint);
     }
 
     void Unload(int slot)

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using RarUvud.Engine;
-using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace RarUvud.Platform.Raylib;

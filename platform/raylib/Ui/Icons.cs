@@ -1,7 +1,6 @@
 using System.Numerics;
 using RarUvud.Engine;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace RarUvud.Platform.Raylib;
 
@@ -280,8 +279,7 @@ internal static class Icons
 
         void Segment(Vector2 a, Vector2 b, float w)
         {
-            RL.DrawLineEx(a, b, w, color);
-            DrawRecorder.Line(a, b, w, color);
+            Gpu.Line(a, b, w, color);
             RoundShapes.Circle(a, w * 0.5f, color);
             RoundShapes.Circle(b, w * 0.5f, color);
         }
@@ -339,8 +337,7 @@ internal static class Icons
             for (var i = 1; i <= steps; i++)
             {
                 var next = EllipsePoint(u, v, rx, ry, from + (to - from) * i / steps);
-                RL.DrawLineEx(prev, next, w, color);
-                DrawRecorder.Line(prev, next, w, color);
+                Gpu.Line(prev, next, w, color);
                 RoundShapes.Circle(next, w * 0.5f, color);
                 prev = next;
             }
@@ -369,8 +366,7 @@ internal static class Icons
         {
             var c = P(u, v) + Polar(distance * side, degrees);
             var rec = new Rectangle(c.X, c.Y, height * side, width * side);
-            RL.DrawRectanglePro(rec, new Vector2(rec.Width * 0.5f, rec.Height * 0.5f), degrees, color);
-            DrawRecorder.RectPro(rec, new Vector2(rec.Width * 0.5f, rec.Height * 0.5f), degrees, color);
+            Gpu.RectPro(rec, new Vector2(rec.Width * 0.5f, rec.Height * 0.5f), degrees, color);
         }
 
         public void Triangle(float u0, float v0, float u1, float v1, float u2, float v2) => Tri(P(u0, v0), P(u1, v1), P(u2, v2));
@@ -387,8 +383,7 @@ internal static class Icons
             var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
             if (cross > 0)
                 (b, c) = (c, b);
-            RL.DrawTriangle(a, b, c, color);
-            DrawRecorder.Triangle(a, b, c, color);
+            Gpu.Triangle(a, b, c, color);
         }
 
         static Vector2 Polar(float r, float degrees)
