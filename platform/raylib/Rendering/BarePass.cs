@@ -22,26 +22,84 @@ internal static unsafe class BarePass
         ArgumentNullException.ThrowIfNull(recorder);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("the bare pass needs the window open");
-        var lit = new Lit(recorder.Shader);
-        var instanced = new Lit(recorder.InstancedShader);
-        var text = RL.LoadMaterialDefault();
+        var m = new Materials(recorder);
         try
         {
             for (var i = 0; i < warmUp + ticks.Length; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                Frame(recorder, ref lit, ref instanced, ref text);
+                RL.BeginDrawing();
+                Replay(recorder, ref m);
+                RL.EndDrawing();
                 if (i >= warmUp)
                     ticks[i - warmUp] = Stopwatch.GetTimestamp() - t0;
             }
         }
         finally
         {
-            lit.Dispose();
-            instanced.Dispose();
+            m.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Replays the recorded frame once and reads it back before it is presented (RGBA, the top row
+    /// first): what the bare pass times must be the frame the window drew, and tests compare the two.
+    /// </summary>
+    internal static byte[] ReplayOnce(DrawRecorder recorder)
+    {
+        ArgumentNullException.ThrowIfNull(recorder);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("the bare pass needs the window open");
+        var m = new Materials(recorder);
+        try
+        {
+            RL.BeginDrawing();
+            try
+            {
+                Replay(recorder, ref m);
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                try
+                {
+                    return image.Data == null ? [] : new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+                }
+                finally
+                {
+                    RL.UnloadImage(image);
+                }
+            }
+            finally
+            {
+                RL.EndDrawing();
+            }
+        }
+        finally
+        {
+            m.Dispose();
+        }
+    }
+
+    /// <summary>The materials of a replay: the window's two lit shaders, and the default one for text meshes.</summary>
+    struct Materials : IDisposable
+    {
+        public Lit Lit;
+        public Lit Instanced;
+        public Material Text;
+
+        public Materials(DrawRecorder recorder)
+        {
+            Lit = new Lit(recorder.Shader);
+            Instanced = new Lit(recorder.InstancedShader);
+            Text = RL.LoadMaterialDefault();
+        }
+
+        public void Dispose()
+        {
+            Lit.Dispose();
+            Instanced.Dispose();
             // The text material's texture is a font atlas of the window's: it is not unloaded here.
-            text.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
-            RL.UnloadMaterial(text);
+            Text.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+            RL.UnloadMaterial(Text);
         }
     }
 
@@ -101,11 +159,13 @@ internal static unsafe class BarePass
         public readonly int BaseColor = RL.GetShaderLocation(shader, "baseColor");
     }
 
-    static void Frame(DrawRecorder recorder, ref Lit lit, ref Lit instanced, ref Material text)
+    static void Replay(DrawRecorder recorder, ref Materials materials)
     {
         var items = recorder.Items;
         var meshes = recorder.Meshes;
-        RL.BeginDrawing();
+        ref var lit = ref materials.Lit;
+        ref var instanced = ref materials.Instanced;
+        ref var text = ref materials.Text;
         foreach (ref readonly var it in items)
         {
             switch (it.Op)
@@ -219,7 +279,6 @@ internal static unsafe class BarePass
                     break;
             }
         }
-        RL.EndDrawing();
     }
 
     static void SetVec3(Shader shader, int location, Vector3 v)
