@@ -238,11 +238,21 @@ internal static class Benchmark
 
         public void AfterUpdates(World world) => _afterUpdates = Stopwatch.GetTimestamp();
 
-        public void Render(World world)
+        public bool BeginDraw(World world)
         {
             _renderStart = Stopwatch.GetTimestamp();
             LayoutTicks = _renderStart - _afterUpdates;
-            inner?.Render(world);
+            var drawn = inner?.BeginDraw(world) ?? false;
+            if (!drawn)
+                RenderTicks = Stopwatch.GetTimestamp() - _renderStart;
+            return drawn;
+        }
+
+        public void DrawScene(World world) => inner?.DrawScene(world);
+
+        public void EndDraw(World world)
+        {
+            inner?.EndDraw(world);
             RenderTicks = Stopwatch.GetTimestamp() - _renderStart;
         }
 

@@ -107,11 +107,15 @@ internal static class PlatformBindings
 
         public void Poll(InputState input, World world) => window.Poll(input, world);
 
-        public void Render(World world)
+        public bool BeginDraw(World world)
         {
             _world = world;
-            window.Render(world);
+            return window.BeginDraw(world);
         }
+
+        public void DrawScene(World world) => window.DrawScene(world);
+
+        public void EndDraw(World world) => window.EndDraw(world);
 
         public IAudioDevice CreateAudioDevice(DebugLog log) => RaylibWindow.CreateAudioDevice(log);
 
@@ -131,7 +135,7 @@ internal static class PlatformBindings
             // An older file of that name must not pass for the new one.
             DateTime? before = File.Exists(full) ? File.GetLastWriteTimeUtc(full) : null;
             window.RequestScreenshot(full);
-            window.Render(_world);
+            _world.DrawFrame(window);
             if (File.Exists(full) && File.GetLastWriteTimeUtc(full) != before)
             {
                 error = "";

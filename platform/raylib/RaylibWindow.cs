@@ -7,7 +7,7 @@ namespace RarUvud.Platform.Raylib;
 
 /// <summary>
 /// The native window: it feeds the engine's input each frame (<see cref="Poll"/>), draws the
-/// world (<see cref="Render"/>) and takes screenshots. One window per process, as raylib allows.
+/// world in the steps of <see cref="IFrameRenderer"/> and takes screenshots. One window per process, as raylib allows.
 /// Nothing here throws out of a frame: failures go to the debug log and the frame goes on.
 /// </summary>
 public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDisposable
@@ -27,6 +27,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     readonly FontSet _fonts;
     readonly TextPainter _text;
     readonly Backdrop _backdrop = new();
+    readonly DrawRecorder _recorder = new();
     readonly ModelPictureRenderer _models;
     readonly SceneRenderer _scene;
     readonly LabelPainter _labels;
@@ -312,20 +313,32 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
 
     // ----- frames -----
 
-    /// <summary>Draws one frame: background, 3D parts, part labels, UI, then any screenshot asked for.</summary>
-    public void Render(World world)
+    // The world draws a frame in three steps (World.DrawFrame) with the modules' hooks between them;
+    // what one step found for the next lives here until the frame ends.
+    bool _drawing;
+    bool _failed;
+    int _frameWidth;
+    int _frameHeight;
+    Camera? _frameCamera;
+    IReadOnlyList<RectTransform>? _frameOrder;
+
+    /// <summary>
+    /// Starts a frame and draws the camera's picture or the background gradient; false, with
+    /// nothing begun, when the window is closed or the frame could not start.
+    /// </summary>
+    public bool BeginDraw(World world)
     {
-        if (!_open)
-            return;
-        var drawing = false;
+        if (!_open || _drawing)
+            return false;
+        _failed = false;
         try
         {
-            var width = Math.Max(1, world.ScreenWidth);
-            var height = Math.Max(1, world.ScreenHeight);
+            _frameWidth = Math.Max(1, world.ScreenWidth);
+            _frameHeight = Math.Max(1, world.ScreenHeight);
             // The world laid the UI out in this frame's layout phase.
             world.Ui.EnsureLayout();
-            var order = world.Ui.DrawOrder;
-            _ui.FindModelPictures(order);
+            _frameOrder = world.Ui.DrawOrder;
+            _ui.FindModelPictures(_frameOrder);
             if (!ReferenceEquals(world.ActiveScene, _lastScene))
             {
                 if (_lastScene != null)
@@ -334,7 +347,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             }
 
             RL.BeginDrawing();
-            drawing = true;
+            _drawing = true;
             _polledByFrame = true;
             if (++_framesSinceTextSweep >= TextSweepFrames)
             {
@@ -344,50 +357,87 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             if (_models.HasPending)
                 _models.RenderPending();
             if (_recordNext)
-                DrawRecorder.Start();
+                Gpu.Record(_recorder);
 
-            var camera = world.MainCamera;
-            if (!DrawCameraImage(camera, width, height))
-                _backdrop.Draw(camera?.BackgroundColor ?? Theme.Background, width, height);
-            world.Modules.RenderBeforeScene();
-            if (camera is { ShowsScene: true })
+            _frameCamera = world.MainCamera;
+            if (!DrawCameraImage(_frameCamera, _frameWidth, _frameHeight))
+                _backdrop.Draw(_frameCamera?.BackgroundColor ?? Theme.Background, _frameWidth, _frameHeight);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+        return _drawing;
+    }
+
+    /// <summary>The 3D parts and their labels, when the camera shows the scene.</summary>
+    public void DrawScene(World world)
+    {
+        if (!_drawing || _failed)
+            return;
+        try
+        {
+            if (_frameCamera is { ShowsScene: true } camera)
             {
-                var (view, projection) = GlSpace.ForCamera(camera, width, height);
+                var (view, projection) = GlSpace.ForCamera(camera, _frameWidth, _frameHeight);
                 var t = camera.Transform;
                 _scene.Collect(world, camera.ViewMatrix);
                 _scene.Draw(view, projection, t.Position, t.Rotation);
                 var labels = System.Diagnostics.Stopwatch.GetTimestamp();
-                _labels.Draw(_scene.Labels, camera, width, height);
+                _labels.Draw(_scene.Labels, camera, _frameWidth, _frameHeight);
                 LastUiTicks = System.Diagnostics.Stopwatch.GetTimestamp() - labels;
             }
             else
             {
                 LastUiTicks = 0;
             }
-            world.Modules.RenderAfterScene();
-            var ui = System.Diagnostics.Stopwatch.GetTimestamp();
-            _ui.Draw(order, height);
-            LastUiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ui;
-            if (_recordNext)
-            {
-                DrawRecorder.Stop();
-                _recordNext = false;
-            }
-            ShowCursor(world.Input.Cursor);
-            ReadBack();
         }
         catch (Exception e)
         {
-            Report("Drawing the frame", e);
+            Fail(e);
+        }
+    }
+
+    /// <summary>The UI, then any screenshot or capture asked for, and the frame is presented.</summary>
+    public void EndDraw(World world)
+    {
+        if (!_drawing)
+            return;
+        try
+        {
+            // After a failed step the frame shows what was drawn until then, as a frame that threw always did.
+            if (!_failed)
+            {
+                var ui = System.Diagnostics.Stopwatch.GetTimestamp();
+                _ui.Draw(_frameOrder!, _frameHeight);
+                LastUiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ui;
+                if (_recordNext)
+                {
+                    Gpu.StopRecording();
+                    _recordNext = false;
+                }
+                ShowCursor(world.Input.Cursor);
+                ReadBack();
+            }
+        }
+        catch (Exception e)
+        {
+            Fail(e);
         }
         finally
         {
-            if (drawing)
-            {
-                DrawRecorder.Stop();
-                RL.EndDrawing();
-            }
+            _drawing = false;
+            _frameCamera = null;
+            _frameOrder = null;
+            Gpu.StopRecording();
+            RL.EndDrawing();
         }
+    }
+
+    void Fail(Exception e)
+    {
+        _failed = true;
+        Report("Drawing the frame", e);
     }
 
     // ----- benchmarks -----
@@ -413,11 +463,14 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     /// <summary>Stopwatch ticks the last frame spent painting the UI and the part labels.</summary>
     public long LastUiTicks { get; private set; }
 
-    /// <summary>The raylib calls of the next frame <see cref="Render"/> draws are recorded, for <see cref="RunBarePass"/>.</summary>
+    /// <summary>The raylib calls of the next frame drawn are recorded, for <see cref="RunBarePass"/>.</summary>
     public void RecordNextFrame() => _recordNext = true;
 
     /// <summary>What the recorded frame holds: its lit mesh draws, their triangles, the GPU draw calls and all raylib draw calls.</summary>
-    public RecordedFrame Recorded => new(DrawRecorder.LitDraws, DrawRecorder.Triangles, DrawRecorder.DrawCalls, DrawRecorder.Count);
+    public RecordedFrame Recorded => new(_recorder.LitDraws, _recorder.Triangles, _recorder.DrawCalls, _recorder.Count);
+
+    /// <summary>The calls of the last recorded frame (tests).</summary>
+    internal DrawRecorder Recorder => _recorder;
 
     /// <summary>
     /// Replays the recorded frame with raw raylib calls (no engine, no UI), <paramref name="ticks"/>.Length
@@ -426,7 +479,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public void RunBarePass(int warmUp, Span<long> ticks)
     {
         if (_open)
-            BarePass.Run(warmUp, ticks);
+            BarePass.Run(_recorder, warmUp, ticks);
     }
 
     void ShowCursor(CursorShape shape)
@@ -446,18 +499,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         if (camera?.BackgroundImage is not { Pixels: not null } image || !_sprites.TryGet(image, out var texture))
             return false;
         var (min, size) = camera.ImageRectFor(width, height);
-        RL.ClearBackground(Color.Black);
-        DrawRecorder.Clear(Color.Black);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawRecorder.ColorBlend(false);
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        var dest = new Rectangle(min.X, min.Y, size.X, size.Y);
-        RL.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Color.White);
-        DrawRecorder.Quad(texture, source, dest, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        DrawRecorder.ColorBlend(true);
+        Gpu.Clear(Color.Black);
+        Gpu.ColorBlend(false);
+        Gpu.Quad(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(min.X, min.Y, size.X, size.Y), Color.White);
+        Gpu.ColorBlend(true);
         return true;
     }
 

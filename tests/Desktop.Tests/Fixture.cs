@@ -256,7 +256,19 @@ public sealed class FakeWindow(int closeAfterFrames = int.MaxValue) : IDesktopWi
     {
     }
 
-    public void Render(World world) => Renders++;
+    public bool BeginDraw(World world)
+    {
+        Renders++;
+        return true;
+    }
+
+    public void DrawScene(World world)
+    {
+    }
+
+    public void EndDraw(World world)
+    {
+    }
 
     public bool Capture(string path, out string error)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RarUvud.Engine;
+using EngineImage = RarUvud.Engine.Image;
 using Material = RarUvud.Engine.Material;
 
 namespace RarUvud.Platform.Raylib.Tests;
@@ -56,12 +57,12 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
         Assert.Equal(1, frame.MeshDraws);
         Assert.Equal(box.TriangleCount, frame.Triangles);
         // The text's glyphs of one atlas go as one mesh; the background gradient is one textured quad.
-        Assert.Equal(1, DrawRecorder.CountOf(DrawOp.TextMesh));
-        Assert.Equal(1, DrawRecorder.CountOf(DrawOp.Quad));
+        Assert.Equal(1, window.Recorder.CountOf(DrawOp.TextMesh));
+        Assert.Equal(1, window.Recorder.CountOf(DrawOp.Quad));
         // The background, the box and the text.
         Assert.Equal(3, frame.DrawCalls);
-        Assert.Equal(1, DrawRecorder.CountOf(DrawOp.Begin3D));
-        Assert.Equal(1, DrawRecorder.CountOf(DrawOp.End3D));
+        Assert.Equal(1, window.Recorder.CountOf(DrawOp.Begin3D));
+        Assert.Equal(1, window.Recorder.CountOf(DrawOp.End3D));
 
         // Off again after the frame it was asked for.
         tw.World.Step(TestWorld.Frame);
@@ -74,5 +75,94 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
         // The window still draws the world after the bare frames.
         tw.World.Step(TestWorld.Frame);
         Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
+    }
+
+    [Fact]
+    public void The_bare_replay_of_a_frame_shows_what_the_window_drew()
+    {
+        using var tw = new TestWorld(WindowFixture.W, WindowFixture.H);
+        var window = fixture.Attach(tw.World);
+        var threshold = window.InstanceThreshold;
+        var box = Geometry.Box(Vector3.One);
+        var steel = new Material("steel", new Vector4(0.7f, 0.72f, 0.8f, 1f), 64f, 0.6f);
+        ModelPictures.Register("replay-box", () => [new PicturePart(box, steel, Matrix4x4.Identity)]);
+        tw.Load("Everything drawn", _ =>
+        {
+            TestWorld.MainCamera(new Vector3(0, 1.5f, -6), Vector3.Zero);
+            // Three equal parts (drawn instanced), a single one and a translucent one in front.
+            for (var i = 0; i < 3; i++)
+            {
+                var part = new SceneObject("Part" + i);
+                part.Transform.Position = new Vector3(-2f + i * 1.2f, 0.8f, 0f);
+                part.Add(new MeshRenderer(box, steel));
+            }
+            new SceneObject("Single").Add(new MeshRenderer(Geometry.Cylinder(0.4f, 1f, 24), steel.With(new Vector4(0.85f, 0.65f, 0.25f, 1f))));
+            var glass = new SceneObject("Glass");
+            glass.Transform.Position = new Vector3(0.5f, 0f, -1f);
+            glass.Add(new MeshRenderer(box, new Material("glass", new Vector4(0.4f, 0.7f, 1f, 0.4f), 32f, 0.5f, true)));
+            var tag = new SceneObject("Tag");
+            tag.Transform.Position = new Vector3(-2f, 1.4f, 0f);
+            tag.AddComponent<PartLabel>().Text = "Hex bolt";
+
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            EngineImage Add(string name, Vector2 at, Vector2 size, EngineImage image)
+            {
+                var o = new SceneObject(name, canvas.Transform);
+                o.AddComponent<RectTransform>().Place(new Vector2(0, 1), at, size);
+                o.Add(image);
+                return image;
+            }
+            Add("Panel", new Vector2(30, -30), new Vector2(400, 140), new EngineImage { Color = new Vector4(0.16f, 0.42f, 0.86f, 1f), CornerRadius = 30f, BorderWidth = 4f, BorderColor = new Vector4(1f, 0.72f, 0.25f, 1f) });
+            Add("Bar", new Vector2(30, -200), new Vector2(400, 40), new EngineImage { Color = Vector4.One, CornerRadius = 12f, FillMethod = FillMethod.Horizontal, FillAmount = 0.6f });
+            Add("Ring", new Vector2(460, -30), new Vector2(140, 140), new EngineImage { Color = Vector4.One, BorderWidth = 16f, FillMethod = FillMethod.Radial360, FillAmount = 0.7f });
+            Add("Pie", new Vector2(630, -30), new Vector2(140, 140), new EngineImage { Color = new Vector4(1f, 0.5f, 0.2f, 1f), FillMethod = FillMethod.Radial360, FillAmount = 0.4f });
+            Add("Model", new Vector2(800, -30), new Vector2(200, 200), new EngineImage { Color = new Vector4(1, 1, 1, 0.12f), CornerRadius = 20f, Picture = ModelPictures.Sprite("replay-box") });
+            Add("Pixels", new Vector2(1030, -30), new Vector2(120, 120), new EngineImage { PictureOnly = true, Picture = new Sprite("px", 2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]), PictureColor = Vector4.One });
+            for (var i = 0; i < Enum.GetValues<Icon>().Length - 1; i++)
+                Add("Icon" + i, new Vector2(30 + i % 20 * 90, -280 - i / 20 * 90), new Vector2(80, 80), new EngineImage { PictureOnly = true, Picture = new Sprite((Icon)(i + 1)), PictureColor = Vector4.One });
+            var caption = new SceneObject("Caption", canvas.Transform);
+            caption.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(30, 30), new Vector2(900, 60));
+            caption.Add(new Text { Value = "Bolt M12 \u2192 \u4e2d", FontSize = 40f, Color = Vector4.One });
+            var field = new SceneObject("Field", canvas.Transform);
+            field.AddComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(500, 70));
+            field.Add(new EngineImage { Color = Vector4.One, CornerRadius = 8f });
+            field.AddComponent<InputField>().Text = "torque";
+        });
+        try
+        {
+            window.InstanceThreshold = 2;
+            tw.World.Find("Field")!.GetComponent<InputField>()!.Focus();
+            tw.World.Step(TestWorld.Frame);
+            tw.World.Step(TestWorld.Frame);
+            CapturedFrame? drawn = null;
+            window.RecordNextFrame();
+            ScreenCapture.Request(r => drawn = r.Frame);
+            tw.World.Step(TestWorld.Frame);
+            Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
+            Assert.NotNull(drawn);
+            foreach (var op in new[] { DrawOp.Instanced, DrawOp.Mesh, DrawOp.DepthMask, DrawOp.TextMesh, DrawOp.Line, DrawOp.Rounded, DrawOp.RoundedLines, DrawOp.Ring, DrawOp.Sector, DrawOp.Scissor, DrawOp.Blend, DrawOp.Triangle, DrawOp.Rect })
+                Assert.True(window.Recorder.CountOf(op) > 0, $"the frame drew no {op}: the scene no longer covers it");
+
+            var replayed = BarePass.ReplayOnce(window.Recorder);
+
+            var pixels = drawn!.Pixels.Span;
+            Assert.Equal(pixels.Length, replayed.Length);
+            var differ = 0;
+            var first = -1;
+            for (var i = 0; i < replayed.Length; i += 4)
+            {
+                if (Math.Abs(replayed[i] - pixels[i]) > 2 || Math.Abs(replayed[i + 1] - pixels[i + 1]) > 2 || Math.Abs(replayed[i + 2] - pixels[i + 2]) > 2)
+                {
+                    differ++;
+                    if (first < 0)
+                        first = i / 4;
+                }
+            }
+            Assert.True(differ == 0, $"{differ} pixels differ, the first at x {first % drawn.Width}, y {first / drawn.Width}");
+        }
+        finally
+        {
+            window.InstanceThreshold = threshold;
+        }
     }
 }

@@ -22,10 +22,8 @@ namespace RarUvud.Engine;
 /// <item><see cref="Destroyed"/> — once, when the object is destroyed or its scene unloads;
 ///   the component's timed routines end with it.</item>
 /// </list>
-/// Frame order (<see cref="World.Step"/>): main-thread callbacks, input, modules' begin frame,
-/// physics steps, start steps due, UI pointer events and pointer reports, updates, timed routines
-/// due, tweens, animators, after-updates, modules' after updates, UI layout, render, end-of-frame
-/// routines, modules' end frame, then the pending scene load.
+/// Where these steps fall among the other phases of a frame: <see cref="World.Step"/>, where the
+/// frame's order is written once.
 /// </summary>
 public abstract class Component
 {

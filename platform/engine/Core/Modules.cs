@@ -2,20 +2,13 @@ namespace RarUvud.Engine;
 
 /// <summary>
 /// A piece that the host adds to a world (a service, a device, an extra render pass) and that
-/// hooks into fixed points of the frame. Every hook is optional. Within one frame the world calls
-/// them in this order, each module in the order it was added:
-/// <list type="number">
-/// <item><see cref="BeginFrame"/> — after the input poll, before the physics steps.</item>
-/// <item><see cref="PhysicsStep"/> — in each physics step, after the components' physics steps and
-///   before the rigid bodies move.</item>
-/// <item><see cref="AfterUpdates"/> — after the components' after-update steps, before UI layout.</item>
-/// <item><see cref="RenderBeforeScene"/>, <see cref="RenderAfterScene"/> — while the renderer draws
-///   the frame: after the background and before the 3D scene, and after the scene and its labels but
-///   before the UI. Only a renderer calls them, so a headless world never does.</item>
-/// <item><see cref="EndFrame"/> — after the end-of-frame routines, before destroyed objects are
-///   removed and before a pending scene load.</item>
-/// <item><see cref="SceneLoaded"/> — after a scene has been built and its components created.</item>
-/// </list>
+/// hooks into fixed points of the frame. Every hook is optional; the world calls each at its place
+/// in <see cref="World.Step"/>, the one statement of the frame's order, each module in the order it
+/// was added. <see cref="PhysicsStep"/> runs in each physics step, after the components' own.
+/// <see cref="RenderBeforeScene"/> and <see cref="RenderAfterScene"/> run only in a frame that the
+/// renderer draws (<see cref="World.DrawFrame"/>): after its background, and after its scene and
+/// labels but before the UI; a headless world, or a frame the window skips, calls neither.
+/// <see cref="SceneLoaded"/> runs after a scene has been built and its components created.
 /// <see cref="WantsFrames"/> is asked in the render step of a window that skips drawing while
 /// nothing changes: a module that shows something changing by itself (a camera image) says yes.
 /// A module that is <see cref="IDisposable"/> is disposed with the world, the last added first.
@@ -64,12 +57,12 @@ public sealed class ModuleRegistry
     /// <summary>Everything added, in order.</summary>
     public IReadOnlyList<object> Items => _items;
 
-    /// <summary>Adds a service or module; adding the same one twice does nothing.</summary>
+    /// <summary>Adds a service or module. Adding one that is already there throws: its hooks would run twice, or its owner has lost track of it.</summary>
     public T Add<T>(T item) where T : class
     {
         ArgumentNullException.ThrowIfNull(item);
         if (_items.Contains(item))
-            return item;
+            throw new InvalidOperationException($"{item.GetType().Name} was added to the world's modules twice; add each module once.");
         _items.Add(item);
         if (item is IWorldModule m)
             _modules.Add(m);
@@ -126,11 +119,11 @@ public sealed class ModuleRegistry
         return false;
     }
 
-    /// <summary>The renderer calls this after the background, before the 3D scene.</summary>
-    public void RenderBeforeScene() => Run(Hook.RenderBeforeScene, 0f, null);
+    /// <summary>Between the renderer's background and its scene (<see cref="World.DrawFrame"/>).</summary>
+    internal void RenderBeforeScene() => Run(Hook.RenderBeforeScene, 0f, null);
 
-    /// <summary>The renderer calls this after the 3D scene and its labels, before the UI.</summary>
-    public void RenderAfterScene() => Run(Hook.RenderAfterScene, 0f, null);
+    /// <summary>Between the renderer's scene and its UI (<see cref="World.DrawFrame"/>).</summary>
+    internal void RenderAfterScene() => Run(Hook.RenderAfterScene, 0f, null);
 
     void Run(Hook hook, float stepLength, Scene? scene)
     {

@@ -183,7 +183,11 @@ public sealed class World : IDisposable
 
     public bool LoadPending => _pendingLoad >= 0;
 
-    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDeltaTime"/> seconds. Its body is the order of a
+    /// frame's phases, written here only, that components and modules rely on; the render phase
+    /// draws through <see cref="DrawFrame"/>, which places the modules' render hooks.
+    /// </summary>
     public void Step(float unscaledDeltaTime)
     {
         Current = this;
@@ -245,9 +249,35 @@ public sealed class World : IDisposable
             SkippedDraws++;
             return;
         }
+        DrawFrame(Renderer);
+    }
+
+    /// <summary>
+    /// Draws one frame with <paramref name="renderer"/>, step by step, and calls the modules' render
+    /// hooks between the steps: <see cref="ModuleRegistry.RenderBeforeScene"/> after the background,
+    /// <see cref="ModuleRegistry.RenderAfterScene"/> after the scene. The render phase of
+    /// <see cref="Step"/> draws through it, and so does a host that draws a frame between steps (a
+    /// screenshot asked for while the world waits). Nothing of the frame, hooks included, happens
+    /// when the renderer does not begin it.
+    /// </summary>
+    public void DrawFrame(IFrameRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
         try
         {
-            Renderer.Render(this);
+            if (!renderer.BeginDraw(this))
+                return;
+            try
+            {
+                Modules.RenderBeforeScene();
+                renderer.DrawScene(this);
+                Modules.RenderAfterScene();
+            }
+            finally
+            {
+                // A begun frame is always ended: the window must present it and leave its drawing mode.
+                renderer.EndDraw(this);
+            }
         }
         catch (Exception e)
         {
@@ -691,10 +721,27 @@ public interface IInputBackend
     void Poll(InputState input, World world);
 }
 
-/// <summary>Draws a frame of the world (the window's renderer).</summary>
+/// <summary>
+/// Draws a frame of the world (the window's renderer) in three steps that the world calls in turn
+/// (<see cref="World.DrawFrame"/>), the modules' render hooks between them; a renderer never calls
+/// the hooks itself, so none can leave them out.
+/// </summary>
 public interface IFrameRenderer
 {
-    void Render(World world);
+    /// <summary>
+    /// Starts the frame and draws what lies behind the scene; false when this frame is not drawn (a
+    /// closed window), and then nothing else of it is asked for.
+    /// </summary>
+    bool BeginDraw(World world);
+
+    /// <summary>The 3D scene and what belongs to it (its labels).</summary>
+    void DrawScene(World world);
+
+    /// <summary>
+    /// The UI over everything, then the frame is shown. Asked for after every
+    /// <see cref="BeginDraw"/> that gave true, even when a step in between failed.
+    /// </summary>
+    void EndDraw(World world);
 }
 
 /// <summary>Quitting and the focus state, for components.</summary>

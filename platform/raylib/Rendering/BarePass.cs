@@ -6,7 +6,7 @@ using RL = Raylib_cs.Raylib;
 namespace RarUvud.Platform.Raylib;
 
 /// <summary>
-/// Replays the frame that <see cref="DrawRecorder"/> holds with raw raylib calls in a tight loop:
+/// Replays the frame that a <see cref="DrawRecorder"/> holds with raw raylib calls in a tight loop:
 /// the same meshes, shader, matrices, glyph quads and shapes, with no engine and no UI in between.
 /// What a frame costs here is the floor that the window library sets for that frame.
 /// </summary>
@@ -17,32 +17,89 @@ internal static unsafe class BarePass
     /// <paramref name="warmUp"/> untimed ones; each entry gets the stopwatch ticks of one frame.
     /// Needs the window open; draws nothing when nothing was recorded.
     /// </summary>
-    public static void Run(int warmUp, Span<long> ticks)
+    public static void Run(DrawRecorder recorder, int warmUp, Span<long> ticks)
     {
+        ArgumentNullException.ThrowIfNull(recorder);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("the bare pass needs the window open");
-        var items = DrawRecorder.Items;
-        var meshes = DrawRecorder.Meshes;
-        var lit = new Lit(DrawRecorder.Shader);
-        var instanced = new Lit(DrawRecorder.InstancedShader);
-        var text = RL.LoadMaterialDefault();
+        var m = new Materials(recorder);
         try
         {
             for (var i = 0; i < warmUp + ticks.Length; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                Frame(items, meshes, ref lit, ref instanced, ref text);
+                RL.BeginDrawing();
+                Replay(recorder, ref m);
+                RL.EndDrawing();
                 if (i >= warmUp)
                     ticks[i - warmUp] = Stopwatch.GetTimestamp() - t0;
             }
         }
         finally
         {
-            lit.Dispose();
-            instanced.Dispose();
+            m.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Replays the recorded frame once and reads it back before it is presented (RGBA, the top row
+    /// first): what the bare pass times must be the frame the window drew, and tests compare the two.
+    /// </summary>
+    internal static byte[] ReplayOnce(DrawRecorder recorder)
+    {
+        ArgumentNullException.ThrowIfNull(recorder);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("the bare pass needs the window open");
+        var m = new Materials(recorder);
+        try
+        {
+            RL.BeginDrawing();
+            try
+            {
+                Replay(recorder, ref m);
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                try
+                {
+                    return image.Data == null ? [] : new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+                }
+                finally
+                {
+                    RL.UnloadImage(image);
+                }
+            }
+            finally
+            {
+                RL.EndDrawing();
+            }
+        }
+        finally
+        {
+            m.Dispose();
+        }
+    }
+
+    /// <summary>The materials of a replay: the window's two lit shaders, and the default one for text meshes.</summary>
+    struct Materials : IDisposable
+    {
+        public Lit Lit;
+        public Lit Instanced;
+        public Material Text;
+
+        public Materials(DrawRecorder recorder)
+        {
+            Lit = new Lit(recorder.Shader);
+            Instanced = new Lit(recorder.InstancedShader);
+            Text = RL.LoadMaterialDefault();
+        }
+
+        public void Dispose()
+        {
+            Lit.Dispose();
+            Instanced.Dispose();
             // The text material's texture is a font atlas of the window's: it is not unloaded here.
-            text.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
-            RL.UnloadMaterial(text);
+            Text.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+            RL.UnloadMaterial(Text);
         }
     }
 
@@ -66,14 +123,14 @@ internal static unsafe class BarePass
             }
         }
 
-        public void SetCamera()
+        public void SetCamera(DrawRecorder recorder)
         {
             if (Shader.Id == 0)
                 return;
-            SetVec3(Shader, Loc.ViewPos, DrawRecorder.ViewPos);
-            SetVec3(Shader, Loc.KeyDir, DrawRecorder.KeyDir);
-            SetVec3(Shader, Loc.FillDir, DrawRecorder.FillDir);
-            SetVec3(Shader, Loc.SkyUp, DrawRecorder.SkyUp);
+            SetVec3(Shader, Loc.ViewPos, recorder.ViewPos);
+            SetVec3(Shader, Loc.KeyDir, recorder.KeyDir);
+            SetVec3(Shader, Loc.FillDir, recorder.FillDir);
+            SetVec3(Shader, Loc.SkyUp, recorder.SkyUp);
         }
 
         public void SetMaterial(in MeshItem m)
@@ -102,9 +159,13 @@ internal static unsafe class BarePass
         public readonly int BaseColor = RL.GetShaderLocation(shader, "baseColor");
     }
 
-    static void Frame(ReadOnlySpan<DrawItem> items, ReadOnlySpan<MeshItem> meshes, ref Lit lit, ref Lit instanced, ref Material text)
+    static void Replay(DrawRecorder recorder, ref Materials materials)
     {
-        RL.BeginDrawing();
+        var items = recorder.Items;
+        var meshes = recorder.Meshes;
+        ref var lit = ref materials.Lit;
+        ref var instanced = ref materials.Instanced;
+        ref var text = ref materials.Text;
         foreach (ref readonly var it in items)
         {
             switch (it.Op)
@@ -127,7 +188,7 @@ internal static unsafe class BarePass
                         Rlgl.DisableColorBlend();
                     break;
                 case DrawOp.Begin3D:
-                    var (view, projection) = DrawRecorder.View(it.N);
+                    var (view, projection) = recorder.View(it.N);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.MatrixMode(MatrixMode.Projection);
                     Rlgl.PushMatrix();
@@ -138,8 +199,8 @@ internal static unsafe class BarePass
                     Rlgl.EnableDepthTest();
                     break;
                 case DrawOp.Camera:
-                    lit.SetCamera();
-                    instanced.SetCamera();
+                    lit.SetCamera(recorder);
+                    instanced.SetCamera(recorder);
                     break;
                 case DrawOp.Mesh:
                     ref readonly var m = ref meshes[it.N];
@@ -149,7 +210,7 @@ internal static unsafe class BarePass
                 case DrawOp.Instanced:
                     ref readonly var g = ref meshes[it.N];
                     instanced.SetMaterial(g);
-                    fixed (Matrix4x4* p = DrawRecorder.InstanceMatrices.Slice(g.InstanceStart, g.InstanceCount))
+                    fixed (Matrix4x4* p = recorder.InstanceMatrices.Slice(g.InstanceStart, g.InstanceCount))
                         RL.DrawMeshInstanced(g.Mesh, instanced.Material, p, g.InstanceCount);
                     break;
                 case DrawOp.TextMesh:
@@ -218,7 +279,6 @@ internal static unsafe class BarePass
                     break;
             }
         }
-        RL.EndDrawing();
     }
 
     static void SetVec3(Shader shader, int location, Vector3 v)

@@ -69,62 +69,56 @@ internal struct MeshItem
 }
 
 /// <summary>
-/// Records the raylib calls of one frame, in order, so that <see cref="BarePass"/> can replay them
-/// with nothing of the engine or the UI in between: the benchmark's floor. Off unless the
-/// benchmark starts it; the drawing code calls it beside each raylib call, and while it is off
-/// each call returns at once. The arrays are made once and only grow while recording.
+/// The raylib calls of one frame, in order, so that <see cref="BarePass"/> can replay them with
+/// nothing of the engine or the UI in between: the benchmark's floor. The window holds one and
+/// hands it to <see cref="Gpu"/> for the frame the benchmark asks for; only the facade writes to
+/// it, one entry for each call it draws. The arrays are made once and only grow while recording.
 /// </summary>
-internal static class DrawRecorder
+internal sealed class DrawRecorder
 {
-    static DrawItem[] s_items = new DrawItem[4096];
-    static MeshItem[] s_meshes = new MeshItem[512];
-    static (Matrix4x4, Matrix4x4)[] s_views = new (Matrix4x4, Matrix4x4)[4];
-    static Matrix4x4[] s_instances = new Matrix4x4[256];
-    static int s_instanceCount;
-    static int s_itemCount;
-    static int s_viewCount;
-    static int s_meshCount;
-
-    /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
-    public static bool Recording { get; private set; }
+    DrawItem[] _items = new DrawItem[4096];
+    MeshItem[] _meshes = new MeshItem[512];
+    (Matrix4x4, Matrix4x4)[] _views = new (Matrix4x4, Matrix4x4)[4];
+    Matrix4x4[] _instances = new Matrix4x4[256];
+    int _instanceCount;
+    int _itemCount;
+    int _viewCount;
+    int _meshCount;
 
     /// <summary>The shader the lit meshes were drawn with (the last frame recorded).</summary>
-    public static Shader Shader { get; private set; }
+    public Shader Shader { get; private set; }
 
     /// <summary>The instanced variant of the lit shader, where it compiled (id 0 otherwise).</summary>
-    public static Shader InstancedShader { get; private set; }
+    public Shader InstancedShader { get; private set; }
 
     /// <summary>The world matrices (raylib form) of the recorded instanced draws.</summary>
-    public static ReadOnlySpan<Matrix4x4> InstanceMatrices => s_instances.AsSpan(0, s_instanceCount);
+    public ReadOnlySpan<Matrix4x4> InstanceMatrices => _instances.AsSpan(0, _instanceCount);
 
     /// <summary>The lit shader's camera uniforms, as set for the frame: view position, key and fill light, sky.</summary>
-    public static Vector3 ViewPos { get; private set; }
-    public static Vector3 KeyDir { get; private set; }
-    public static Vector3 FillDir { get; private set; }
-    public static Vector3 SkyUp { get; private set; }
+    public Vector3 ViewPos { get; private set; }
+    public Vector3 KeyDir { get; private set; }
+    public Vector3 FillDir { get; private set; }
+    public Vector3 SkyUp { get; private set; }
 
-    public static int Count => s_itemCount;
-    public static int MeshCount => s_meshCount;
+    public int Count => _itemCount;
+    public int MeshCount => _meshCount;
 
     /// <summary>Draw calls of lit 3D meshes, an instanced draw counting once.</summary>
-    public static int LitDraws => CountOf(DrawOp.Mesh) + CountOf(DrawOp.Instanced);
-    public static ReadOnlySpan<DrawItem> Items => s_items.AsSpan(0, s_itemCount);
-    public static ReadOnlySpan<MeshItem> Meshes => s_meshes.AsSpan(0, s_meshCount);
+    public int LitDraws => CountOf(DrawOp.Mesh) + CountOf(DrawOp.Instanced);
+    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _itemCount);
+    public ReadOnlySpan<MeshItem> Meshes => _meshes.AsSpan(0, _meshCount);
 
-    /// <summary>Forgets the last recording and records from now on.</summary>
-    public static void Start()
+    /// <summary>Forgets the last recording, before the next one.</summary>
+    public void Reset()
     {
-        s_itemCount = 0;
-        s_meshCount = 0;
-        s_viewCount = 0;
-        s_instanceCount = 0;
-        Recording = true;
+        _itemCount = 0;
+        _meshCount = 0;
+        _viewCount = 0;
+        _instanceCount = 0;
     }
 
-    public static void Stop() => Recording = false;
-
     /// <summary>Triangles of the recorded 3D meshes.</summary>
-    public static long Triangles
+    public long Triangles
     {
         get
         {
@@ -132,16 +126,16 @@ internal static class DrawRecorder
             foreach (ref readonly var item in Items)
             {
                 if (item.Op == DrawOp.Mesh)
-                    n += s_meshes[item.N].Mesh.TriangleCount;
+                    n += _meshes[item.N].Mesh.TriangleCount;
                 else if (item.Op == DrawOp.Instanced)
-                    n += (long)s_meshes[item.N].Mesh.TriangleCount * s_meshes[item.N].InstanceCount;
+                    n += (long)_meshes[item.N].Mesh.TriangleCount * _meshes[item.N].InstanceCount;
             }
             return n;
         }
     }
 
     /// <summary>Recorded calls of one kind.</summary>
-    public static int CountOf(DrawOp op)
+    public int CountOf(DrawOp op)
     {
         var n = 0;
         foreach (ref readonly var item in Items)
@@ -156,7 +150,7 @@ internal static class DrawRecorder
     /// The draw calls the GPU gets, as raylib batches them: one per mesh, and for 2D one per run of
     /// calls with the same texture and primitive, cut wherever a state changes (blend, scissor, 3D, clear).
     /// </summary>
-    public static int DrawCalls
+    public int DrawCalls
     {
         get
         {
@@ -195,11 +189,11 @@ internal static class DrawRecorder
         _ => -1,
     };
 
-    static ref DrawItem Add(DrawOp op)
+    ref DrawItem Add(DrawOp op)
     {
-        if (s_itemCount == s_items.Length)
-            Array.Resize(ref s_items, s_items.Length * 2);
-        ref var item = ref s_items[s_itemCount++];
+        if (_itemCount == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        ref var item = ref _items[_itemCount++];
         item = default;
         item.Op = op;
         return ref item;
@@ -207,19 +201,13 @@ internal static class DrawRecorder
 
     static Rectangle Points(Vector2 a, Vector2 b) => new(a.X, a.Y, b.X, b.Y);
 
-    // ----- hooks: one call beside each raylib call -----
+    // ----- one entry for each call the facade draws -----
 
-    public static void Clear(Color color)
-    {
-        if (Recording)
-            Add(DrawOp.Clear).C = color;
-    }
+    public void Clear(Color color) => Add(DrawOp.Clear).C = color;
 
     /// <summary>The opaque background: a vertical gradient drawn with blending off.</summary>
-    public static void Gradient(int x, int y, int width, int height, Color top, Color bottom)
+    public void Gradient(int x, int y, int width, int height, Color top, Color bottom)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.Gradient);
         item.R = new Rectangle(x, y, width, height);
         item.C = top;
@@ -227,30 +215,22 @@ internal static class DrawRecorder
     }
 
     /// <summary>Blending turned on or off (an opaque quad such as a cached background).</summary>
-    public static void ColorBlend(bool on)
-    {
-        if (Recording)
-            Add(DrawOp.ColorBlend).N = on ? 1 : 0;
-    }
+    public void ColorBlend(bool on) => Add(DrawOp.ColorBlend).N = on ? 1 : 0;
 
     /// <summary>The 3D view begins with these OpenGL view and projection matrices (System.Numerics form).</summary>
-    public static void Begin3D(in Matrix4x4 glView, in Matrix4x4 projection)
+    public void Begin3D(in Matrix4x4 glView, in Matrix4x4 projection)
     {
-        if (!Recording)
-            return;
-        if (s_viewCount == s_views.Length)
-            Array.Resize(ref s_views, s_views.Length * 2);
-        Add(DrawOp.Begin3D).N = s_viewCount;
-        s_views[s_viewCount++] = (glView, projection);
+        if (_viewCount == _views.Length)
+            Array.Resize(ref _views, _views.Length * 2);
+        Add(DrawOp.Begin3D).N = _viewCount;
+        _views[_viewCount++] = (glView, projection);
     }
 
     /// <summary>The view and projection that the <see cref="DrawOp.Begin3D"/> item numbered <paramref name="n"/> began with.</summary>
-    public static (Matrix4x4 View, Matrix4x4 Projection) View(int n) => s_views[n];
+    public (Matrix4x4 View, Matrix4x4 Projection) View(int n) => _views[n];
 
-    public static void Camera(Shader shader, Shader instancedShader, Vector3 viewPos, Vector3 keyDir, Vector3 fillDir, Vector3 skyUp)
+    public void Camera(Shader shader, Shader instancedShader, Vector3 viewPos, Vector3 keyDir, Vector3 fillDir, Vector3 skyUp)
     {
-        if (!Recording)
-            return;
         Add(DrawOp.Camera);
         Shader = shader;
         InstancedShader = instancedShader;
@@ -260,16 +240,12 @@ internal static class DrawRecorder
         SkyUp = skyUp;
     }
 
-    public static void Mesh(Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission, in Matrix4x4 rlWorld)
-    {
-        if (Recording)
-            AddLit(DrawOp.Mesh, mesh, albedo, surface, baseColor, emission).World = rlWorld;
-    }
+    public void Mesh(Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission, in Matrix4x4 rlWorld) => AddLit(DrawOp.Mesh, mesh, albedo, surface, baseColor, emission).World = rlWorld;
 
     /// <summary>A lit mesh draw of <paramref name="op"/>'s kind with the material's uniforms.</summary>
-    static ref MeshItem AddLit(DrawOp op, Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission)
+    ref MeshItem AddLit(DrawOp op, Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission)
     {
-        Add(op).N = s_meshCount;
+        Add(op).N = _meshCount;
         ref var m = ref AddMesh();
         m.Mesh = mesh;
         m.Albedo = albedo;
@@ -280,25 +256,21 @@ internal static class DrawRecorder
     }
 
     /// <summary>One instanced draw of <paramref name="mesh"/> at each of <paramref name="rlWorlds"/> (raylib form).</summary>
-    public static void Instanced(Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission, ReadOnlySpan<Matrix4x4> rlWorlds)
+    public void Instanced(Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission, ReadOnlySpan<Matrix4x4> rlWorlds)
     {
-        if (!Recording)
-            return;
         ref var m = ref AddLit(DrawOp.Instanced, mesh, albedo, surface, baseColor, emission);
-        if (s_instances.Length < s_instanceCount + rlWorlds.Length)
-            Array.Resize(ref s_instances, Math.Max(s_instanceCount + rlWorlds.Length, s_instances.Length * 2));
-        rlWorlds.CopyTo(s_instances.AsSpan(s_instanceCount));
-        m.InstanceStart = s_instanceCount;
+        if (_instances.Length < _instanceCount + rlWorlds.Length)
+            Array.Resize(ref _instances, Math.Max(_instanceCount + rlWorlds.Length, _instances.Length * 2));
+        rlWorlds.CopyTo(_instances.AsSpan(_instanceCount));
+        m.InstanceStart = _instanceCount;
         m.InstanceCount = rlWorlds.Length;
-        s_instanceCount += rlWorlds.Length;
+        _instanceCount += rlWorlds.Length;
     }
 
     /// <summary>A text's glyph quads kept as a mesh, drawn in screen space with its atlas and tint, moved by <paramref name="rlMove"/>.</summary>
-    public static void TextMesh(Mesh mesh, Texture2D atlas, Color tint, in Matrix4x4 rlMove)
+    public void TextMesh(Mesh mesh, Texture2D atlas, Color tint, in Matrix4x4 rlMove)
     {
-        if (!Recording)
-            return;
-        Add(DrawOp.TextMesh).N = s_meshCount;
+        Add(DrawOp.TextMesh).N = _meshCount;
         ref var m = ref AddMesh();
         m.Mesh = mesh;
         m.Texture = atlas;
@@ -306,41 +278,29 @@ internal static class DrawRecorder
         m.World = rlMove;
     }
 
-    static ref MeshItem AddMesh()
+    ref MeshItem AddMesh()
     {
-        if (s_meshCount == s_meshes.Length)
-            Array.Resize(ref s_meshes, s_meshes.Length * 2);
-        ref var m = ref s_meshes[s_meshCount++];
+        if (_meshCount == _meshes.Length)
+            Array.Resize(ref _meshes, _meshes.Length * 2);
+        ref var m = ref _meshes[_meshCount++];
         m = default;
         return ref m;
     }
 
     /// <summary>Depth writes on (opaque parts) or off (translucent parts, drawn after).</summary>
-    public static void DepthMask(bool on)
-    {
-        if (Recording)
-            Add(DrawOp.DepthMask).N = on ? 1 : 0;
-    }
+    public void DepthMask(bool on) => Add(DrawOp.DepthMask).N = on ? 1 : 0;
 
-    public static void End3D()
-    {
-        if (Recording)
-            Add(DrawOp.End3D);
-    }
+    public void End3D() => Add(DrawOp.End3D);
 
-    public static void Rect(Rectangle rec, Color color)
+    public void Rect(Rectangle rec, Color color)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.Rect);
         item.R = rec;
         item.C = color;
     }
 
-    public static void Rounded(Rectangle rec, float roundness, int segments, Color color)
+    public void Rounded(Rectangle rec, float roundness, int segments, Color color)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.Rounded);
         item.R = rec;
         item.F.X = roundness;
@@ -348,10 +308,8 @@ internal static class DrawRecorder
         item.C = color;
     }
 
-    public static void RoundedLines(Rectangle rec, float roundness, int segments, float width, Color color)
+    public void RoundedLines(Rectangle rec, float roundness, int segments, float width, Color color)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.RoundedLines);
         item.R = rec;
         item.F.X = roundness;
@@ -360,20 +318,16 @@ internal static class DrawRecorder
         item.C = color;
     }
 
-    public static void RectLines(Rectangle rec, float width, Color color)
+    public void RectLines(Rectangle rec, float width, Color color)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.RectLines);
         item.R = rec;
         item.F.X = width;
         item.C = color;
     }
 
-    public static void RectPro(Rectangle rec, Vector2 origin, float degrees, Color color)
+    public void RectPro(Rectangle rec, Vector2 origin, float degrees, Color color)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.RectPro);
         item.R = rec;
         item.F = new Vector4(origin, degrees, 0f);
@@ -381,10 +335,8 @@ internal static class DrawRecorder
     }
 
     /// <summary>A textured quad: a glyph from an atlas, a picture, or a cached text or background.</summary>
-    public static void Quad(Texture2D texture, Rectangle source, Rectangle dest, Color tint)
+    public void Quad(Texture2D texture, Rectangle source, Rectangle dest, Color tint)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.Quad);
         item.Texture = texture;
         item.S = source;
@@ -392,54 +344,32 @@ internal static class DrawRecorder
         item.C = tint;
     }
 
-    public static void Blend(BlendMode mode)
-    {
-        if (Recording)
-            Add(DrawOp.Blend).N = (int)mode;
-    }
+    public void Blend(BlendMode mode) => Add(DrawOp.Blend).N = (int)mode;
 
-    public static void EndBlend()
-    {
-        if (Recording)
-            Add(DrawOp.EndBlend);
-    }
+    public void EndBlend() => Add(DrawOp.EndBlend);
 
-    public static void Scissor(int x, int y, int width, int height)
-    {
-        if (Recording)
-            Add(DrawOp.Scissor).R = new Rectangle(x, y, width, height);
-    }
+    public void Scissor(int x, int y, int width, int height) => Add(DrawOp.Scissor).R = new Rectangle(x, y, width, height);
 
-    public static void EndScissor()
-    {
-        if (Recording)
-            Add(DrawOp.EndScissor);
-    }
+    public void EndScissor() => Add(DrawOp.EndScissor);
 
-    public static void Line(Vector2 a, Vector2 b, float width, Color color)
+    public void Line(Vector2 a, Vector2 b, float width, Color color)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.Line);
         item.R = Points(a, b);
         item.F.X = width;
         item.C = color;
     }
 
-    public static void Circle(Vector2 centre, float radius, Color color)
+    public void Circle(Vector2 centre, float radius, Color color)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.Circle);
         item.R = Points(centre, default);
         item.F.X = radius;
         item.C = color;
     }
 
-    public static void Sector(Vector2 centre, float radius, float from, float to, int segments, Color color)
+    public void Sector(Vector2 centre, float radius, float from, float to, int segments, Color color)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.Sector);
         item.R = Points(centre, default);
         item.F = new Vector4(radius, from, to, 0f);
@@ -447,10 +377,8 @@ internal static class DrawRecorder
         item.C = color;
     }
 
-    public static void Ring(Vector2 centre, float inner, float outer, float from, float to, int segments, Color color)
+    public void Ring(Vector2 centre, float inner, float outer, float from, float to, int segments, Color color)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.Ring);
         item.R = Points(centre, default);
         item.F = new Vector4(inner, outer, from, to);
@@ -458,10 +386,8 @@ internal static class DrawRecorder
         item.C = color;
     }
 
-    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        if (!Recording)
-            return;
         ref var item = ref Add(DrawOp.Triangle);
         item.R = Points(a, b);
         item.S = new Rectangle(c.X, c.Y, 0f, 0f);

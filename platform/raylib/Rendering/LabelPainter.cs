@@ -1,7 +1,6 @@
 using System.Numerics;
 using RarUvud.Engine;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace RarUvud.Platform.Raylib;
 
@@ -81,14 +80,12 @@ internal sealed class LabelPainter
             var card = new Vector2(textWidth + size * 0.9f, size * 1.45f);
             var (min, cardSize) = LabelLayout.Place(p.Anchor, p.End, card);
             var line = MathF.Max(1f, 2f * unit);
-            RL.DrawLineEx(p.Anchor, p.End, line, Leader);
-            DrawRecorder.Line(p.Anchor, p.End, line, Leader);
-            RL.DrawCircleV(p.Anchor, line * 1.8f, Leader);
-            DrawRecorder.Circle(p.Anchor, line * 1.8f, Leader);
+            Gpu.Line(p.Anchor, p.End, line, Leader);
+            Gpu.Circle(p.Anchor, line * 1.8f, Leader);
             var rec = new Rectangle(min.X, min.Y, cardSize.X, cardSize.Y);
             var radius = cardSize.Y * 0.3f;
-            Shapes.RoundedRect(rec, radius, Card);
-            Shapes.RoundedFrame(rec, radius, MathF.Max(1f, 1.5f * unit), Edge);
+            RoundShapes.RoundedRect(rec, radius, Card);
+            RoundShapes.RoundedFrame(rec, radius, MathF.Max(1f, 1.5f * unit), Edge);
             TextPainter.DrawRun(face, text, 0, text.Length, new Vector2(min.X + size * 0.45f, min.Y + (cardSize.Y - size) * 0.5f), size, Ink);
         }
     }

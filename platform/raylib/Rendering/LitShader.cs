@@ -203,7 +203,7 @@ internal sealed unsafe class LitShader : IDisposable
         var fill = GlSpace.Flip(Vector3.Transform(Vector3.Normalize(new Vector3(0.7f, 0.1f, 0.6f)), engineRotation));
         _single.SetCamera(glPosition, key, fill);
         _instanced?.SetCamera(glPosition, key, fill);
-        DrawRecorder.Camera(_single.Shader, _instanced?.Shader ?? default, glPosition, key, fill, Vector3.UnitY);
+        Gpu.LitCamera(_single.Shader, _instanced?.Shader ?? default, glPosition, key, fill, Vector3.UnitY);
     }
 
     /// <summary>
@@ -213,16 +213,11 @@ internal sealed unsafe class LitShader : IDisposable
     public void Draw(Mesh mesh, RarUvud.Engine.Material material, Vector3 highlight, in Matrix4x4 glWorld)
     {
         _single.SetMaterial(material, highlight);
-        RL.DrawMesh(mesh, _single.Material, GlSpace.ToRaylib(glWorld));
-        if (DrawRecorder.Recording)
-        {
-            var (albedo, surface, baseColor, emission) = Uniforms(material, highlight);
-            DrawRecorder.Mesh(mesh, albedo, surface, baseColor, emission, GlSpace.ToRaylib(glWorld));
-        }
+        Gpu.LitMesh(mesh, _single.Material, GlSpace.ToRaylib(glWorld), material, highlight);
     }
 
     /// <summary>What <see cref="Program.SetMaterial"/> gives the shader for a material, for the benchmark's recorder.</summary>
-    static (Color Albedo, Vector2 Surface, Vector3 BaseColor, Vector3 Emission) Uniforms(RarUvud.Engine.Material material, Vector3 highlight)
+    internal static (Color Albedo, Vector2 Surface, Vector3 BaseColor, Vector3 Emission) Uniforms(RarUvud.Engine.Material material, Vector3 highlight)
     {
         var c = material.Color;
         return (Colors.From(c), new Vector2(material.Shininess, Math.Clamp(material.Specular, 0f, 1f)),
@@ -243,13 +238,7 @@ internal sealed unsafe class LitShader : IDisposable
         for (var i = 0; i < glWorlds.Length; i++)
             _instanceBuffer[i] = GlSpace.ToRaylib(glWorlds[i]);
         _instanced.SetMaterial(material, highlight);
-        fixed (Matrix4x4* p = _instanceBuffer)
-            RL.DrawMeshInstanced(mesh, _instanced.Material, p, glWorlds.Length);
-        if (DrawRecorder.Recording)
-        {
-            var (albedo, surface, baseColor, emission) = Uniforms(material, highlight);
-            DrawRecorder.Instanced(mesh, albedo, surface, baseColor, emission, _instanceBuffer.AsSpan(0, glWorlds.Length));
-        }
+        Gpu.LitInstanced(mesh, _instanced.Material, _instanceBuffer.AsSpan(0, glWorlds.Length), material, highlight);
     }
 
     static Vector3 ToLinear(Vector3 c) => new(Linear(c.X), Linear(c.Y), Linear(c.Z));

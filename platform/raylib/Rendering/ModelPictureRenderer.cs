@@ -142,7 +142,7 @@ internal sealed class ModelPictureRenderer : IDisposable
         // Kept premultiplied, so the transparent surround never darkens the model's edges.
         var bg = entry.Background;
         RL.ClearBackground(bg.W > 0f ? Colors.From(new Vector4(bg.X * bg.W, bg.Y * bg.W, bg.Z * bg.W, bg.W)) : new Color(0, 0, 0, 0));
-        SceneRenderer.Begin3D(view, projection);
+        Gpu.Begin3D(view, projection);
         _shader.SetCamera(GlSpace.Flip(position), rotation);
         for (var pass = 0; pass < 2; pass++)
         {
@@ -162,7 +162,7 @@ internal sealed class ModelPictureRenderer : IDisposable
             }
         }
         Rlgl.EnableDepthMask();
-        SceneRenderer.End3D();
+        Gpu.End3D();
         RL.EndTextureMode();
         var tex = pic.Target.Texture;
         RL.GenTextureMipmaps(ref tex);

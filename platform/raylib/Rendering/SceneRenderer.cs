@@ -138,7 +138,7 @@ internal sealed class SceneRenderer
         // A perspective projection puts -z into w (row-vector form: M34 = -1); an orthographic one leaves w at 1.
         _orthographic = MathF.Abs(projection.M34) < 1e-6f;
         _pixelsPerUnit = MathF.Abs(projection.M22);
-        Begin3D(glView, projection);
+        Gpu.Begin3D(glView, projection);
         _shader.SetCamera(GlSpace.Flip(engineCameraPosition), engineCameraRotation);
         // Near parts first: the depth test then skips shading whatever they hide.
         _opaque.Sort(NearFirst);
@@ -146,14 +146,11 @@ internal sealed class SceneRenderer
         if (_translucent.Count > 0)
         {
             _translucent.Sort(FarFirst);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            DrawRecorder.DepthMask(false);
+            Gpu.DepthMask(false);
             DrawList(_translucent);
-            Rlgl.EnableDepthMask();
-            DrawRecorder.DepthMask(true);
+            Gpu.DepthMask(true);
         }
-        End3D();
+        Gpu.End3D();
     }
 
     /// <summary>Whether an item draws its coarse level at this frame's camera.</summary>
@@ -227,25 +224,5 @@ internal sealed class SceneRenderer
                 }
             }
         }
-    }
-
-    /// <summary>Like raylib's BeginMode3D, but with our own matrices (System.Numerics form).</summary>
-    public static void Begin3D(in Matrix4x4 glView, in Matrix4x4 projection)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(GlSpace.ToRaylib(glView));
-        Rlgl.EnableDepthTest();
-        DrawRecorder.Begin3D(glView, projection);
-    }
-
-    public static void End3D()
-    {
-        RL.EndMode3D();
-        DrawRecorder.End3D();
     }
 }

@@ -32,29 +32,15 @@ internal sealed class Backdrop : IDisposable
     public void Draw(Vector4 c, int width, int height)
     {
         var (top, bottom) = Shades(c);
-        RL.ClearBackground(Colors.From(bottom));
-        DrawRecorder.Clear(Colors.From(bottom));
+        Gpu.Clear(Colors.From(bottom));
         if (Direct || !Ready(c, height))
         {
-            // The recorder's gradient turns blending off and on round itself.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            RL.DrawRectangleGradientV(0, 0, width, height, Colors.From(top), Colors.From(bottom));
-            DrawRecorder.Gradient(0, 0, width, height, Colors.From(top), Colors.From(bottom));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            Gpu.Gradient(0, 0, width, height, Colors.From(top), Colors.From(bottom));
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawRecorder.ColorBlend(false);
-        var source = new Rectangle(0, 0, 1, _height);
-        var dest = new Rectangle(0, 0, width, height);
-        RL.DrawTexturePro(_texture, source, dest, Vector2.Zero, 0f, Color.White);
-        DrawRecorder.Quad(_texture, source, dest, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        DrawRecorder.ColorBlend(true);
+        Gpu.ColorBlend(false);
+        Gpu.Quad(_texture, new Rectangle(0, 0, 1, _height), new Rectangle(0, 0, width, height), Color.White);
+        Gpu.ColorBlend(true);
     }
 
     unsafe bool Ready(Vector4 c, int height)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using RarUvud.Engine;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace RarUvud.Platform.Raylib;
 
@@ -280,10 +279,9 @@ internal static class Icons
 
         void Segment(Vector2 a, Vector2 b, float w)
         {
-            RL.DrawLineEx(a, b, w, color);
-            DrawRecorder.Line(a, b, w, color);
-            Shapes.Circle(a, w * 0.5f, color);
-            Shapes.Circle(b, w * 0.5f, color);
+            Gpu.Line(a, b, w, color);
+            RoundShapes.Circle(a, w * 0.5f, color);
+            RoundShapes.Circle(b, w * 0.5f, color);
         }
 
         public void Polyline(float width, params ReadOnlySpan<(float U, float V)> points)
@@ -292,10 +290,10 @@ internal static class Icons
                 Segment(P(points[i - 1].U, points[i - 1].V), P(points[i].U, points[i].V), width * side);
         }
 
-        public void Dot(float u, float v, float radius) => Shapes.Circle(P(u, v), radius * side, color);
+        public void Dot(float u, float v, float radius) => RoundShapes.Circle(P(u, v), radius * side, color);
 
         public void Ring(float u, float v, float radius, float width) =>
-            Shapes.Ring(P(u, v), (radius - width * 0.5f) * side, (radius + width * 0.5f) * side, 0f, 360f, color);
+            RoundShapes.Ring(P(u, v), (radius - width * 0.5f) * side, (radius + width * 0.5f) * side, 0f, 360f, color);
 
         /// <summary>An arc with round ends; angles in degrees, 0 = right, growing clockwise on screen.</summary>
         public void Arc(float u, float v, float radius, float from, float to, float width)
@@ -303,13 +301,13 @@ internal static class Icons
             var c = P(u, v);
             var r = radius * side;
             var w = width * side;
-            Shapes.Ring(c, r - w * 0.5f, r + w * 0.5f, from, to, color);
-            Shapes.Circle(c + Polar(r, from), w * 0.5f, color);
-            Shapes.Circle(c + Polar(r, to), w * 0.5f, color);
+            RoundShapes.Ring(c, r - w * 0.5f, r + w * 0.5f, from, to, color);
+            RoundShapes.Circle(c + Polar(r, from), w * 0.5f, color);
+            RoundShapes.Circle(c + Polar(r, to), w * 0.5f, color);
         }
 
         public void Sector(float u, float v, float radius, float from, float to) =>
-            Shapes.Sector(P(u, v), radius * side, from, to, color);
+            RoundShapes.Sector(P(u, v), radius * side, from, to, color);
 
         public void ArrowAtAngle(float u, float v, float radius, float angle, bool clockwise, float size)
         {
@@ -335,13 +333,12 @@ internal static class Icons
             const int steps = 40;
             var w = width * side;
             var prev = EllipsePoint(u, v, rx, ry, from);
-            Shapes.Circle(prev, w * 0.5f, color);
+            RoundShapes.Circle(prev, w * 0.5f, color);
             for (var i = 1; i <= steps; i++)
             {
                 var next = EllipsePoint(u, v, rx, ry, from + (to - from) * i / steps);
-                RL.DrawLineEx(prev, next, w, color);
-                DrawRecorder.Line(prev, next, w, color);
-                Shapes.Circle(next, w * 0.5f, color);
+                Gpu.Line(prev, next, w, color);
+                RoundShapes.Circle(next, w * 0.5f, color);
                 prev = next;
             }
         }
@@ -360,17 +357,16 @@ internal static class Icons
         }
 
         public void Box(float u0, float v0, float u1, float v1, float radius) =>
-            Shapes.RoundedRect(new Rectangle(x0 + u0 * side, y0 + v0 * side, (u1 - u0) * side, (v1 - v0) * side), radius * side, color);
+            RoundShapes.RoundedRect(new Rectangle(x0 + u0 * side, y0 + v0 * side, (u1 - u0) * side, (v1 - v0) * side), radius * side, color);
 
         public void Frame(float u0, float v0, float u1, float v1, float radius, float width) =>
-            Shapes.RoundedFrame(new Rectangle(x0 + u0 * side, y0 + v0 * side, (u1 - u0) * side, (v1 - v0) * side), radius * side, width * side, color);
+            RoundShapes.RoundedFrame(new Rectangle(x0 + u0 * side, y0 + v0 * side, (u1 - u0) * side, (v1 - v0) * side), radius * side, width * side, color);
 
         public void RotatedBox(float u, float v, float distance, float degrees, float width, float height)
         {
             var c = P(u, v) + Polar(distance * side, degrees);
             var rec = new Rectangle(c.X, c.Y, height * side, width * side);
-            RL.DrawRectanglePro(rec, new Vector2(rec.Width * 0.5f, rec.Height * 0.5f), degrees, color);
-            DrawRecorder.RectPro(rec, new Vector2(rec.Width * 0.5f, rec.Height * 0.5f), degrees, color);
+            Gpu.RectPro(rec, new Vector2(rec.Width * 0.5f, rec.Height * 0.5f), degrees, color);
         }
 
         public void Triangle(float u0, float v0, float u1, float v1, float u2, float v2) => Tri(P(u0, v0), P(u1, v1), P(u2, v2));
@@ -387,8 +383,7 @@ internal static class Icons
             var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
             if (cross > 0)
                 (b, c) = (c, b);
-            RL.DrawTriangle(a, b, c, color);
-            DrawRecorder.Triangle(a, b, c, color);
+            Gpu.Triangle(a, b, c, color);
         }
 
         static Vector2 Polar(float r, float degrees)

@@ -125,9 +125,7 @@ internal sealed unsafe class TextPainter : IDisposable
     {
         if (_material.Shader.Id == 0)
             _material = RL.LoadMaterialDefault();
-        // What is batched so far lies under the text; the quads face away in raylib's y-down screen space.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        Gpu.BeginTextMeshes();
         var move = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin.X, origin.Y, 0f));
         for (var s = 0; s < FontStyle.Slots; s++)
         {
@@ -136,12 +134,9 @@ internal sealed unsafe class TextPainter : IDisposable
             var atlas = face.Atlas(s);
             if (atlas.Id == 0)
                 continue;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = col;
-            RL.DrawMesh(c.Meshes[s], _material, move);
-            DrawRecorder.TextMesh(c.Meshes[s], atlas, col, move);
+            Gpu.TextMesh(c.Meshes[s], ref _material, atlas, col, move);
         }
-        Rlgl.EnableBackfaceCulling();
+        Gpu.EndTextMeshes();
     }
 
     void DrawBoxes(Cached c, FontFace face, float size, Color col)

@@ -2,7 +2,6 @@ using System.Numerics;
 using RarUvud.Engine;
 using Raylib_cs;
 using EngineImage = RarUvud.Engine.Image;
-using RL = Raylib_cs.Raylib;
 
 namespace RarUvud.Platform.Raylib;
 
@@ -109,10 +108,7 @@ internal sealed class UiPainter
         var scale = ScaleOf(rt);
         var clipped = image.FillMethod == FillMethod.Horizontal && fill < 1f;
         if (clipped)
-        {
-            RL.BeginScissorMode((int)MathF.Floor(rec.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(rec.Width * fill), (int)MathF.Ceiling(rec.Height) + 1);
-            DrawRecorder.Scissor((int)MathF.Floor(rec.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(rec.Width * fill), (int)MathF.Ceiling(rec.Height) + 1);
-        }
+            Gpu.Scissor((int)MathF.Floor(rec.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(rec.Width * fill), (int)MathF.Ceiling(rec.Height) + 1);
 
         if (!image.PictureOnly)
         {
@@ -132,20 +128,17 @@ internal sealed class UiPainter
         }
 
         if (clipped)
-        {
-            RL.EndScissorMode();
-            DrawRecorder.EndScissor();
-        }
+            Gpu.EndScissor();
     }
 
     static void DrawPanel(EngineImage image, Rectangle rec, float scale, Vector4 color, Vector4 border)
     {
         var radius = MathF.Max(0f, image.CornerRadius * scale);
         if (color.W > 0f)
-            Shapes.RoundedRect(rec, radius, Colors.From(color));
+            RoundShapes.RoundedRect(rec, radius, Colors.From(color));
         var bw = image.BorderWidth * scale;
         if (bw > 0.01f && border.W > 0f)
-            Shapes.RoundedFrame(rec, radius, bw, Colors.From(border));
+            RoundShapes.RoundedFrame(rec, radius, bw, Colors.From(border));
     }
 
     static void DrawRadial(EngineImage image, Rectangle rec, float scale, float fill, Vector4 color)
@@ -158,9 +151,9 @@ internal sealed class UiPainter
         var to = -90f + 360f * fill;
         var ring = image.BorderWidth * scale;
         if (ring > 0.01f)
-            Shapes.Ring(centre, MathF.Max(0f, outer - ring), outer, from, to, Colors.From(color));
+            RoundShapes.Ring(centre, MathF.Max(0f, outer - ring), outer, from, to, Colors.From(color));
         else
-            Shapes.Sector(centre, outer, from, to, Colors.From(color));
+            RoundShapes.Sector(centre, outer, from, to, Colors.From(color));
     }
 
     void DrawPicture(Sprite sprite, Rectangle box, Vector4 color)
@@ -170,10 +163,7 @@ internal sealed class UiPainter
         if (sprite.Pixels != null)
         {
             if (_sprites.TryGet(sprite, out var tex))
-            {
-                RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Fit(box, tex.Width, tex.Height), Vector2.Zero, 0f, Colors.From(color));
-                DrawRecorder.Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), Fit(box, tex.Width, tex.Height), Colors.From(color));
-            }
+                Gpu.Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), Fit(box, tex.Width, tex.Height), Colors.From(color));
             return;
         }
 
@@ -190,13 +180,10 @@ internal sealed class UiPainter
             if (_models.TryGet(name, entry, box.Width, box.Height, out var tex))
             {
                 // Render textures are stored bottom row first, and their pixels are premultiplied.
-                RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-                DrawRecorder.Blend(BlendMode.AlphaPremultiply);
+                Gpu.Blend(BlendMode.AlphaPremultiply);
                 var tint = Colors.From(new Vector4(color.X * color.W, color.Y * color.W, color.Z * color.W, color.W));
-                RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Fit(box, tex.Width, tex.Height), Vector2.Zero, 0f, tint);
-                DrawRecorder.Quad(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Fit(box, tex.Width, tex.Height), tint);
-                RL.EndBlendMode();
-                DrawRecorder.EndBlend();
+                Gpu.Quad(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Fit(box, tex.Width, tex.Height), tint);
+                Gpu.EndBlend();
             }
             return;
         }
@@ -239,18 +226,15 @@ internal sealed class UiPainter
         var scroll = MathF.Max(0f, caretX - (inner.Width - 2f));
         var y = rec.Y + (rec.Height - size) * 0.5f;
 
-        RL.BeginScissorMode((int)MathF.Floor(inner.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(inner.Width) + 1, (int)MathF.Ceiling(rec.Height));
-        DrawRecorder.Scissor((int)MathF.Floor(inner.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(inner.Width) + 1, (int)MathF.Ceiling(rec.Height));
+        Gpu.Scissor((int)MathF.Floor(inner.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(inner.Width) + 1, (int)MathF.Ceiling(rec.Height));
         if (!string.IsNullOrEmpty(shown))
             TextPainter.DrawRun(face, shown, 0, shown.Length, new Vector2(inner.X - scroll, y), size, Colors.From(color));
         if (field.CaretVisible)
         {
             var x = MathF.Round(inner.X - scroll + caretX);
             var w = MathF.Max(2f, size * 0.07f);
-            RL.DrawRectangleRec(new Rectangle(x, y + size * 0.1f, w, size * 0.85f), Colors.From(field.CaretColor));
-            DrawRecorder.Rect(new Rectangle(x, y + size * 0.1f, w, size * 0.85f), Colors.From(field.CaretColor));
+            Gpu.Rect(new Rectangle(x, y + size * 0.1f, w, size * 0.85f), Colors.From(field.CaretColor));
         }
-        RL.EndScissorMode();
-        DrawRecorder.EndScissor();
+        Gpu.EndScissor();
     }
 }

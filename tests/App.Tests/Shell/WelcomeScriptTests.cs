@@ -145,11 +145,20 @@ public sealed class WelcomeScriptTests
     {
         public readonly List<(string Scene, bool Beer, bool MainScreen)> Frames = new();
 
-        public void Render(World world)
+        public bool BeginDraw(World world)
         {
             var beer = world.Find("beer");
             var main = world.Find("MainScreen");
             Frames.Add((world.ActiveScene.Name, beer?.ActiveInHierarchy ?? false, main?.ActiveInHierarchy ?? false));
+            return true;
+        }
+
+        public void DrawScene(World world)
+        {
+        }
+
+        public void EndDraw(World world)
+        {
         }
     }
 

@@ -10,14 +10,26 @@ public class FrameOrderTests
     {
         public readonly List<string> Calls = new();
 
+        /// <summary>What the renderer does with the next frames: draw them, decline them, or fail in the scene.</summary>
+        public bool Declines;
+        public bool SceneThrows;
+
         public void Poll(InputState input, World world) => Calls.Add("input");
 
-        public void Render(World world)
+        public bool BeginDraw(World world)
         {
-            world.Modules.RenderBeforeScene();
-            Calls.Add("render");
-            world.Modules.RenderAfterScene();
+            Calls.Add("draw background");
+            return !Declines;
         }
+
+        public void DrawScene(World world)
+        {
+            Calls.Add("draw scene");
+            if (SceneThrows)
+                throw new InvalidOperationException("no mesh");
+        }
+
+        public void EndDraw(World world) => Calls.Add("draw UI");
 
         public void BeginFrame(World world) => Calls.Add("module begin frame");
         public void PhysicsStep(World world, float stepLength) => Calls.Add("module physics step");
@@ -94,14 +106,66 @@ public class FrameOrderTests
             // routine started in the start step waits for the next frame.
             "main thread", "input", "module begin frame", "module physics step",
             "start", "update", "tween done", "late update", "module after updates",
-            "module before scene", "render", "module after scene", "end of frame", "module end frame",
+            "draw background", "module before scene", "draw scene", "module after scene", "draw UI",
+            "end of frame", "module end frame",
             // Frame 2, which ends with the load asked for between the frames.
             "input", "module begin frame", "physics step", "module physics step",
             "update", "routine", "late update", "module after updates",
-            "module before scene", "render", "module after scene", "end of frame", "module end frame",
+            "draw background", "module before scene", "draw scene", "module after scene", "draw UI",
+            "end of frame", "module end frame",
             "destroyed", "module scene loaded Second",
             "module disposed",
         ], rec.Calls);
+    }
+
+    static readonly HashSet<string> RenderCalls = ["draw background", "module before scene", "draw scene", "module after scene", "draw UI"];
+
+    [Theory]
+    [InlineData("drawn", "draw background, module before scene, draw scene, module after scene, draw UI")]
+    [InlineData("declined by the renderer", "draw background")]
+    [InlineData("skipped while idle", "")]
+    [InlineData("failing in the scene", "draw background, module before scene, draw scene, draw UI")]
+    public void The_render_hooks_run_between_the_renderers_steps_only_in_a_frame_it_draws(string frame, string expected)
+    {
+        using var w = new TestWorld();
+        var rec = new Recorder();
+        w.World.Renderer = rec;
+        w.World.Modules.Add(rec);
+        w.Load("s", _ => { });
+        // A still world draws its first frame and, on a clock that stands still, skips the next.
+        w.World.Idle = new IdleDrawing(() => 0.0);
+        w.Step(1);
+        rec.Calls.Clear();
+        if (frame != "skipped while idle")
+            w.World.Idle = null;
+        rec.Declines = frame == "declined by the renderer";
+        rec.SceneThrows = frame == "failing in the scene";
+
+        w.Step(1);
+
+        Assert.Equal(expected, string.Join(", ", rec.Calls.Where(RenderCalls.Contains)));
+        Assert.Equal(frame == "skipped while idle" ? 1 : 0, w.World.SkippedDraws);
+        Assert.Equal(frame == "failing in the scene", w.World.LogMemory.Recent.Any(l => l.Line.Contains("Render failed: no mesh", StringComparison.Ordinal)));
+        // The frame goes on after its drawing, whatever became of it.
+        Assert.Equal("module end frame", rec.Calls[^1]);
+    }
+
+    [Fact]
+    public void Adding_the_same_module_twice_throws_and_it_stays_added_once()
+    {
+        using var w = new TestWorld();
+        var rec = w.World.Modules.Add(new Recorder());
+        var count = w.World.Modules.Count;
+
+        var e = Assert.Throws<InvalidOperationException>(() => w.World.Modules.Add(rec));
+
+        Assert.Contains(nameof(Recorder), e.Message, StringComparison.Ordinal);
+        Assert.Equal(count, w.World.Modules.Count);
+        // Another object of the same kind is a module of its own.
+        w.World.Modules.Add(new Recorder());
+        Assert.Equal(count + 1, w.World.Modules.Count);
+        w.Step(1);
+        Assert.Single(rec.Calls, c => c == "module end frame");
     }
 
     sealed class Failing : IWorldModule

@@ -8,7 +8,20 @@ public class IdleDrawingTests
     sealed class CountingRenderer : IFrameRenderer
     {
         public int Frames;
-        public void Render(World world) => Frames++;
+
+        public bool BeginDraw(World world)
+        {
+            Frames++;
+            return true;
+        }
+
+        public void DrawScene(World world)
+        {
+        }
+
+        public void EndDraw(World world)
+        {
+        }
     }
 
     sealed class FrameWanter : IWorldModule

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace RarUvud.Platform.Raylib;
 
@@ -8,7 +7,7 @@ namespace RarUvud.Platform.Raylib;
 /// Round shapes with enough segments for their size: raylib's own estimate gives small corners
 /// two segments, which reads as a chamfer rather than a curve.
 /// </summary>
-internal static class Shapes
+internal static class RoundShapes
 {
     /// <summary>Segments for an arc of <paramref name="degrees"/> at <paramref name="radius"/> pixels, the chord never more than 0.15 px off the curve.</summary>
     public static int Segments(float radius, float degrees)
@@ -26,15 +25,9 @@ internal static class Shapes
             return;
         radius = MathF.Min(radius, shorter * 0.5f);
         if (radius < 0.5f)
-        {
-            RL.DrawRectangleRec(rec, color);
-            DrawRecorder.Rect(rec, color);
-        }
+            Gpu.Rect(rec, color);
         else
-        {
-            RL.DrawRectangleRounded(rec, 2f * radius / shorter, Segments(radius, 90f), color);
-            DrawRecorder.Rounded(rec, 2f * radius / shorter, Segments(radius, 90f), color);
-        }
+            Gpu.Rounded(rec, 2f * radius / shorter, Segments(radius, 90f), color);
     }
 
     /// <summary>An outline of <paramref name="width"/> pixels lying inside <paramref name="rec"/>.</summary>
@@ -46,33 +39,24 @@ internal static class Shapes
             return;
         var r = Math.Clamp(radius - width * 0.5f, 0f, shorter * 0.5f);
         if (r < 0.5f)
-        {
-            RL.DrawRectangleLinesEx(rec, width, color);
-            DrawRecorder.RectLines(rec, width, color);
-        }
+            Gpu.RectLines(rec, width, color);
         else
-        {
-            RL.DrawRectangleRoundedLinesEx(inset, 2f * r / shorter, Segments(r + width * 0.5f, 90f), width, color);
-            DrawRecorder.RoundedLines(inset, 2f * r / shorter, Segments(r + width * 0.5f, 90f), width, color);
-        }
+            Gpu.RoundedLines(inset, 2f * r / shorter, Segments(r + width * 0.5f, 90f), width, color);
     }
 
     public static void Ring(Vector2 centre, float inner, float outer, float from, float to, Color color)
     {
-        RL.DrawRing(centre, inner, outer, from, to, Segments(outer, to - from), color);
-        DrawRecorder.Ring(centre, inner, outer, from, to, Segments(outer, to - from), color);
+        Gpu.Ring(centre, inner, outer, from, to, Segments(outer, to - from), color);
     }
 
     /// <summary>A filled circle; raylib's own always takes 36 segments, far more than a small round cap needs.</summary>
     public static void Circle(Vector2 centre, float radius, Color color)
     {
-        RL.DrawCircleSector(centre, radius, 0f, 360f, Segments(radius, 360f), color);
-        DrawRecorder.Sector(centre, radius, 0f, 360f, Segments(radius, 360f), color);
+        Gpu.Sector(centre, radius, 0f, 360f, Segments(radius, 360f), color);
     }
 
     public static void Sector(Vector2 centre, float radius, float from, float to, Color color)
     {
-        RL.DrawCircleSector(centre, radius, from, to, Segments(radius, to - from), color);
-        DrawRecorder.Sector(centre, radius, from, to, Segments(radius, to - from), color);
+        Gpu.Sector(centre, radius, from, to, Segments(radius, to - from), color);
     }
 }
