@@ -31,7 +31,7 @@ public sealed class ShareRunTests : IDisposable
                 ShareButtons.Build(canvas.Transform, At.BottomRight, new(-40f, 40f));
             });
         },
-        CreateGamesService = (_, _) => null,
+        CreateGamesService = _ => null,
         OpenWindow = DesktopPlatform.Default.OpenWindow,
         Modules = DesktopPlatform.Default.Modules,
     };
