@@ -325,7 +325,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             // The world laid the UI out in this frame's layout phase.
             world.Ui.EnsureLayout();
             var order = world.Ui.DrawOrder;
-            _ui.FindModelPictures(order);
+            _ui.FindModelPictures(order, world.ModelPictures);
             if (!ReferenceEquals(world.ActiveScene, _lastScene))
             {
                 if (_lastScene != null)
@@ -366,7 +366,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             }
             world.Modules.RenderAfterScene();
             var ui = System.Diagnostics.Stopwatch.GetTimestamp();
-            _ui.Draw(order, height);
+            _ui.Draw(order, height, world.ModelPictures);
             LastUiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ui;
             if (_recordNext)
             {

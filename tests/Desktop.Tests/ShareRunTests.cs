@@ -22,7 +22,7 @@ public sealed class ShareRunTests : IDisposable
     {
         RegisterApp = world =>
         {
-            SceneModels.RegisterPictures();
+            SceneModels.RegisterPictures(world);
             world.Catalogue.Register("Sharing", _ =>
             {
                 var canvas = UiKit.Canvas();
