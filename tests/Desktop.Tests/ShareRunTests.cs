@@ -85,7 +85,7 @@ public sealed class ShareRunTests : IDisposable
             """, "--size", "1280x720");
 
         Assert.True(code == 0, stdout + stderr);
-        var image = PngReader.Read(File.ReadAllBytes(Path.Combine(_data, "cache", "Filling Valve.png")));
+        var image = PngImage.Read(File.ReadAllBytes(Path.Combine(_data, "cache", "Filling Valve.png")));
         Assert.Equal((1280, 720, 3), (image.Width, image.Height, image.Channels));
         Assert.True(image.DistinctColours() > 50, $"only {image.DistinctColours()} colours: not a rendered frame");
         var copy = DataFiles.Find(_data, "pictures/RarUvud/Filling Valve_*.png", out _)!;
