@@ -21,7 +21,7 @@ public static class AppSetup
             _ = FillingValve.Picture();
             _ = BoltJoint.Picture();
         });
-        SceneModels.RegisterPictures();
+        SceneModels.RegisterPictures(world);
         Catalogue.Register(world);
     }
 }

@@ -129,7 +129,7 @@ public static class BoltJointParts
 
         // Hex head chamfered on top only: the underside is flat and bears through the washer face.
         var hex = Geometry.HexPrism(AcrossFlats, hexHeight, 0, 1.6f, HexAround);
-        hex = Shapes.Deform(hex, (p, n) =>
+        hex = PartGeometry.Deform(hex, (p, n) =>
         {
             if (p.Y >= hexHeight / 2)
             {
@@ -143,7 +143,7 @@ public static class BoltJointParts
 
         // Washer face, fillet under the head (kept inside the washer's 13 mm hole), shank, and the core the
         // thread is wrapped round.
-        part.Add(Shapes.Lathe(
+        part.Add(PartGeometry.Lathe(
             Around,
             0, washerFace + 0.05f,
             8.3f, washerFace + 0.05f,
@@ -160,7 +160,7 @@ public static class BoltJointParts
 
         var runout = 2.5f * Pitch;
         part.Add(
-            Shapes.ThreadSurface(
+            PartGeometry.ThreadSurface(
                 ThreadDiameter, Pitch, ThreadLength, ThreadAround,
                 minRadius: y => y <= ThreadLength - runout ? 0 : minor + ((r - minor) * (y - (ThreadLength - runout)) / runout),
                 maxRadius: y => tip + y),
@@ -169,7 +169,7 @@ public static class BoltJointParts
     }
 
     static MeshData BuildWasher() => new PartMesh()
-        .Add(Shapes.Lathe(
+        .Add(PartGeometry.Lathe(
             Around,
             6.5f, 0,
             11.75f, 0,
@@ -188,7 +188,7 @@ public static class BoltJointParts
     {
         return new PartMesh()
             .Add(Geometry.HexPrism(AcrossFlats, height, countersink, 1.6f, HexAround))
-            .Add(Shapes.ThreadSurface(
+            .Add(PartGeometry.ThreadSurface(
                 ThreadDiameter + 0.2f, Pitch, height, ThreadAround,
                 minRadius: y => countersink - MathF.Min(y, height - y),
                 inside: true));
@@ -219,12 +219,12 @@ public static class BoltJointParts
         }
 
         crown.AddRange([6.6f, 0, 6.6f, InsertBottom, InsertOuter, InsertBottom, InsertOuter, InsertTop, 6.5f, InsertTop, 6.5f, CrownHeight + 0.2f]);
-        part.Add(Shapes.Lathe(Around, [.. crown]));
+        part.Add(PartGeometry.Lathe(Around, [.. crown]));
         return part.BuildSingle();
     }
 
     static MeshData BuildLockNutInsert() => new PartMesh()
-        .Add(Shapes.Lathe(
+        .Add(PartGeometry.Lathe(
             Around,
             InsertInner + 0.3f, InsertBottom,
             InsertOuter, InsertBottom,
@@ -236,7 +236,7 @@ public static class BoltJointParts
 
     // The split faces the front right, where the scenes' cameras stand, so it can be seen.
     static MeshData BuildSpringWasher() => new PartMesh()
-        .Add(Shapes.SplitRing(6.1f, 4.4f, SpringWasherThickness, SpringWasherLift, 0.2f, -MathF.PI / 4, 0.35f, 72))
+        .Add(PartGeometry.SplitRing(6.1f, 4.4f, SpringWasherThickness, SpringWasherLift, 0.2f, -MathF.PI / 4, 0.35f, 72))
         .BuildSingle();
 
     static MeshData BuildPlate()
@@ -251,8 +251,8 @@ public static class BoltJointParts
             new BlockOpening(BlockFace.Bottom, 0, 0, hole + edge),
         };
         return new PartMesh()
-            .Add(Shapes.Block(new Vector3(side, PlateThickness, side), 1f, openings, Around), new Vector3(0, half, 0))
-            .Add(Shapes.Bore(Around, hole + edge, half, hole, half - edge, hole, edge - half, hole + edge, -half), new Vector3(0, half, 0))
+            .Add(PartGeometry.Block(new Vector3(side, PlateThickness, side), 1f, openings, Around), new Vector3(0, half, 0))
+            .Add(PartGeometry.Bore(Around, hole + edge, half, hole, half - edge, hole, edge - half, hole + edge, -half), new Vector3(0, half, 0))
             .BuildSingle();
     }
 }

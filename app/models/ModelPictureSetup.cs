@@ -20,10 +20,10 @@ public static class ModelPictureSetup
     static readonly Vector3 FromAbove = new(-0.45f, -0.9f, 1f);
     static readonly Vector3 FromSide = new(-0.55f, -0.2f, 1f);
 
-    public static void RegisterAll()
+    public static void RegisterAll(ModelPictures pictures)
     {
-        ModelPictures.Register(Prefix + "valve", FillingValve.Picture, FromSide);
-        ModelPictures.Register(Prefix + "boltjoint", () => BoltJointParts.Picture("boltjoint"), Standard);
+        pictures.Register(Prefix + "valve", FillingValve.Picture, FromSide);
+        pictures.Register(Prefix + "boltjoint", () => BoltJointParts.Picture("boltjoint"), Standard);
         foreach (var name in BoltJointParts.PictureNames)
         {
             if (name == "boltjoint")
@@ -32,12 +32,12 @@ public static class ModelPictureSetup
             }
 
             var view = name is "washer" or "springwasher" or "plate" or "nut" or "locknut" ? FromAbove : FromSide;
-            ModelPictures.Register(Prefix + name, () => BoltJointParts.Picture(name), view);
+            pictures.Register(Prefix + name, () => BoltJointParts.Picture(name), view);
         }
 
         foreach (var name in FillingValve.ValveStageNames.Concat(FillingValve.BlockStageNames))
         {
-            ModelPictures.Register(Prefix + name, () => FillingValve.PartPicture(name), ViewFor(name));
+            pictures.Register(Prefix + name, () => FillingValve.PartPicture(name), ViewFor(name));
         }
     }
 

@@ -102,7 +102,7 @@ internal static class ValveParts
     {
         var spigot = Minor(34, 1.5f);
         var part = new PartMesh()
-            .Add(Shapes.Lathe(
+            .Add(PartGeometry.Lathe(
                 Around,
                 12.8f, 180, 21.2f, 180, 22, 179.2f, 22, 172.6f, 21.4f, 172,
                 17, 172, 17, 150,
@@ -115,23 +115,23 @@ internal static class ValveParts
             .Add(Geometry.HexPrism(36, 12, 16.8f, 2.4f, 48), new Vector3(0, 150, 0));
         // Chamfered where it starts and run out where it meets the shoulder.
         return withThread
-            ? part.Add(Shapes.ThreadSurface(34, 1.5f, 8, Around, maxRadius: y => spigot + MathF.Min(y, 8 - y)), new Vector3(0, 128, 0))
+            ? part.Add(PartGeometry.ThreadSurface(34, 1.5f, 8, Around, maxRadius: y => spigot + MathF.Min(y, 8 - y)), new Vector3(0, 128, 0))
             : part;
     }
 
     static PartMesh Sleeve(bool withThread = true)
     {
         var part = new PartMesh()
-            .Add(Shapes.Lathe(
+            .Add(PartGeometry.Lathe(
                 Around,
                 17.6f, 136, 20.4f, 136, 21, 135.4f, 21, 126.6f, 20.4f, 126, 18.6f, 126, 18, 125.4f, 18, 122,
                 12, 122, 12, 127.4f, 12.6f, 128, 17.6f, 128, 17.6f, 136))
-            .Add(Shapes.Lathe(Around, 12, 109, 18, 109, 18, 104.6f, 17.4f, 104, 12.6f, 104, 12, 104.6f, 12, 109));
+            .Add(PartGeometry.Lathe(Around, 12, 109, 18, 109, 18, 104.6f, 17.4f, 104, 12.6f, 104, 12, 104.6f, 12, 109));
         if (withThread)
         {
             // Thread relief at the bottom of the internal thread, countersink at its mouth.
             part.Add(
-                Shapes.ThreadSurface(34.2f, 1.5f, 8, Around, minRadius: y => MathF.Max(17.1f - y, 17.6f - (8 - y)), inside: true),
+                PartGeometry.ThreadSurface(34.2f, 1.5f, 8, Around, minRadius: y => MathF.Max(17.1f - y, 17.6f - (8 - y)), inside: true),
                 new Vector3(0, 128, 0));
         }
 
@@ -140,7 +140,7 @@ internal static class ValveParts
         {
             var mid = i * MathF.PI / 2;
             // Posts reach a little into the rings so no seam opens where their edges meet.
-            part.Add(Shapes.RingSector(12, 18, 108.7f, 122.3f, mid - 0.35f, mid + 0.35f, 10));
+            part.Add(PartGeometry.RingSector(12, 18, 108.7f, 122.3f, mid - 0.35f, mid + 0.35f, 10));
         }
 
         return part;
@@ -151,13 +151,13 @@ internal static class ValveParts
         var minor = Minor(8, 1.25f);
         const float tip = 3.1f;
         return new PartMesh()
-            .Add(Shapes.Lathe(
+            .Add(PartGeometry.Lathe(
                 Small,
                 0, 148, tip, 148, tip, 140, 4, 140,
                 4, 105, 8.4f, 105, 9, 104.4f, 9, 102.6f, 8.4f, 102, 4, 102,
                 4, 90.5f, 3.2f, 89.7f, 3.2f, 89, 0, 89))
             .Add(
-                Shapes.ThreadSurface(
+                PartGeometry.ThreadSurface(
                     8, 1.25f, 8, Around,
                     minRadius: y => 4 - ((4 - minor) * Clamp01(y / 2.5f)),
                     maxRadius: y => tip + (8 - y)),
@@ -168,13 +168,13 @@ internal static class ValveParts
         new PartMesh().Add(Geometry.Helix(8, 1.0f, 21f / 6.5f, 7, 24, 8), new Vector3(0, 105, 0));
 
     static PartMesh CounterPressureRod() => new PartMesh()
-        .Add(Shapes.Lathe(
+        .Add(PartGeometry.Lathe(
             Small,
             4.2f, 101.5f, 5.4f, 101.5f, 6, 100.9f, 6, 98, 7.4f, 98, 8, 97.4f, 8, 94.6f, 7.4f, 94, 6, 94,
             6, 84.6f, 5.4f, 84, 3.05f, 84, 3.05f, 88, 1.5f, 88, 1.5f, 88.5f, 4.2f, 88.5f, 4.2f, 101.5f));
 
     static PartMesh CounterPressureRing() => new PartMesh()
-        .Add(Shapes.Lathe(
+        .Add(PartGeometry.Lathe(
             Around,
             6.05f, 94, 14.4f, 94, 15, 93.4f, 15, 89.4f, 11.9f, 89.4f, 11.9f, 86.5f, 11.4f, 86, 6.65f, 86, 6.05f, 86.6f, 6.05f, 94));
 
@@ -183,27 +183,27 @@ internal static class ValveParts
     static PartMesh BasketRing()
     {
         var part = new PartMesh()
-            .Add(Shapes.Lathe(Around, 12.4f, 85.6f, 17.4f, 85.6f, 18, 85, 18, 82.6f, 12.4f, 82.6f, 12.4f, 85.6f))
-            .Add(Shapes.Lathe(Around, 12.4f, 73, 18, 73, 18, 70.6f, 17.4f, 70, 13, 70, 12.4f, 70.6f, 12.4f, 73));
+            .Add(PartGeometry.Lathe(Around, 12.4f, 85.6f, 17.4f, 85.6f, 18, 85, 18, 82.6f, 12.4f, 82.6f, 12.4f, 85.6f))
+            .Add(PartGeometry.Lathe(Around, 12.4f, 73, 18, 73, 18, 70.6f, 17.4f, 70, 13, 70, 12.4f, 70.6f, 12.4f, 73));
         // The basket: six bars with the windows between them that the beer runs out through.
         for (var i = 0; i < 6; i++)
         {
             var mid = (i * MathF.PI / 3) + (MathF.PI / 6);
-            part.Add(Shapes.RingSector(12.4f, 18, 72.7f, 82.9f, mid - 0.19f, mid + 0.19f, 5));
+            part.Add(PartGeometry.RingSector(12.4f, 18, 72.7f, 82.9f, mid - 0.19f, mid + 0.19f, 5));
         }
 
         return part;
     }
 
     static PartMesh Deflector() => new PartMesh()
-        .Add(Shapes.Lathe(
+        .Add(PartGeometry.Lathe(
             Around,
             3.05f, 69, 4.4f, 69, 5, 68.4f, 5, 65.5f,
             15.4f, 58.2f, 16, 57.4f, 15.7f, 56.7f, 15.2f, 56.6f,
             5, 63.8f, 5, 60.6f, 4.4f, 60, 3.05f, 60, 3.05f, 69));
 
     static PartMesh VentTube() => new PartMesh()
-        .Add(Shapes.Lathe(32, 2.2f, 88, 2.8f, 88, 3, 87.8f, 3, 0.4f, 2.7f, 0, 2.2f, 0, 2.2f, 88));
+        .Add(PartGeometry.Lathe(32, 2.2f, 88, 2.8f, 88, 3, 87.8f, 3, 0.4f, 2.7f, 0, 2.2f, 0, 2.2f, 88));
 
     /// <summary>A split collar on the vent tube, pulled tight by a cap screw and nut through two lugs.</summary>
     static PartMesh Clamp()
@@ -212,10 +212,10 @@ internal static class ValveParts
         const float gap = 0.09f;
         const float screwX = 9.4f;
         var part = new PartMesh()
-            .Add(Shapes.Sweep(Shapes.ChamferedRect(3, 7, 10, 16, 0.2f, 0.5f), gap, (2 * MathF.PI) - gap, 48));
+            .Add(PartGeometry.Sweep(PartGeometry.ChamferedRect(3, 7, 10, 16, 0.2f, 0.5f), gap, (2 * MathF.PI) - gap, 48));
         foreach (var side in new[] { -1f, 1f })
         {
-            part.Add(Shapes.Block(new Vector3(5.6f, 6, 2.2f), 0.4f, [], 8), new Vector3(8.6f, y, side * 1.75f));
+            part.Add(PartGeometry.Block(new Vector3(5.6f, 6, 2.2f), 0.4f, [], 8), new Vector3(8.6f, y, side * 1.75f));
         }
 
         // Stood on +y, a piece is turned onto +z or -z.
@@ -224,7 +224,7 @@ internal static class ValveParts
         return part
             .Add(Geometry.Cylinder(1.25f, 8.6f, 20), toFront * Matrix4x4.CreateTranslation(screwX, y, -4.3f))
             // Cap screw head with its hex socket, and the nut on the far side.
-            .Add(Shapes.Lathe(24, 0, 0, 2.0f, 0, 2.25f, 0.25f, 2.25f, 2.3f, 1.95f, 2.6f, 1.2f, 2.6f, 1.2f, 1.9f, 0, 1.5f), toFront * Matrix4x4.CreateTranslation(screwX, y, 2.85f))
+            .Add(PartGeometry.Lathe(24, 0, 0, 2.0f, 0, 2.25f, 0.25f, 2.25f, 2.3f, 1.95f, 2.6f, 1.2f, 2.6f, 1.2f, 1.9f, 0, 1.5f), toFront * Matrix4x4.CreateTranslation(screwX, y, 2.85f))
             .Add(Geometry.HexPrism(5f, 2.0f, 1.3f, 0.45f, 24), toBack * Matrix4x4.CreateTranslation(screwX, y, -2.85f));
     }
 
@@ -239,7 +239,7 @@ internal static class ValveParts
     const float BlockBoltX = 26;
 
     static PartMesh SealingRingDown() =>
-        new PartMesh().Add(Shapes.Lathe(Around, 12.5f, 180, 19, 180, 19, 182, 12.5f, 182, 12.5f, 180));
+        new PartMesh().Add(PartGeometry.Lathe(Around, 12.5f, 180, 19, 180, 19, 182, 12.5f, 182, 12.5f, 180));
 
     static PartMesh ValveBlock()
     {
@@ -254,30 +254,30 @@ internal static class ValveParts
         };
         var centre = new Vector3(0, BlockCentre, 0);
         return new PartMesh()
-            .Add(Shapes.Block(new Vector3(72, 2 * h, 50), 2, openings, Around), centre)
+            .Add(PartGeometry.Block(new Vector3(72, 2 * h, 50), 2, openings, Around), centre)
             // Seat for the pressure spring below, a gas passage, and the housing's bore above.
-            .Add(Shapes.Bore(Around, 12.8f, -h, 12, -h + 0.8f, 12, -12, 4, -12, 4, 4, 13, 4, 13, h - 0.8f, 13.8f, h), centre)
+            .Add(PartGeometry.Bore(Around, 12.8f, -h, 12, -h + 0.8f, 12, -12, 4, -12, 4, 4, 13, 4, 13, h - 0.8f, 13.8f, h), centre)
             // Tapped hole for the strap clamp's bolt, drilled with a 118° point.
-            .Add(Shapes.Bore(Small, 4.0f, h, 3.4f, h - 0.6f, 3.4f, 4, 0, 2), centre + new Vector3(BlockBoltX, 0, 0))
+            .Add(PartGeometry.Bore(Small, 4.0f, h, 3.4f, h - 0.6f, 3.4f, 4, 0, 2), centre + new Vector3(BlockBoltX, 0, 0))
             // Gas connection in the front face.
             .Add(
-                Shapes.Bore(Small, 5.8f, 0, 5, 0.8f, 5, 14, 0, 17),
+                PartGeometry.Bore(Small, 5.8f, 0, 5, 0.8f, 5, 14, 0, 17),
                 Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(-18, BlockCentre - 4, -25))
             // Vacuum connection in the side face.
             .Add(
-                Shapes.Bore(Small, 4.8f, 0, 4, 0.8f, 4, 10, 0, 12.4f),
+                PartGeometry.Bore(Small, 4.8f, 0, 4, 0.8f, 4, 10, 0, 12.4f),
                 Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(-36, BlockCentre + 4, 0));
     }
 
     static PartMesh SealingRingUp() =>
-        new PartMesh().Add(Shapes.Lathe(Around, 13.2f, 222, 17.5f, 222, 17.5f, 223.5f, 13.2f, 223.5f, 13.2f, 222));
+        new PartMesh().Add(PartGeometry.Lathe(Around, 13.2f, 222, 17.5f, 222, 17.5f, 223.5f, 13.2f, 223.5f, 13.2f, 222));
 
     static PartMesh Housing(bool withThread = true)
     {
         var minor = Minor(18, 1.5f);
         const float core = 8.1f;
         var part = new PartMesh()
-            .Add(Shapes.Lathe(
+            .Add(PartGeometry.Lathe(
                 Around,
                 3.3f, 206.5f, 12.3f, 206.5f, 12.9f, 207.1f, 12.9f, 223.5f,
                 17.4f, 223.5f, 18, 224.1f, 18, 226.4f, 17.4f, 227, 11, 227,
@@ -285,7 +285,7 @@ internal static class ValveParts
             .Add(Geometry.HexPrism(24, 8, 10.6f, 1.6f, 48), new Vector3(0, 234, 0));
         return withThread
             ? part.Add(
-                Shapes.ThreadSurface(18, 1.5f, 6, Around, maxRadius: y => MathF.Min(minor + y, core + (6 - y))),
+                PartGeometry.ThreadSurface(18, 1.5f, 6, Around, maxRadius: y => MathF.Min(minor + y, core + (6 - y))),
                 new Vector3(0, 242, 0))
             : part;
     }
@@ -301,17 +301,17 @@ internal static class ValveParts
         }
 
         profile.AddRange([13, 249.9f, 12.4f, 250.5f, 6.1f, 250.5f, 6.1f, 249.5f, 3.5f, 249.5f, 3.5f, 248, 9.5f, 248, 9.5f, 242.5f]);
-        var part = new PartMesh().Add(Shapes.Lathe(Around, [.. profile]));
+        var part = new PartMesh().Add(PartGeometry.Lathe(Around, [.. profile]));
         return withThread
             ? part.Add(
-                Shapes.ThreadSurface(18.2f, 1.5f, 5.5f, Around, minRadius: y => MathF.Max(9.5f - y, 9.1f - (5.5f - y)), inside: true),
+                PartGeometry.ThreadSurface(18.2f, 1.5f, 5.5f, Around, minRadius: y => MathF.Max(9.5f - y, 9.1f - (5.5f - y)), inside: true),
                 new Vector3(0, 242.5f, 0))
             : part;
     }
 
     /// <summary>Lip seal round the vacuum pin: the V in its top face is the lip.</summary>
     static PartMesh GasPinSeal() => new PartMesh()
-        .Add(Shapes.Lathe(
+        .Add(PartGeometry.Lathe(
             Small,
             3.05f, 249.5f, 6, 249.5f, 6, 252.4f, 5.4f, 253, 4.8f, 253, 4.3f, 252.2f, 3.8f, 253, 3.05f, 253, 3.05f, 249.5f));
 
@@ -330,7 +330,7 @@ internal static class ValveParts
         }
 
         profile.AddRange([7, 264.2f, 6.2f, 265.6f, 4.4f, 266.4f, 0, 266.7f]);
-        return new PartMesh().Add(Shapes.Lathe(Small, [.. profile]));
+        return new PartMesh().Add(PartGeometry.Lathe(Small, [.. profile]));
     }
 
     const float PlateTop = 233;
@@ -341,10 +341,10 @@ internal static class ValveParts
         const float head = 5.3f;
         var minor = Minor(8, 1.25f);
         const float tip = 3.1f;
-        var hex = Shapes.Deform(Geometry.HexPrism(13, head - 0.3f, 0, 1.2f, 48), (p, n) =>
+        var hex = PartGeometry.Deform(Geometry.HexPrism(13, head - 0.3f, 0, 1.2f, 48), (p, n) =>
             p.Y < (head - 0.3f) / 2 ? (p with { Y = 0 }, n.Y < -0.1f ? -Vector3.UnitY : n) : (p, n));
         const float threaded = length - 1.5f;
-        var thread = Shapes.ThreadSurface(
+        var thread = PartGeometry.ThreadSurface(
             8, 1.25f, threaded, Around,
             minRadius: y => y < threaded - 2 ? 0 : minor + ((4 - minor) * Clamp01((y - (threaded - 2)) / 2)),
             maxRadius: y => tip + y);
@@ -354,13 +354,13 @@ internal static class ValveParts
             const float from = BlockTop - (PlateTop - length) - 1.25f;
             const float to = PlateTop - 6 - (PlateTop - length) + 1.25f;
             bool Shows(int i) => thread.Positions[i].Y >= from && thread.Positions[i].Y <= to;
-            thread = Shapes.KeepTriangles(thread, (a, b, c) => Shows(a) || Shows(b) || Shows(c));
+            thread = PartGeometry.KeepTriangles(thread, (a, b, c) => Shows(a) || Shows(b) || Shows(c));
         }
 
         return new PartMesh()
             .Add(hex, new Vector3(BlockBoltX, PlateTop + 0.3f, 0))
             .Add(
-                Shapes.Lathe(Small, 0, 0.35f, 5.8f, 0.35f, 5.8f, 0, 4.4f, 0, 4, -0.4f, 4, -1.5f, tip, -1.5f, tip, -length, 0, -length),
+                PartGeometry.Lathe(Small, 0, 0.35f, 5.8f, 0.35f, 5.8f, 0, 4.4f, 0, 4, -0.4f, 4, -1.5f, tip, -1.5f, tip, -length, 0, -length),
                 new Vector3(BlockBoltX, PlateTop, 0))
             .Add(thread, new Vector3(BlockBoltX, PlateTop - length, 0));
     }
@@ -380,8 +380,8 @@ internal static class ValveParts
         };
         const float heelHeight = PlateTop - thick - BlockTop;
         return new PartMesh()
-            .Add(Shapes.Block(new Vector3(x1 - x0, thick, 22), 0.6f, openings, Small), centre)
-            .Add(Shapes.Bore(Small, 4.9f, 3, 4.5f, 2.6f, 4.5f, -2.6f, 4.9f, -3), centre + new Vector3(hole, 0, 0))
-            .Add(Shapes.Block(new Vector3(4, heelHeight, 22), 0.6f, [], 8), new Vector3(x1 - 2, BlockTop + (heelHeight / 2), 0));
+            .Add(PartGeometry.Block(new Vector3(x1 - x0, thick, 22), 0.6f, openings, Small), centre)
+            .Add(PartGeometry.Bore(Small, 4.9f, 3, 4.5f, 2.6f, 4.5f, -2.6f, 4.9f, -3), centre + new Vector3(hole, 0, 0))
+            .Add(PartGeometry.Block(new Vector3(4, heelHeight, 22), 0.6f, [], 8), new Vector3(x1 - 2, BlockTop + (heelHeight / 2), 0));
     }
 }

@@ -14,8 +14,14 @@ public sealed class PlayGamesController : Component
 
     public bool IsConnectedToGooglePlayService;
 
-    /// <summary>How many scores this run has handed to the games service; a button compares it to tell that a level's score went.</summary>
-    public static int PostsHandedOn { get; private set; }
+    /// <summary>How many scores the current world has handed to the games service; a button compares it to tell that a level's score went.</summary>
+    public static int PostsHandedOn => EngineServices.Get<HandedOn>()?.Count ?? 0;
+
+    /// <summary>The count behind <see cref="PostsHandedOn"/>, kept among the modules of the world whose games service took the scores.</summary>
+    sealed class HandedOn
+    {
+        public int Count;
+    }
 
     protected override void Start() => StartRoutine(WaitForGoogleplayAuthentication());
 
@@ -54,7 +60,7 @@ public sealed class PlayGamesController : Component
         try
         {
             games.ReportScore(newScore, GamesSettings.leaderboard_raruvud, PostCallback);
-            PostsHandedOn++;
+            (EngineServices.Get<HandedOn>() ?? World.Current!.Modules.Add(new HandedOn())).Count++;
         }
         catch (Exception e)
         {

@@ -52,23 +52,22 @@ public static class DesktopApp
             AppFolders.UseRoot(scratch);
         }
         // Nor may it, or a soak's random user, post to a class board that the environment names.
-        PlatformBindings.LocalBoardOnly = scratch != null || options.Soak;
+        var localBoardOnly = scratch != null || options.Soak;
         try
         {
-            var code = RunSession(options, steps, platform, stdout, stderr, sinceStart, cancel);
+            var code = RunSession(options, steps, localBoardOnly, platform, stdout, stderr, sinceStart, cancel);
             if (scratch != null)
                 Tidy(scratch, keep: code == 1, options.Soak ? "soak" : "scenario", stdout);
             return code;
         }
         finally
         {
-            PlatformBindings.LocalBoardOnly = scratch != null || options.Soak;
             if (options.DataDir != null || scratch != null)
                 AppFolders.UseRoot(null);
         }
     }
 
-    static int RunSession(DesktopOptions o, List<ScenarioStep>? steps, DesktopPlatform platform, TextWriter stdout, TextWriter stderr, Stopwatch sinceStart, CancellationToken cancel)
+    static int RunSession(DesktopOptions o, List<ScenarioStep>? steps, bool localBoardOnly, DesktopPlatform platform, TextWriter stdout, TextWriter stderr, Stopwatch sinceStart, CancellationToken cancel)
     {
         var log = new DebugLog();
         log.AddSink(new FileLogSink(AppFolders.LogFile));
@@ -106,7 +105,7 @@ public static class DesktopApp
                 if (window == null)
                     return NoWindow(world, errorsBefore, log, stderr, o.Verbose);
             }
-            Equip(world, platform, window, log, o);
+            Equip(world, platform, window, log, o, localBoardOnly);
             // The log has said it already; standard error hears it once too (with --verbose the log writes there).
             if (window != null && !world.Audio.Device.IsAvailable && !o.Verbose)
                 stderr.WriteLine("No sound device; sound is off.");
@@ -123,7 +122,7 @@ public static class DesktopApp
                     worldLog.AddSink(new Soak.ForwardingLogSink(log));
                     var next = NewWorld(o, worldLog);
                     platform.RegisterApp(next);
-                    Equip(next, platform, window, worldLog, o);
+                    Equip(next, platform, window, worldLog, o, localBoardOnly);
                     return next;
                 }, window, log, stdout, cancel);
             }
@@ -199,10 +198,11 @@ public static class DesktopApp
     }
 
     /// <summary>The services, the window's sound, drawing and frame capture, and the platform's modules, for a world whose app is registered.</summary>
-    static void Equip(World world, DesktopPlatform platform, IDesktopWindow? window, DebugLog log, DesktopOptions o)
+    static void Equip(World world, DesktopPlatform platform, IDesktopWindow? window, DebugLog log, DesktopOptions o, bool localBoardOnly)
     {
+        var context = new ModuleContext(world, window, log) { Options = o, LocalBoardOnly = localBoardOnly };
         // Services join the world as modules: it hands them the frame and disposes them with itself.
-        var games = platform.CreateGamesService(world, log);
+        var games = platform.CreateGamesService(context);
         if (games != null)
             world.Modules.Add(games);
         if (window != null)
@@ -212,7 +212,7 @@ public static class DesktopApp
             if (window.FrameCapture is { } capture)
                 world.Modules.Add(capture);
         }
-        AddModules(platform, new ModuleContext(world, window, log) { Options = o });
+        AddModules(platform, context);
     }
 
     static void AddModules(DesktopPlatform platform, ModuleContext context)

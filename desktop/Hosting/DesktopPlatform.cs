@@ -21,23 +21,30 @@ public interface IDesktopWindow : IInputBackend, IFrameRenderer, IScreenCapture,
     int RefreshRate => 0;
 }
 
-/// <summary>What a module factory may use: the world, the window (none headless), the log and the command line.</summary>
+/// <summary>What the games service and the module factories may use: the world, the window (none headless), the log, the command line and which board the run may post to.</summary>
 public sealed record ModuleContext(World World, IDesktopWindow? Window, DebugLog Log)
 {
     public DesktopOptions Options { get; init; } = new();
+
+    /// <summary>
+    /// Set for a scripted run in a scratch folder and for a soak: the board of the run's own data
+    /// folder only, whatever RARUVUD_LEADERBOARD_URL says, so test runs never post to a class board.
+    /// </summary>
+    public bool LocalBoardOnly { get; init; }
 }
 
 /// <summary>
 /// What the host is wired to: the app's scenes, the games service, the window and any further
-/// modules (speech, sharing, a camera, extra render passes). The program
-/// uses <see cref="Default"/>; tests put a small catalogue of their own and no window in.
+/// modules (speech, sharing, a camera, extra render passes). The program uses <see cref="Default"/>,
+/// made of <see cref="DefaultPlatform"/>'s factories; tests put a small catalogue of their own and
+/// no window in.
 /// </summary>
 public sealed class DesktopPlatform
 {
     public required Action<World> RegisterApp { get; init; }
 
     /// <summary>The games service, or null where it cannot be had (the game then reports sign-in as refused).</summary>
-    public required Func<World, DebugLog, IGamesService?> CreateGamesService { get; init; }
+    public required Func<ModuleContext, IGamesService?> CreateGamesService { get; init; }
 
     /// <summary>The window, or null (with a line on the log) where none can open.</summary>
     public required Func<WindowRequest, DebugLog, IDesktopWindow?> OpenWindow { get; init; }
@@ -57,11 +64,11 @@ public sealed class DesktopPlatform
 
     public static DesktopPlatform Default { get; } = new()
     {
-        RegisterApp = PlatformBindings.RegisterApp,
-        CreateGamesService = PlatformBindings.CreateGamesService,
-        OpenWindow = PlatformBindings.OpenWindow,
+        RegisterApp = DefaultPlatform.RegisterApp,
+        CreateGamesService = DefaultPlatform.CreateGamesService,
+        OpenWindow = DefaultPlatform.OpenWindow,
         PrepareWindow = RarUvud.Platform.Raylib.RaylibWindow.Prepare,
-        Modules = [PlatformBindings.CreateShareSheet, PlatformBindings.CreateSpeech, PlatformBindings.CreateCamera],
-        PrintMarkers = PlatformBindings.PrintMarkers,
+        Modules = [DefaultPlatform.CreateShareSheet, DefaultPlatform.CreateSpeech, DefaultPlatform.CreateCamera],
+        PrintMarkers = DefaultPlatform.PrintMarkers,
     };
 }

@@ -338,7 +338,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             // The world laid the UI out in this frame's layout phase.
             world.Ui.EnsureLayout();
             _frameOrder = world.Ui.DrawOrder;
-            _ui.FindModelPictures(_frameOrder);
+            _ui.FindModelPictures(_frameOrder, world.ModelPictures);
             if (!ReferenceEquals(world.ActiveScene, _lastScene))
             {
                 if (_lastScene != null)
@@ -409,7 +409,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             if (!_failed)
             {
                 var ui = System.Diagnostics.Stopwatch.GetTimestamp();
-                _ui.Draw(_frameOrder!, _frameHeight);
+                _ui.Draw(_frameOrder!, _frameHeight, world.ModelPictures);
                 LastUiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ui;
                 if (_recordNext)
                 {

@@ -31,7 +31,7 @@ public static class Fixture
             onRegister?.Invoke();
             Register(w);
         },
-        CreateGamesService = (_, _) => null,
+        CreateGamesService = _ => null,
         OpenWindow = (_, _) => window,
     };
 

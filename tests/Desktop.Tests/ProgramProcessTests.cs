@@ -53,7 +53,7 @@ public sealed class ProgramProcessTests : IDisposable
         var png = Path.Combine(_data, "welcome.png");
         await RunProgram("--scene", "WelcomeScreen", "--size", "1280x720", "--frames", "20", "--screenshot", png, "--data", _data);
 
-        var image = PngReader.Read(File.ReadAllBytes(png));
+        var image = PngImage.Read(File.ReadAllBytes(png));
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // A finished frame: many colours, and the title area differs from the background corner.
         Assert.True(image.DistinctColours() > 200, $"only {image.DistinctColours()} colours");

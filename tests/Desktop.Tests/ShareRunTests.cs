@@ -22,7 +22,7 @@ public sealed class ShareRunTests : IDisposable
     {
         RegisterApp = world =>
         {
-            SceneModels.RegisterPictures();
+            SceneModels.RegisterPictures(world);
             world.Catalogue.Register("Sharing", _ =>
             {
                 var canvas = UiKit.Canvas();
@@ -31,7 +31,7 @@ public sealed class ShareRunTests : IDisposable
                 ShareButtons.Build(canvas.Transform, At.BottomRight, new(-40f, 40f));
             });
         },
-        CreateGamesService = (_, _) => null,
+        CreateGamesService = _ => null,
         OpenWindow = DesktopPlatform.Default.OpenWindow,
         Modules = DesktopPlatform.Default.Modules,
     };
@@ -85,7 +85,7 @@ public sealed class ShareRunTests : IDisposable
             """, "--size", "1280x720");
 
         Assert.True(code == 0, stdout + stderr);
-        var image = PngReader.Read(File.ReadAllBytes(Path.Combine(_data, "cache", "Filling Valve.png")));
+        var image = PngImage.Read(File.ReadAllBytes(Path.Combine(_data, "cache", "Filling Valve.png")));
         Assert.Equal((1280, 720, 3), (image.Width, image.Height, image.Channels));
         Assert.True(image.DistinctColours() > 50, $"only {image.DistinctColours()} colours: not a rendered frame");
         var copy = DataFiles.Find(_data, "pictures/RarUvud/Filling Valve_*.png", out _)!;

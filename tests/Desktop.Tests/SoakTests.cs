@@ -97,7 +97,7 @@ public sealed partial class SoakTests : IDisposable
                 if (fault == "throws")
                     w.Catalogue.Register("Faulty", _ => new SceneObject("Thrower").AddComponent<ThrowsOnce>());
             },
-            CreateGamesService = (_, _) => null,
+            CreateGamesService = _ => null,
             OpenWindow = (_, _) => null,
             Modules = fault == "leak" ? [_ => new Leak()] : [],
         };
@@ -151,7 +151,7 @@ public sealed partial class SoakTests : IDisposable
                 w.Catalogue.Register("Quits", _ => new SceneObject("Quitter").AddComponent<QuitsAfter>());
                 Fixture.Register(w);
             },
-            CreateGamesService = (_, _) => null,
+            CreateGamesService = _ => null,
             OpenWindow = (_, _) => null,
         };
 

@@ -85,7 +85,7 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
         var threshold = window.InstanceThreshold;
         var box = Geometry.Box(Vector3.One);
         var steel = new Material("steel", new Vector4(0.7f, 0.72f, 0.8f, 1f), 64f, 0.6f);
-        ModelPictures.Register("replay-box", () => [new PicturePart(box, steel, Matrix4x4.Identity)]);
+        tw.World.ModelPictures.Register("replay-box", () => [new PicturePart(box, steel, Matrix4x4.Identity)]);
         tw.Load("Everything drawn", _ =>
         {
             TestWorld.MainCamera(new Vector3(0, 1.5f, -6), Vector3.Zero);

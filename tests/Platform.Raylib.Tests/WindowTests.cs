@@ -71,7 +71,7 @@ public class WindowTests(WindowFixture fixture) : IClassFixture<WindowFixture>
         var window = fixture.Attach(tw.World);
 
         var boxMesh = Geometry.Box(Vector3.One);
-        ModelPictures.Register("test-box", () => [new PicturePart(boxMesh, new Material("brass", new Vector4(0.85f, 0.65f, 0.25f, 1f), 48f, 0.6f), Matrix4x4.Identity)]);
+        tw.World.ModelPictures.Register("test-box", () => [new PicturePart(boxMesh, new Material("brass", new Vector4(0.85f, 0.65f, 0.25f, 1f), 48f, 0.6f), Matrix4x4.Identity)]);
         Camera? camera = null;
         var live = new Sprite("live", 4, 4, Solid(4, 4, 255, 0, 0));
         tw.World.Catalogue.Register("Empty", _ => TestWorld.MainCamera(new Vector3(0, 0, -5), Vector3.Zero));

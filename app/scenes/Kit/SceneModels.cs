@@ -21,6 +21,6 @@ public static class SceneModels
     /// <summary>The bolt joint, bolt upright, the upper plate's top face at the parent's origin.</summary>
     public static SceneObject BoltJoint(Transform? parent) => Models.BoltJoint.Build(parent).Root;
 
-    /// <summary>Registers the pictures of both models and of every part for UI images.</summary>
-    public static void RegisterPictures() => ModelPictureSetup.RegisterAll();
+    /// <summary>Registers the pictures of both models and of every part for the world's UI images.</summary>
+    public static void RegisterPictures(World world) => ModelPictureSetup.RegisterAll(world.ModelPictures);
 }

@@ -79,6 +79,10 @@ public sealed class World : IDisposable
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>The models that this world's UI images may show as pictures, by name.</summary>
+    public ModelPictures ModelPictures { get; } = new();
+
     /// <summary>The services and modules that the host added; disposed with the world.</summary>
     public ModuleRegistry Modules { get; }
     public MainThreadQueue MainThread { get; } = new();

@@ -23,6 +23,7 @@ internal sealed class UiPainter
     readonly HashSet<string> _unknownPictures = new(StringComparer.Ordinal);
     readonly DebugLog _log;
     int _height;
+    ModelPictures? _pictures;
 
     public UiPainter(TextPainter text, SpriteTextures sprites, ModelPictureRenderer models, DebugLog log)
     {
@@ -33,7 +34,7 @@ internal sealed class UiPainter
     }
 
     /// <summary>Queues the model pictures the UI shows and does not have yet, so they can be rendered before the frame.</summary>
-    public void FindModelPictures(IReadOnlyList<RectTransform> order)
+    public void FindModelPictures(IReadOnlyList<RectTransform> order, ModelPictures pictures)
     {
         for (var i = 0; i < order.Count; i++)
         {
@@ -41,7 +42,7 @@ internal sealed class UiPainter
             var image = rt.Object.GetComponent<EngineImage>();
             if (image == null || !image.Enabled || image.Picture is not { Pixels: null, Icon: Icon.None } sprite)
                 continue;
-            if (ModelPictures.TryGet(sprite.Name, out var entry))
+            if (pictures.TryGet(sprite.Name, out var entry))
             {
                 var size = rt.ScreenSize;
                 var pad = image.PicturePadding * ScaleOf(rt) * 2f;
@@ -50,9 +51,10 @@ internal sealed class UiPainter
         }
     }
 
-    public void Draw(IReadOnlyList<RectTransform> order, int screenHeight)
+    public void Draw(IReadOnlyList<RectTransform> order, int screenHeight, ModelPictures pictures)
     {
         _height = screenHeight;
+        _pictures = pictures;
         for (var i = 0; i < order.Count; i++)
         {
             var rt = order[i];
@@ -175,7 +177,7 @@ internal sealed class UiPainter
         }
 
         var name = sprite.Name;
-        if (ModelPictures.TryGet(name, out var entry))
+        if (_pictures != null && _pictures.TryGet(name, out var entry))
         {
             if (_models.TryGet(name, entry, box.Width, box.Height, out var tex))
             {

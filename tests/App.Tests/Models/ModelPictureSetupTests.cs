@@ -22,9 +22,10 @@ public sealed class ModelPictureSetupTests
     [InlineData("model:Bolt_plate_part")]
     public void Every_picture_the_ui_names_is_registered_with_something_to_draw(string name)
     {
-        ModelPictureSetup.RegisterAll();
+        var pictures = new ModelPictures();
+        ModelPictureSetup.RegisterAll(pictures);
 
-        Assert.True(ModelPictures.TryGet(name, out var entry), $"{name} is not registered");
+        Assert.True(pictures.TryGet(name, out var entry), $"{name} is not registered");
         var parts = entry.Parts();
         Assert.NotEmpty(parts);
         Assert.All(parts, p => Assert.True(p.Mesh.TriangleCount > 0));

@@ -203,4 +203,32 @@ public class LeaderboardComponentTests
         Assert.Equal([25L], games.Posted);
         Assert.Equal(2, w.Count("Score already posted to leaderboard"));
     }
+
+    [Fact]
+    public void A_score_that_another_world_posted_does_not_pass_for_the_post_of_this_worlds_button()
+    {
+        using var w = new LevelWorld();
+        var games = new RecordingGames(w.World);
+        w.World.Modules.Add(games);
+        PostScoreButton? button = null;
+        w.Load("Level", _ =>
+        {
+            button = new SceneObject("Post").AddComponent<PostScoreButton>();
+            button.caption = new SceneObject("Caption").AddComponent<Text>();
+            button.post = () => PlayGamesController.PostToLeaderboard(5);
+        });
+        w.Step();
+        using (var other = new LevelWorld())
+        {
+            other.World.Modules.Add(new RecordingGames(other.World));
+            PlayGamesController.PostToLeaderboard(7);
+        }
+        w.World.MakeCurrent();
+
+        button!.OnClickPostToLeaderboard();
+        Assert.Equal([5L], games.Posted);
+        Assert.Equal(PostScoreButton.AlreadyPostedCaption, button.caption.Value);
+        button.OnClickPostToLeaderboard();
+        Assert.Equal([5L], games.Posted);
+    }
 }

@@ -11,7 +11,7 @@ public class CameraAndUiTests
         Camera? cam = null;
         w.Load("s", _ =>
         {
-            var o = w.Camera(new Vector3(1, 2, -10));
+            var o = TestWorld.MainCamera(new Vector3(1, 2, -10)).Object;
             o.Transform.EulerAngles = new Vector3(10, 20, 0);
             cam = o.GetComponent<Camera>();
             cam!.FieldOfView = 50f;

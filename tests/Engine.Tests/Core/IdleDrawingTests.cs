@@ -56,7 +56,7 @@ public class IdleDrawingTests
         {
             W.Load("still", _ =>
             {
-                W.Camera(new Vector3(0, 0, -10)).GetComponent<Camera>()!.BackgroundImage = CameraImage;
+                TestWorld.MainCamera(new Vector3(0, 0, -10)).BackgroundImage = CameraImage;
                 Cube = new SceneObject("cube");
                 Part = new MeshRenderer(Geometry.Box(Vector3.One), new Material("grey", new Vector4(0.5f, 0.5f, 0.5f, 1f)));
                 new SceneObject("part").Add(Part);

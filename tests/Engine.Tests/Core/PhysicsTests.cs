@@ -83,7 +83,7 @@ public class PhysicsTests
         Probe? onPart = null, other = null;
         w.Load("s", _ =>
         {
-            w.Camera(new Vector3(0, 0, -10));
+            TestWorld.MainCamera(new Vector3(0, 0, -10));
             onPart = Box("part", Vector3.Zero).Object.AddComponent<Probe>();
             other = Box("other", new Vector3(3, 0, 0)).Object.AddComponent<Probe>();
         });

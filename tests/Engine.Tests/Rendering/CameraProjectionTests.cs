@@ -9,7 +9,7 @@ public class CameraProjectionTests
         Camera? cam = null;
         w.Load("s", _ =>
         {
-            var o = w.Camera(position);
+            var o = TestWorld.MainCamera(position).Object;
             o.Transform.EulerAngles = euler;
             cam = o.GetComponent<Camera>();
         });

@@ -44,7 +44,7 @@ public class PngTests
     {
         var pixels = Pattern(pattern, width, height, channels);
 
-        var decoded = PngDecoder.Decode(Png.Encode(width, height, pixels));
+        var decoded = PngImage.Read(Png.Encode(width, height, pixels));
 
         Assert.Equal((width, height, channels), (decoded.Width, decoded.Height, decoded.Channels));
         Assert.Equal(pixels, decoded.Pixels);
@@ -117,6 +117,6 @@ public class ScreenCaptureTests
         var frame = new CapturedFrame(2, 2, 3, [255, 0, 0, 0, 255, 0, 0, 0, 255, 255, 255, 255]);
         Assert.Equal((0, 255, 0, 255), ((int, int, int, int))frame.Pixel(1, 0));
         Assert.Equal((0, 0, 255, 255), ((int, int, int, int))frame.Pixel(0, 1));
-        Assert.Equal(frame.Pixels.ToArray(), PngDecoder.Decode(frame.EncodePng()).Pixels);
+        Assert.Equal(frame.Pixels.ToArray(), PngImage.Read(frame.EncodePng()).Pixels);
     }
 }

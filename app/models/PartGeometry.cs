@@ -3,7 +3,7 @@ using RarUvud.Engine;
 
 namespace RarUvud.App.Models;
 
-/// <summary>Face of a <see cref="Shapes.Block"/>, named by the side its normal points to.</summary>
+/// <summary>Face of a <see cref="PartGeometry.Block"/>, named by the side its normal points to.</summary>
 internal enum BlockFace
 {
     Top,
@@ -26,7 +26,7 @@ internal readonly record struct BlockOpening(BlockFace Face, float U, float V, f
 /// follows <see cref="MeshData"/>: every triangle is checked against the outward direction it must
 /// face, so the builders here never hand-order vertices.
 /// </summary>
-internal static class Shapes
+internal static class PartGeometry
 {
     /// <summary>Lathe profile: (radius, height) pairs as in <see cref="Geometry.Revolve"/>.</summary>
     public static MeshData Lathe(int segments, params float[] radiusHeightPairs) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using RarUvud.Engine;
 
-namespace RarUvud.Engine.Tests;
+namespace RarUvud.Tests.Shared;
 
 /// <summary>A headless world with a preference file in a fresh folder and a fixed frame time.</summary>
 public sealed class TestWorld : IDisposable
@@ -49,11 +50,15 @@ public sealed class TestWorld : IDisposable
 
     public bool Logged(string line) => World.LogMemory.Contains(line);
 
-    public SceneObject Camera(Vector3 position)
+    /// <summary>The main camera at <paramref name="position"/>, turned to <paramref name="lookAt"/> when given.</summary>
+    public static Camera MainCamera(Vector3 position, Vector3? lookAt = null, float fov = 60f)
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = position;
-        cam.AddComponent<Camera>();
+        var o = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        o.Transform.Position = position;
+        if (lookAt is { } target)
+            o.Transform.LookAt(target);
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = fov;
         return cam;
     }
 
@@ -68,40 +73,4 @@ public sealed class TestWorld : IDisposable
         {
         }
     }
-}
-
-/// <summary>Records every engine step it receives, in order.</summary>
-public sealed class Probe : Component
-{
-    public readonly List<string> Calls = new();
-    public int Updates;
-    public int Starts;
-    public int Creates;
-    public int Drags;
-    public int Physics;
-
-    protected override void Created()
-    {
-        Creates++;
-        Calls.Add("created");
-    }
-
-    protected override void Start()
-    {
-        Starts++;
-        Calls.Add("start");
-    }
-
-    protected override void Update()
-    {
-        Updates++;
-        if (Updates <= 3)
-            Calls.Add("update");
-    }
-
-    protected override void PhysicsStep() => Physics++;
-
-    protected override void OnPointerDrag() => Drags++;
-
-    protected override void Destroyed() => Calls.Add("destroyed");
 }

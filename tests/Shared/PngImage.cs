@@ -2,22 +2,52 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace RarUvud.Engine.Tests;
+namespace RarUvud.Tests.Shared;
 
 /// <summary>
-/// Reads back what <see cref="Png"/> writes (8-bit RGB or RGBA, no interlace), checking the file's
-/// structure on the way: signature, chunk CRCs, IHDR first, IEND last, nothing after it.
+/// An 8-bit RGB or RGBA PNG file (what the engine's encoder and the window write, no interlace),
+/// read back to its pixels. The file's structure is checked on the way (signature, chunk CRCs,
+/// IHDR first, IEND last, nothing after it), so a test that reads a file also finds a broken one.
 /// </summary>
-public static class PngDecoder
+public sealed class PngImage
 {
-    public static (int Width, int Height, int Channels, byte[] Pixels) Decode(byte[] file)
+    PngImage(int width, int height, int channels, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Channels = channels;
+        Pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Channels { get; }
+
+    /// <summary>Top row first, <see cref="Channels"/> bytes a pixel.</summary>
+    public byte[] Pixels { get; }
+
+    public (byte R, byte G, byte B) Pixel(int x, int y)
+    {
+        var i = (y * Width + x) * Channels;
+        return (Pixels[i], Pixels[i + 1], Pixels[i + 2]);
+    }
+
+    public int DistinctColours()
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i < Pixels.Length; i += Channels)
+            seen.Add(Pixels[i] << 16 | Pixels[i + 1] << 8 | Pixels[i + 2]);
+        return seen.Count;
+    }
+
+    public static PngImage Read(byte[] file)
     {
         byte[] signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (!file.AsSpan(0, 8).SequenceEqual(signature))
+        if (file.Length < signature.Length || !file.AsSpan(0, signature.Length).SequenceEqual(signature))
             throw new InvalidDataException("no PNG signature");
         int width = 0, height = 0, channels = 0;
         using var idat = new MemoryStream();
-        var pos = 8;
+        var pos = signature.Length;
         var chunks = new List<string>();
         while (pos < file.Length)
         {
@@ -51,7 +81,7 @@ public static class PngDecoder
         var stride = width * channels;
         if (raw.Length != (long)(stride + 1) * height)
             throw new InvalidDataException($"{raw.Length} bytes of rows for {width} x {height}");
-        return (width, height, channels, Unfilter(raw.ToArray(), stride, height, channels));
+        return new PngImage(width, height, channels, Unfilter(raw.ToArray(), stride, height, channels));
     }
 
     static byte[] Unfilter(byte[] raw, int stride, int height, int bpp)
@@ -67,15 +97,13 @@ public static class PngDecoder
                 int a = x >= bpp ? output[dst + x - bpp] : 0;
                 int b = y > 0 ? output[dst + x - stride] : 0;
                 int c = x >= bpp && y > 0 ? output[dst + x - stride - bpp] : 0;
-                var p = a + b - c;
-                var paeth = Math.Abs(p - a) <= Math.Abs(p - b) && Math.Abs(p - a) <= Math.Abs(p - c) ? a : Math.Abs(p - b) <= Math.Abs(p - c) ? b : c;
                 output[dst + x] = (byte)(raw[src + x] + filter switch
                 {
                     0 => 0,
                     1 => a,
                     2 => b,
                     3 => (a + b) / 2,
-                    4 => paeth,
+                    4 => Paeth(a, b, c),
                     _ => throw new InvalidDataException($"filter {filter}"),
                 });
             }
@@ -83,7 +111,16 @@ public static class PngDecoder
         return output;
     }
 
-    // Bit by bit, unlike the encoder's table: the two must agree.
+    static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        var pa = Math.Abs(p - a);
+        var pb = Math.Abs(p - b);
+        var pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    // Bit by bit, unlike the engine's encoder and its table: the two must agree.
     static uint Crc(ReadOnlySpan<byte> bytes)
     {
         var c = 0xFFFFFFFFu;

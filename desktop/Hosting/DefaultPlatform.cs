@@ -8,27 +8,26 @@ using RarUvud.Vision;
 
 namespace RarUvud.Desktop.Hosting;
 
-/// <summary>The one place that names the app, the raylib window and the desktop services.</summary>
-internal static class PlatformBindings
+/// <summary>
+/// The factories of <see cref="DesktopPlatform.Default"/>: the one place that names the app, the
+/// raylib window and the desktop services.
+/// </summary>
+internal static class DefaultPlatform
 {
     public static void RegisterApp(World world) => AppSetup.Register(world);
 
     /// <summary>
-    /// Set for a scripted run in a scratch folder and for a soak: the board of the run's own data
-    /// folder only, whatever RARUVUD_LEADERBOARD_URL says, so test runs never post to a class board.
-    /// </summary>
-    public static bool LocalBoardOnly { get; set; }
-
-    /// <summary>
     /// The games service over the leaderboard file in the data folder, or over the class board that
-    /// RARUVUD_LEADERBOARD_URL or "leaderboard_url" in the config folder's settings.json names.
+    /// RARUVUD_LEADERBOARD_URL or "leaderboard_url" in the config folder's settings.json names
+    /// (never for a run that <see cref="ModuleContext.LocalBoardOnly"/> keeps to its own folder).
     /// </summary>
-    public static IGamesService? CreateGamesService(World world, DebugLog log)
+    public static IGamesService? CreateGamesService(ModuleContext context)
     {
+        var (world, log) = (context.World, context.Log);
         try
         {
             var db = Path.Combine(AppFolders.DataDir, "leaderboard.db");
-            var target = LocalBoardOnly
+            var target = context.LocalBoardOnly
                 ? new LocalLeaderboard(db)
                 : LeaderboardSetting.Target(db, Environment.GetEnvironmentVariable(LeaderboardSetting.EnvironmentVariable), AppFolders.ConfigDir, log.Info, log.Error);
             return new DesktopGamesService(world, db, GamesSettings.leaderboard_raruvud, log, target);
