@@ -162,6 +162,44 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Contains(" INFO  RarUvud ends: the run was interrupted.\n", log);
     }
 
+    // kill -9 gives the program no moment to write out its log: what reaches the file is what its
+    // timer wrote before, with no later line needed to push it out.
+    [Fact]
+    public async Task A_kill_9_keeps_the_log_lines_written_before_it()
+    {
+        using var process = Start("--scene", "WelcomeScreen", "--headless", "--frames", "2000000000", "--verbose", "--data", _data);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        string? line;
+        while ((line = await process.StandardError.ReadLineAsync(timeout.Token)) != null && !line.Contains("first frame after", StringComparison.Ordinal))
+        {
+        }
+        Assert.True(line != null, "the program ended before its first frame");
+        var stderr = process.StandardError.ReadToEndAsync();
+
+        // The welcome screen writes nothing more once it runs; its lines come out on the timer alone.
+        var path = Path.Combine(_data, "state", "raruvud.log");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!ReadShared(path).Contains("first frame after", StringComparison.Ordinal) && DateTime.UtcNow < deadline && !process.HasExited)
+            await Task.Delay(50, timeout.Token);
+        process.Kill();
+        await WaitOrKill(process, timeout.Token);
+
+        var log = ReadShared(path);
+        Assert.True(log.Contains("first frame after", StringComparison.Ordinal), $"the log has not had its lines within 60 s:\n{log}\n{await stdout}\n{await stderr}");
+        Assert.Contains("Scene \"WelcomeScreen\" loaded.", log);
+        Assert.Equal(137, process.ExitCode);
+
+        static string ReadShared(string path)
+        {
+            if (!File.Exists(path))
+                return "";
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+    }
+
     static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

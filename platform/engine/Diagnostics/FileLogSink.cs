@@ -5,10 +5,17 @@ namespace RarUvud.Engine;
 
 /// <summary>
 /// Appends timestamped lines to a file ("2026-12-23T10:00:00.123Z INFO  line"). Lines are buffered and
-/// reach the file at the first write after a second has passed, at once for every error line, and on
+/// reach the file within <see cref="FlushEvery"/>, by a timer that needs no further line to come (a
+/// run ended by kill -9 keeps all but its last half second), at once for every error line, and on
 /// <see cref="Flush"/> and <see cref="Dispose"/>, and when the process ends without disposing it
-/// (Environment.Exit, Main returning first). A file that cannot be opened or written costs one line on
-/// standard error, after which the sink does nothing; it never throws.
+/// (Environment.Exit, Main returning first). Under heavy logging the file is written at each tick of
+/// the timer or when the buffer fills, not once a line. A file that cannot be opened or written costs
+/// one line on standard error, after which the sink does nothing; it never throws.
+/// <para>A line repeated without a break is written once and followed by its count (see
+/// <see cref="LineRepeats"/>) when another line comes, when the sink closes or the process ends, or at
+/// a tick within a second of the run's line. A <see cref="Flush"/> alone does not end the run: the log
+/// flushes after every error line, and an error repeated every frame would otherwise be written every
+/// frame.</para>
 /// The file is kept to about <see cref="RotateAtBytes"/>: one larger when opened, and the file being
 /// written once its lines pass that size, is moved to "name.1" (replacing the older copy) and a fresh
 /// file goes on. The size is counted as lines are written, never asked of the file system per line.
@@ -18,19 +25,27 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>A file larger than this is moved to "name.1" (replacing the older copy), when opened or while written.</summary>
     public const long RotateAtBytes = 5L * 1024 * 1024;
 
-    static readonly UTF8Encoding Utf8 = new(false);
+    /// <summary>How often the timer writes out the buffered lines, and so how late a line may reach the file.</summary>
+    public static readonly TimeSpan FlushEvery = TimeSpan.FromMilliseconds(500);
 
-    static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
+    // Half a second or more after its line, a run's count goes in at the next tick: within a second,
+    // and every second while the line goes on being written.
+    static readonly TimeSpan CountAfter = FlushEvery;
+
+    static readonly UTF8Encoding Utf8 = new(false);
 
     readonly TimeProvider _time;
     readonly TextWriter? _errors;
     readonly char[] _stamp = new char[32];
-    // The exit handler runs on a thread of its own, beside the log's writes.
+    // The timer and the exit handler run on threads of their own, beside the log's writes.
     readonly Lock _gate = new();
     readonly EventHandler _onExit;
     readonly long _rotateAt;
+    readonly LineRepeats _repeats = new();
     StreamWriter? _writer;
-    long _lastFlush;
+    ITimer? _timer;
+    // Lines are in the writer's buffer that the file has not had yet.
+    bool _unflushed;
     // The bytes in the file, its own when opened and the lines written since, buffered ones included.
     long _bytes;
     // After a move that failed, the next try waits for another limit's worth of lines.
@@ -49,7 +64,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _time = time;
         _errors = errors;
         _rotateAt = rotateAtBytes;
-        _onExit = (_, _) => Flush();
+        _onExit = (_, _) => Finish();
         FilePath = path;
         try
         {
@@ -62,6 +77,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 MoveToPrevious("appending to it");
             Open();
             AppDomain.CurrentDomain.ProcessExit += _onExit;
+            _timer = _time.CreateTimer(static sink => ((FileLogSink)sink!).Tick(), this, FlushEvery, FlushEvery);
         }
         catch (Exception e)
         {
@@ -82,34 +98,42 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     void WriteLocked(LogLevel level, string line)
     {
-        var writer = _writer;
-        if (writer == null)
+        if (_writer == null || _repeats.Absorb(level, line))
             return;
         try
         {
-            var now = _time.GetUtcNow().UtcDateTime;
-            now.TryFormat(_stamp, out var n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-            writer.Write(_stamp, 0, n);
-            writer.Write(level == LogLevel.Error ? " ERROR " : " INFO  ");
-            writer.Write(line);
-            writer.Write('\n');
-            // The stamp and the level's word are ASCII.
-            _bytes += n + 7 + Utf8.GetByteCount(line) + 1;
-            if (_bytes > _nextRotation)
-            {
-                Rotate();
-                return;
-            }
-            var timestamp = _time.GetTimestamp();
-            if (level == LogLevel.Error || _time.GetElapsedTime(_lastFlush, timestamp) >= FlushInterval)
-            {
-                writer.Flush();
-                _lastFlush = timestamp;
-            }
+            EndRun();
+            // Begun before the line goes in, so that a line which ends the file begins no run there.
+            _repeats.Begin(level, line, _time.GetTimestamp());
+            Append(level, line);
+            if (level == LogLevel.Error)
+                FlushLocked();
         }
         catch (Exception e)
         {
             Fail($"cannot be written ({e.Message})");
+        }
+    }
+
+    // On the timer's thread: a long run's count goes in, and the buffered lines out.
+    void Tick()
+    {
+        lock (_gate)
+        {
+            if (_writer == null)
+                return;
+            try
+            {
+                if (_repeats.IsDue(_time, CountAfter))
+                    EndRun();
+            }
+            catch (Exception e)
+            {
+                Fail($"cannot be written ({e.Message})");
+                return;
+            }
+            if (_unflushed)
+                FlushLocked();
         }
     }
 
@@ -127,7 +151,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             writer.Flush();
-            _lastFlush = _time.GetTimestamp();
+            _unflushed = false;
         }
         catch (Exception e)
         {
@@ -139,9 +163,57 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            FlushLocked();
+            FinishLocked();
             Close();
         }
+    }
+
+    void Finish()
+    {
+        lock (_gate)
+            FinishLocked();
+    }
+
+    // The process or the sink ends: a run's count goes in with the rest.
+    void FinishLocked()
+    {
+        if (_writer == null)
+            return;
+        try
+        {
+            EndRun();
+        }
+        catch (Exception e)
+        {
+            Fail($"cannot be written ({e.Message})");
+            return;
+        }
+        FlushLocked();
+    }
+
+    // Writes the count of the repeats held back, if any. Throws what the file throws.
+    void EndRun()
+    {
+        var count = _repeats.End(out var level);
+        if (!count.IsEmpty)
+            Append(level, count);
+    }
+
+    // Throws what the file throws.
+    void Append(LogLevel level, ReadOnlySpan<char> line)
+    {
+        var writer = _writer!;
+        var now = _time.GetUtcNow().UtcDateTime;
+        now.TryFormat(_stamp, out var n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        writer.Write(_stamp, 0, n);
+        writer.Write(level == LogLevel.Error ? " ERROR " : " INFO  ");
+        writer.Write(line);
+        writer.Write('\n');
+        _unflushed = true;
+        // The stamp and the level's word are ASCII.
+        _bytes += n + 7 + Utf8.GetByteCount(line) + 1;
+        if (_bytes > _nextRotation)
+            Rotate();
     }
 
     void Open()
@@ -150,7 +222,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(stream, Utf8, 64 * 1024) { AutoFlush = false };
         _bytes = stream.Length;
         _nextRotation = _rotationFailed ? _bytes + _rotateAt : _rotateAt;
-        _lastFlush = _time.GetTimestamp();
+        _unflushed = false;
     }
 
     // The file has passed its limit: it is closed, moved aside and a fresh one opened. Should the move
@@ -159,6 +231,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     // for the caller to turn off file logging.
     void Rotate()
     {
+        // The line that ended the file begins no run: a count in the fresh file would stand under no line of its own.
+        _repeats.End(out _);
         _writer!.Dispose();
         _writer = null;
         MoveToPrevious("going on in it");
@@ -202,6 +276,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     void Close()
     {
         AppDomain.CurrentDomain.ProcessExit -= _onExit;
+        _timer?.Dispose();
+        _timer = null;
         var writer = _writer;
         _writer = null;
         try

@@ -131,7 +131,7 @@ public sealed class DebugLogTests : IDisposable
     }
 
     [Fact]
-    public void FileSinkStampsLinesAndFlushesOnErrorsAfterASecondAndOnDispose()
+    public void FileSinkStampsLinesAndFlushesOnErrorsOnItsTimerAndOnDispose()
     {
         var time = new ManualTime();
         var path = Path.Combine(_dir, "nested", "raruvud.log");
@@ -144,17 +144,165 @@ public sealed class DebugLogTests : IDisposable
         sink.Write(LogLevel.Error, "boom");
         Assert.Equal("2026-12-23T10:00:00.123Z INFO  first\n2026-12-23T10:00:00.123Z ERROR boom\n", ReadShared(path));
 
+        // Many lines between two of the timer's ticks reach the file together at the tick, not one by one.
         time.Advance(TimeSpan.FromMilliseconds(400));
-        sink.Write(LogLevel.Info, "soon");
-        Assert.DoesNotContain("soon", ReadShared(path));
-        time.Advance(TimeSpan.FromMilliseconds(700));
-        sink.Write(LogLevel.Info, "a second later");
-        Assert.EndsWith("00.523Z INFO  soon\n2026-12-23T10:00:01.223Z INFO  a second later\n", ReadShared(path));
+        for (var i = 0; i < 50; i++)
+        {
+            sink.Write(LogLevel.Info, "busy " + i);
+            time.Advance(TimeSpan.FromMilliseconds(1));
+        }
+        Assert.DoesNotContain("busy", ReadShared(path));
+        time.Advance(FileLogSink.FlushEvery - TimeSpan.FromMilliseconds(450));
+        // Each stamped when written, not when the tick wrote it out.
+        Assert.Contains("ERROR boom\n2026-12-23T10:00:00.523Z INFO  busy 0\n", ReadShared(path));
+        Assert.EndsWith("00.572Z INFO  busy 49\n", ReadShared(path));
 
         sink.Write(LogLevel.Info, "last");
         sink.Dispose();
         Assert.EndsWith("INFO  last\n", ReadShared(path));
+        Assert.Equal(0, time.ActiveTimers);
         Assert.Equal("", errors.ToString());
+    }
+
+    // The sink is made at 0; a line written this long after must be in the file a second later with no line after it.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(499)]
+    [InlineData(500)]
+    [InlineData(501)]
+    [InlineData(999)]
+    [InlineData(2_345)]
+    public void ALineReachesTheFileWithinASecondWithoutAnotherLineAfterIt(int writtenAfterMilliseconds)
+    {
+        var time = new ManualTime();
+        var path = Path.Combine(_dir, "raruvud.log");
+        using var sink = new FileLogSink(path, time, new StringWriter());
+        time.Advance(TimeSpan.FromMilliseconds(writtenAfterMilliseconds));
+
+        sink.Write(LogLevel.Info, "loaded");
+        Assert.Equal("", ReadShared(path));
+        time.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.EndsWith(" INFO  loaded\n", ReadShared(path));
+    }
+
+    // Written: lines by blanks, "_" for a blank within one, "E:" before an error's text, "*N" after a
+    // line written N times in a row.
+    // In the file, after the log is closed: each line's level and text, by "|".
+    [Theory]
+    [InlineData("a", "I a")]
+    [InlineData("a*2", "I a|I the line above was repeated 1 time")]
+    [InlineData("a*3", "I a|I the line above was repeated 2 times")]
+    [InlineData("-----_:True*4347", "I ----- :True|I the line above was repeated 4,346 times")]
+    [InlineData("a*1234568 b", "I a|I the line above was repeated 1,234,567 times|I b")]
+    [InlineData("a b a", "I a|I b|I a")] // a line between ends the run
+    [InlineData("a*2 b*3 a*2", "I a|I the line above was repeated 1 time|I b|I the line above was repeated 2 times|I a|I the line above was repeated 1 time")]
+    [InlineData("a E:a*3 a", "I a|E a|E the line above was repeated 2 times|I a")] // the same text at another level is another line
+    [InlineData("E:boom*5", "E boom|E the line above was repeated 4 times")] // the flush after each error does not end the run
+    [InlineData("a a_ A", "I a|I a |I A")] // exact text only
+    public void AFileWritesARepeatedLineOnceAndThenItsCountWhileMemoryKeepsEveryLine(string written, string inFile)
+    {
+        var path = Path.Combine(_dir, "raruvud.log");
+        var memory = new MemoryLogSink(capacity: 5);
+        var expected = new List<(LogLevel, string)>();
+        using (var log = new DebugLog())
+        {
+            log.AddSink(memory);
+            log.AddSink(new FileLogSink(path, new ManualTime(), new StringWriter()));
+            foreach (var item in written.Split(' '))
+            {
+                var star = item.LastIndexOf('*');
+                var times = star < 0 ? 1 : int.Parse(item[(star + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+                var line = (star < 0 ? item : item[..star]).Replace('_', ' ');
+                var level = line.StartsWith("E:", StringComparison.Ordinal) ? LogLevel.Error : LogLevel.Info;
+                line = level == LogLevel.Error ? line[2..] : line;
+                for (var i = 0; i < times; i++)
+                {
+                    // Built afresh each time, as a line made every frame is.
+                    var copy = new string(line.AsSpan());
+                    if (level == LogLevel.Error)
+                        log.Error(copy);
+                    else
+                        log.Info(copy);
+                    expected.Add((level, line));
+                }
+            }
+        }
+
+        var lines = File.ReadAllLines(path);
+        foreach (var l in lines)
+            Assert.Matches(@"^2026-12-23T10:00:00\.123Z (INFO |ERROR) ", l);
+        Assert.Equal(inFile, string.Join('|', lines.Select(l => l[24..30].Trim()[0] + " " + l[31..])));
+        Assert.Equal(expected.Count, memory.Count);
+        Assert.Equal(expected.Count(e => e.Item1 == LogLevel.Error), memory.ErrorCount);
+        Assert.Equal(expected.TakeLast(5), memory.Recent);
+    }
+
+    [Fact]
+    public void ALongRunShowsItsCountWithinASecondAndGoesOnUnderTheLineWrittenAgain()
+    {
+        var time = new ManualTime();
+        var path = Path.Combine(_dir, "raruvud.log");
+        var sink = new FileLogSink(path, time, new StringWriter());
+        sink.Write(LogLevel.Info, "----- :True");
+        // Through 1.5 s: the ticks at 0.5, 1 and 1.5 s each found a run half a second old (the line
+        // written again after the last of them waits for the next tick).
+        Frames(150);
+        Assert.Equal(
+            "2026-12-23T10:00:00.123Z INFO  ----- :True\n" +
+            "2026-12-23T10:00:00.623Z INFO  the line above was repeated 49 times\n" +
+            "2026-12-23T10:00:00.623Z INFO  ----- :True\n" +
+            "2026-12-23T10:00:01.123Z INFO  the line above was repeated 49 times\n" +
+            "2026-12-23T10:00:01.123Z INFO  ----- :True\n" +
+            "2026-12-23T10:00:01.623Z INFO  the line above was repeated 49 times\n", ReadShared(path));
+
+        Frames(95);
+        // Repeats that stop are counted within a second of their line, with no line after them.
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.EndsWith(
+            "2026-12-23T10:00:02.123Z INFO  the line above was repeated 49 times\n" +
+            "2026-12-23T10:00:02.123Z INFO  ----- :True\n" +
+            "2026-12-23T10:00:02.623Z INFO  the line above was repeated 45 times\n", ReadShared(path));
+
+        sink.Write(LogLevel.Info, "----- :True");
+        sink.Write(LogLevel.Info, "----- :True");
+        sink.Dispose();
+        Assert.EndsWith("03.573Z INFO  ----- :True\n2026-12-23T10:00:03.573Z INFO  the line above was repeated 1 time\n", ReadShared(path));
+
+        // The line again every 10 ms.
+        void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                time.Advance(TimeSpan.FromMilliseconds(10));
+                sink.Write(LogLevel.Info, "----- :True");
+            }
+        }
+    }
+
+    [Fact]
+    public void StandardErrorWritesARepeatedLineOnceAndItsCountWhenAnotherComesAfterASecondAndAtTheEnd()
+    {
+        var time = new ManualTime();
+        var text = new StringWriter();
+        using (var log = new DebugLog())
+        {
+            log.AddSink(new StderrLogSink(text, time));
+            log.Info("loaded");
+            for (var i = 0; i < 150; i++)
+            {
+                log.Info("----- :True");
+                time.Advance(TimeSpan.FromMilliseconds(10));
+            }
+            log.Error("boom");
+            log.Error("boom");
+        }
+
+        Assert.Equal(
+            "info: loaded\ninfo: ----- :True\ninfo: the line above was repeated 100 times\n" +
+            "info: ----- :True\ninfo: the line above was repeated 48 times\nerror: boom\nerror: the line above was repeated 1 time\n",
+            text.ToString().ReplaceLineEndings("\n"));
     }
 
     [Fact]
@@ -266,6 +414,33 @@ public sealed class DebugLogTests : IDisposable
             File.Exists(path) ? string.Join(' ', File.ReadAllLines(path).Select(l => l[(l.IndexOf("INFO  line ", StringComparison.Ordinal) + 11)..])) : null;
     }
 
+    // As above, a limit of 100 bytes; a count line ("... the line above was repeated 4 times") is 67.
+    [Theory]
+    [InlineData("00*5 01", "01", "00 (4)")] // the count passes the limit: it stays under its line
+    [InlineData("00 01 02*2 03", "02 03", "00 01 02")] // the line passes it: its repeat is written in full in the fresh file
+    public void ARunOfRepeatsKeepsItsCountInTheFileOfItsLine(string written, string current, string previous)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "raruvud.log");
+        using (var sink = new FileLogSink(path, new ManualTime(), new StringWriter(), rotateAtBytes: 100))
+        {
+            foreach (var item in written.Split(' '))
+            {
+                var parts = item.Split('*');
+                for (var i = 0; i < (parts.Length > 1 ? int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 1); i++)
+                    sink.Write(LogLevel.Info, "line " + parts[0]);
+            }
+        }
+
+        Assert.Equal(current, Texts(path));
+        Assert.Equal(previous, Texts(path + ".1"));
+
+        static string Texts(string path) => string.Join(' ', File.ReadAllLines(path).Select(l =>
+            l.EndsWith(" times", StringComparison.Ordinal) || l.EndsWith(" time", StringComparison.Ordinal)
+                ? $"({l.Split(' ')[^2]})"
+                : l[(l.IndexOf("INFO  line ", StringComparison.Ordinal) + 11)..]));
+    }
+
     static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -301,9 +476,13 @@ file sealed class HoldingSink : ILogSink
     public void Flush() => Flushed = _held.ToString();
 }
 
-/// <summary>A clock that moves only when told, starting at 2026-12-23T10:00:00.123Z.</summary>
+/// <summary>
+/// A clock that moves only when told, starting at 2026-12-23T10:00:00.123Z. Its timers fire as
+/// <see cref="Advance"/> passes their times, each at its own time, in order, on the caller's thread.
+/// </summary>
 file sealed class ManualTime : TimeProvider
 {
+    readonly List<ManualTimer> _timers = [];
     DateTimeOffset _now = new(2026, 12, 23, 10, 0, 0, 123, TimeSpan.Zero);
 
     public override DateTimeOffset GetUtcNow() => _now;
@@ -312,5 +491,63 @@ file sealed class ManualTime : TimeProvider
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
-    public void Advance(TimeSpan by) => _now += by;
+    public int ActiveTimers => _timers.Count(t => t.Due != null);
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        var timer = new ManualTimer(this, callback, state);
+        timer.Change(dueTime, period);
+        _timers.Add(timer);
+        return timer;
+    }
+
+    public void Advance(TimeSpan by)
+    {
+        var until = _now + by;
+        while (Next(until) is { } timer)
+        {
+            _now = timer.Due!.Value;
+            timer.Fire();
+        }
+        _now = until;
+    }
+
+    ManualTimer? Next(DateTimeOffset until)
+    {
+        ManualTimer? next = null;
+        foreach (var timer in _timers)
+        {
+            if (timer.Due is { } due && due <= until && (next == null || due < next.Due))
+                next = timer;
+        }
+        return next;
+    }
+
+    sealed class ManualTimer(ManualTime clock, TimerCallback callback, object? state) : ITimer
+    {
+        TimeSpan _period;
+
+        public DateTimeOffset? Due { get; private set; }
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            Due = dueTime == Timeout.InfiniteTimeSpan ? null : clock._now + dueTime;
+            _period = period;
+            return true;
+        }
+
+        public void Fire()
+        {
+            Due = _period == Timeout.InfiniteTimeSpan || _period == TimeSpan.Zero ? null : Due + _period;
+            callback(state);
+        }
+
+        public void Dispose() => Due = null;
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
 }
