@@ -72,6 +72,12 @@ internal sealed class DragCycle
     Ray _ray;
     bool dontMove;
 
+    // Where a press went down while the level was stopped, as long as it is held: Resume lifts the
+    // pause half a second after its click, and a trainee who goes straight for a part presses it
+    // inside that time. The part is picked there once the level runs, instead of the whole drag
+    // coming to nothing.
+    Vector3? _heldFromStop;
+
     DragCycle(Component owner, IDragGame game, PickRow[] picks, bool picksWhileStopped, string? blockName)
     {
         _owner = owner;
@@ -110,7 +116,13 @@ internal sealed class DragCycle
         var lm = LabelManager.labelManager!;
         var running = !lm.isGameOver && !LabelManager.isPaused;
         if (Input.GetMouseButtonDown(0) && (running || _picksWhileStopped))
-            Pick();
+            Pick(Input.MousePosition);
+        else if (Input.GetMouseButtonDown(0))
+            _heldFromStop = Input.MousePosition;
+        else if (running && _heldFromStop is { } pressedAt && Input.GetMouseButton(0))
+            Pick(pressedAt);
+        if (running || !Input.GetMouseButton(0))
+            _heldFromStop = null;
 
         if (Input.GetMouseButtonUp(0) && running)
             Release();
@@ -134,14 +146,14 @@ internal sealed class DragCycle
         LabelManager.labelManager!.score.Value = Decimal(points);
     }
 
-    void Pick()
+    void Pick(Vector3 at)
     {
         // A release refused while the level was paused or over leaves the part on the pointer; the
         // next press must not swap it for whatever lies under the pointer (a live place, the
         // plates), or the part would be stranded in mid-air. Its drop test comes at the next release.
         if (_game.Dragging)
             return;
-        target = ObjectUnderPointer(out hitInfo, out _);
+        target = ObjectUnder(at, out hitInfo, out _);
         if (target == null || !target.CompareTag("Valve"))
             return;
         for (var i = 0; i < _picks.Length; i++)
@@ -161,13 +173,13 @@ internal sealed class DragCycle
         curPos = target.Transform.Position;
         _game.Dragging = true;
         screenPosition = Camera.Main!.WorldToScreenPoint(curPos);
-        offset = curPos - PointerAtDepth(screenPosition.Z);
+        offset = curPos - AtDepth(at, screenPosition.Z);
     }
 
     void Release()
     {
         _game.Dragging = false;
-        var over = ObjectUnderPointer(out hit, out _ray);
+        var over = ObjectUnder(Input.MousePosition, out hit, out _ray);
         if (over != null && target != null)
         {
             if (Takes(over, target))
@@ -287,10 +299,10 @@ internal sealed class DragCycle
         Tween.Move(part, high, 0.2f).OnComplete(() => Tween.Move(part, home, 0.3f));
     }
 
-    /// <summary>Casts the ray from the main camera through the pointer; what it hit, or none.</summary>
-    static SceneObject? ObjectUnderPointer(out RaycastHit hit, out Ray ray)
+    /// <summary>Casts the ray from the main camera through a screen point; what it hit, or none.</summary>
+    static SceneObject? ObjectUnder(Vector3 point, out RaycastHit hit, out Ray ray)
     {
-        ray = Camera.Main!.ScreenPointToRay(Input.MousePosition);
+        ray = Camera.Main!.ScreenPointToRay(point);
         // The cast takes the direction ten times longer; the ray it makes is the same.
         if (Physics.Raycast(ray.Origin, ray.Direction * 10f, out hit))
             return hit.Object;
@@ -298,11 +310,10 @@ internal sealed class DragCycle
     }
 
     /// <summary>The world point under the pointer at a depth in front of the main camera.</summary>
-    static Vector3 PointerAtDepth(float depth)
-    {
-        var p = Input.MousePosition;
-        return Camera.Main!.ScreenToWorldPoint(new Vector3(p.X, p.Y, depth));
-    }
+    static Vector3 PointerAtDepth(float depth) => AtDepth(Input.MousePosition, depth);
+
+    /// <summary>The world point under a screen point at a depth in front of the main camera.</summary>
+    static Vector3 AtDepth(Vector3 point, float depth) => Camera.Main!.ScreenToWorldPoint(new Vector3(point.X, point.Y, depth));
 
     static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -150,6 +150,49 @@ public class BoltJointGameTests
         Assert.Equal(home, part.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(Game.TouchMove)]
+    [InlineData(Game.TouchMoveLockNut)]
+    public void A_press_held_through_the_resume_picks_the_part_where_it_went_down(Game game)
+    {
+        using var w = new LevelWorld();
+        var lm = Start(w, game);
+        var part = w.Object("WasherPart1");
+        var home = part.Transform.Position;
+        lm.Pause();
+        lm.Resume();
+        w.Press(w.ScreenOf(part));
+        w.MoveTo(new Vector2(300, 300));
+        Assert.Equal(home, part.Transform.Position);
+
+        // The level runs again while the button is held away from the part: the part comes to the pointer.
+        w.Run(0.5f);
+        Assert.False(LabelManager.isPaused);
+        w.MoveTo(w.ScreenOf("Washer"));
+        w.Release();
+        Assert.True(lm.welldone.ActiveSelf);
+        Assert.Equal("5", lm.score.Value);
+    }
+
+    [Theory]
+    [InlineData(Game.TouchMove)]
+    [InlineData(Game.TouchMoveLockNut)]
+    public void A_press_let_go_while_paused_picks_nothing_when_the_level_runs_again(Game game)
+    {
+        using var w = new LevelWorld();
+        var lm = Start(w, game);
+        var part = w.Object("WasherPart1");
+        var home = part.Transform.Position;
+        lm.Pause();
+        lm.Resume();
+        w.Press(w.ScreenOf(part));
+        w.Release();
+        w.Run(0.6f);
+        w.MoveTo(LevelFixture.EmptySpace);
+        Assert.Equal(home, part.Transform.Position);
+        Assert.Equal(0, LabelManager.ScoreCounter);
+    }
+
     [Fact]
     public void In_the_five_part_game_a_press_while_paused_picks_the_part_and_its_release_waits_for_the_level()
     {
