@@ -96,6 +96,9 @@ public static class LevelUi
         Badge(paused, Icon.Pause, Theme.Accent);
         paused.Card.Object.GetComponent<RectTransform>()!.Place(At.Center, Vector2.Zero, QuestionCard);
         lm.PausePopup = paused.Root;
+        // The card stays up until the level runs again, but from the click on it lets the pointer through.
+        var closing = paused.Root.AddComponent<ClosingPopup>();
+        paused.Card.Find("Resume")!.Object.GetComponent<Button>()!.AddClickListener(closing.Close);
 
         var timeUp = UiKit.Popup("UncompletePopup", canvas, "Time's up", "The 10 seconds are over. Play the level again, or go back to the menu.",
         [

@@ -302,6 +302,32 @@ public class LevelScenesTests
     }
 
     [Fact]
+    public void The_pause_card_lets_the_pointer_through_from_the_resume_click_and_holds_it_again_when_next_shown()
+    {
+        using var w = new LevelWorld();
+        Open(w, "TestYrKnw");
+        var lm = LabelManager.labelManager!;
+        var card = lm.PausePopup.Transform.Find("Card")!.Object.GetComponent<RectTransform>()!;
+        bool Holds()
+        {
+            w.PointerAt(card.ScreenMin + card.ScreenSize * new Vector2(0.5f, 0.6f));
+            w.Step();
+            return w.World.Input.UiHoldsPointer;
+        }
+
+        var look = card.Object.GetComponent<Image>()!.Color;
+        Press(w, "pauseBtn");
+        Assert.True(Holds());
+        Press(w, "Resume");
+        Assert.True(lm.PausePopup.ActiveSelf);
+        Assert.False(Holds());
+        w.Run(0.6f);
+        Press(w, "pauseBtn");
+        Assert.True(Holds());
+        Assert.Equal(look, card.Object.GetComponent<Image>()!.Color);
+    }
+
+    [Fact]
     public void Replay_restarts_a_paused_level_and_a_finished_one()
     {
         using var w = new LevelWorld();
