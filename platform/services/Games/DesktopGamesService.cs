@@ -265,11 +265,11 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
         try
         {
             var name = PlayerNameFile.Clean(Environment.UserName);
-            return name.Length == 0 ? LeaderboardStore.DefaultPlayerName : name;
+            return name.Length == 0 ? PlayerNames.Default : name;
         }
         catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException)
         {
-            return LeaderboardStore.DefaultPlayerName;
+            return PlayerNames.Default;
         }
     }
 }

@@ -178,10 +178,10 @@ public sealed class LeaderboardPostQueue : IDisposable
         };
         var post = new PendingPost(
             Guid.NewGuid().ToString("N"),
-            LeaderboardStore.WithoutLoneSurrogates(board ?? ""),
+            PlayerNames.WithoutLoneSurrogates(board ?? ""),
             new LeaderboardPlayer(
-                string.IsNullOrEmpty(player.Id) ? LeaderboardPlayer.IdOfName(player.Name) : LeaderboardStore.WithoutLoneSurrogates(player.Id),
-                LeaderboardStore.NormalizePlayerName(player.Name)),
+                string.IsNullOrEmpty(player.Id) ? LeaderboardPlayer.IdOfName(player.Name) : PlayerNames.WithoutLoneSurrogates(player.Id),
+                PlayerNames.Normalize(player.Name)),
             score,
             time,
             fromEarlierRun: false)

@@ -23,12 +23,6 @@ namespace RarUvud.Services;
 /// </remarks>
 public sealed class LeaderboardStore : ILeaderboardStore
 {
-    /// <summary>Longest player name kept, in user-perceived characters.</summary>
-    public const int MaxPlayerNameLength = 32;
-
-    /// <summary>The name stored for a player who gave none.</summary>
-    public const string DefaultPlayerName = "Player";
-
     /// <summary>The schema this build writes, kept in <c>PRAGMA user_version</c>.</summary>
     public const int SchemaVersion = 3;
 
@@ -248,95 +242,6 @@ public sealed class LeaderboardStore : ILeaderboardStore
     }
 
     /// <summary>
-    /// Trims the name; a name with nothing visible in it becomes <see cref="DefaultPlayerName"/>, and
-    /// only the first <see cref="MaxPlayerNameLength"/> user-perceived characters are kept (an emoji or
-    /// an accented letter is never cut in half).
-    /// </summary>
-    public static string NormalizePlayerName(string? name)
-    {
-        var trimmed = WithoutLoneSurrogates((name ?? "").Trim());
-        if (!HasVisibleCharacter(trimmed))
-        {
-            return DefaultPlayerName;
-        }
-
-        if (trimmed.Length <= MaxPlayerNameLength)
-        {
-            return trimmed;
-        }
-
-        var end = 0;
-        for (var kept = 0; kept < MaxPlayerNameLength && end < trimmed.Length; kept++)
-        {
-            end += StringInfo.GetNextTextElementLength(trimmed, end);
-        }
-
-        // Invisible characters in front may leave nothing to see in what is kept.
-        var cut = trimmed[..end].TrimEnd();
-        return HasVisibleCharacter(cut) ? cut : DefaultPlayerName;
-    }
-
-    /// <summary>
-    /// Whether the text shows anything: a letter, digit, punctuation, symbol or other mark that takes
-    /// room. Spaces, line breaks, control and format characters (zero-width spaces and joiners, the
-    /// byte-order mark), combining marks on their own and the blank fillers count as nothing.
-    /// </summary>
-    public static bool HasVisibleCharacter(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return false;
-        }
-
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (IsVisible(rune))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    static bool IsVisible(Rune rune)
-    {
-        switch (rune.Value)
-        {
-            // Hangul fillers and the blank braille pattern are letters or symbols that draw nothing.
-            case 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800:
-                return false;
-        }
-
-        return Rune.GetUnicodeCategory(rune) switch
-        {
-            UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.SpaceSeparator
-                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-                or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.Surrogate => false,
-            _ => true,
-        };
-    }
-
-    // SQLite stores UTF-8, where a lone surrogate becomes U+FFFD; doing that here keeps the name we
-    // compare and hand back equal to the stored one.
-    internal static string WithoutLoneSurrogates(string text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(text[i]))
-            {
-                return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
-            }
-        }
-
-        return text;
-    }
-
-    /// <summary>
     /// Records one score for <paramref name="player"/> on <paramref name="leaderboardId"/> at
     /// <paramref name="utc"/> (a local time is converted; an unspecified one is taken as UTC). The
     /// player's name becomes the one the board shows for all their runs, unless a later name was given.
@@ -368,7 +273,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
         Write("rename not saved", playerId, c =>
         {
             c.PlayerId.Value = playerId;
-            c.Player.Value = NormalizePlayerName(name);
+            c.Player.Value = PlayerNames.Normalize(name);
             c.Posted.Value = FormatTime(utc);
             c.UpsertPlayer.ExecuteNonQuery();
         });
@@ -390,7 +295,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
             c.PlayerId.Value = into.Id;
             c.FromId.Value = fromId ?? "";
             c.MergePlayer.ExecuteNonQuery();
-            c.Player.Value = NormalizePlayerName(into.Name);
+            c.Player.Value = PlayerNames.Normalize(into.Name);
             c.Posted.Value = FormatTime(utc);
             c.UpsertPlayer.ExecuteNonQuery();
         });
@@ -456,7 +361,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
             return PostOutcome.Failed;
         }
 
-        var name = player with { Name = NormalizePlayerName(player.Name) };
+        var name = player with { Name = PlayerNames.Normalize(player.Name) };
         var posted = FormatTime(utc);
         for (var attempt = 0; ; attempt++)
         {
@@ -610,7 +515,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
     }
 
     // A best without its player's row (a hand edit) still shows, under the default name.
-    static string NameOr(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? DefaultPlayerName : reader.GetString(column);
+    static string NameOr(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? PlayerNames.Default : reader.GetString(column);
 
     bool EnsureOpen(string action, out string problem)
     {

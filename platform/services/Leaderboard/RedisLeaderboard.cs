@@ -402,9 +402,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             return PostOutcome.Failed;
         }
 
-        var board = LeaderboardStore.WithoutLoneSurrogates(leaderboardId);
-        var id = LeaderboardStore.WithoutLoneSurrogates(player.Id);
-        var name = LeaderboardStore.NormalizePlayerName(player.Name);
+        var board = PlayerNames.WithoutLoneSurrogates(leaderboardId);
+        var id = PlayerNames.WithoutLoneSurrogates(player.Id);
+        var name = PlayerNames.Normalize(player.Name);
         var time = RedisLeaderboard.Utc(utc);
         var result = Run("post not saved", RedisLeaderboard.Post,
             [RedisLeaderboard.SeenPostsKey, RedisLeaderboard.RanksKey(board), RedisLeaderboard.BestKey(board), RedisLeaderboard.PostsKey(board),
@@ -440,8 +440,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             return null;
         }
 
-        var board = LeaderboardStore.WithoutLoneSurrogates(leaderboardId);
-        var own = LeaderboardStore.WithoutLoneSurrogates(playerId ?? "");
+        var board = PlayerNames.WithoutLoneSurrogates(leaderboardId);
+        var own = PlayerNames.WithoutLoneSurrogates(playerId ?? "");
         var count = Math.Max(top, 0);
         var result = Run("read failed", RedisLeaderboard.Read,
             [RedisLeaderboard.RanksKey(board), RedisLeaderboard.BestKey(board), RedisLeaderboard.NamesKey],
@@ -495,7 +495,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
 
         var result = Run("rename not saved", RedisLeaderboard.Rename, [RedisLeaderboard.NamesKey, RedisLeaderboard.NamedKey],
-            [LeaderboardStore.WithoutLoneSurrogates(playerId), LeaderboardStore.NormalizePlayerName(name), RedisLeaderboard.Ticks(RedisLeaderboard.Utc(utc))],
+            [PlayerNames.WithoutLoneSurrogates(playerId), PlayerNames.Normalize(name), RedisLeaderboard.Ticks(RedisLeaderboard.Utc(utc))],
             out var problem);
         if (result == null)
         {
@@ -519,7 +519,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
 
         var result = Run("player merge not saved", RedisLeaderboard.Merge, [RedisLeaderboard.BoardsKey, RedisLeaderboard.NamesKey, RedisLeaderboard.NamedKey],
-            [LeaderboardStore.WithoutLoneSurrogates(fromId ?? ""), LeaderboardStore.WithoutLoneSurrogates(into.Id), LeaderboardStore.NormalizePlayerName(into.Name),
+            [PlayerNames.WithoutLoneSurrogates(fromId ?? ""), PlayerNames.WithoutLoneSurrogates(into.Id), PlayerNames.Normalize(into.Name),
                 RedisLeaderboard.Ticks(RedisLeaderboard.Utc(utc)), RedisLeaderboard.BoardKeyPrefix],
             out var problem);
         if (result == null)
@@ -559,5 +559,5 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
     }
 
-    static string NameOr(string? name) => string.IsNullOrEmpty(name) ? LeaderboardStore.DefaultPlayerName : name;
+    static string NameOr(string? name) => string.IsNullOrEmpty(name) ? PlayerNames.Default : name;
 }
