@@ -113,6 +113,9 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
     readonly Action<string> _logInfo;
     readonly Action<string> _logError;
     readonly Lock _gate = new();
+    // Held while a state's line is written and the state marked said, so that whoever finds a state
+    // said finds its line on the log too.
+    readonly Lock _sayGate = new();
     ConnectionMultiplexer? _connection;
     // What the log was last told: 0 nothing yet, 1 reachable, 2 unreachable, 3 password refused.
     int _said;
@@ -269,23 +272,31 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
             || (e?.Message.Contains("WRONGPASS", StringComparison.Ordinal) ?? false);
         var state = refused ? 3 : 2;
         Volatile.Write(ref _unreachable, refused ? PasswordRefusedLine : UnreachableLine);
-        if (Interlocked.Exchange(ref _said, state) == state)
-        {
-            return;
-        }
-
-        _logError(refused
+        Say(state, _ => _logError(refused
             ? $"Class board {Url.Where} refused the password{(Url.Password == null ? " (the setting gives none)" : "")}; scores stay in this computer's journal until it is put right."
-            : $"Class board {Url.Where} cannot be reached ({Reason(type, e)}); scores stay in this computer's journal and are sent when it is back.");
+            : $"Class board {Url.Where} cannot be reached ({Reason(type, e)}); scores stay in this computer's journal and are sent when it is back."));
     }
 
     void Restored()
     {
         Volatile.Write(ref _unreachable, null);
-        var before = Interlocked.Exchange(ref _said, 1);
-        if (before != 1)
+        Say(1, before => _logInfo(before == 0 ? $"Class board {Url.Where} is connected." : $"Class board {Url.Where} is reachable again."));
+    }
+
+    // The connection's events and the first attempt may report one state at once from two threads:
+    // one of them writes the line, given the state said before, and only then marks it said.
+    void Say(int state, Action<int> write)
+    {
+        lock (_sayGate)
         {
-            _logInfo(before == 0 ? $"Class board {Url.Where} is connected." : $"Class board {Url.Where} is reachable again.");
+            var before = Volatile.Read(ref _said);
+            if (before == state)
+            {
+                return;
+            }
+
+            write(before);
+            Volatile.Write(ref _said, state);
         }
     }
 
