@@ -61,7 +61,7 @@ public sealed class DesktopPlatform
         CreateGamesService = PlatformBindings.CreateGamesService,
         OpenWindow = PlatformBindings.OpenWindow,
         PrepareWindow = RarUvud.Platform.Raylib.RaylibWindow.Prepare,
-        Modules = [PlatformBindings.CreateShareSheet, PlatformBindings.CreateSpeech, PlatformBindings.CreateCamera],
+        Modules = [PlatformBindings.CreateShareSheet, PlatformBindings.CreateSpeechRecognizer, PlatformBindings.CreateSpeaker, PlatformBindings.CreateCamera],
         PrintMarkers = PlatformBindings.PrintMarkers,
     };
 }
