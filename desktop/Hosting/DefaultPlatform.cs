@@ -42,8 +42,11 @@ internal static class DefaultPlatform
     /// <summary>The share sheet: copies in the pictures folder, the clipboard and a toast in the window.</summary>
     public static object? CreateShareSheet(ModuleContext context) => new DesktopShareSheet(context.World, context.Log);
 
-    /// <summary>Recognition and speech output; without its tools it still runs and says so once.</summary>
-    public static object? CreateSpeech(ModuleContext context) => new DesktopSpeech(context.World, context.Log);
+    /// <summary>Recognition; without its tools it still runs and says so once.</summary>
+    public static object? CreateSpeechRecognizer(ModuleContext context) => new DesktopSpeechRecognizer(context.World, context.Log);
+
+    /// <summary>Speech output; without espeak-ng it still runs and says so once.</summary>
+    public static object? CreateSpeaker(ModuleContext context) => new DesktopSpeaker(context.World, context.Log);
 
     /// <summary>
     /// The camera for the AR scenes: the --camera source or the first webcam, opened off the main

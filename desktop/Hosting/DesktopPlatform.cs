@@ -68,7 +68,7 @@ public sealed class DesktopPlatform
         CreateGamesService = DefaultPlatform.CreateGamesService,
         OpenWindow = DefaultPlatform.OpenWindow,
         PrepareWindow = RarUvud.Platform.Raylib.RaylibWindow.Prepare,
-        Modules = [DefaultPlatform.CreateShareSheet, DefaultPlatform.CreateSpeech, DefaultPlatform.CreateCamera],
+        Modules = [DefaultPlatform.CreateShareSheet, DefaultPlatform.CreateSpeechRecognizer, DefaultPlatform.CreateSpeaker, DefaultPlatform.CreateCamera],
         PrintMarkers = DefaultPlatform.PrintMarkers,
     };
 }

@@ -233,7 +233,7 @@ public sealed class SpeechDisposeTests : IDisposable
 
         for (var i = 0; i < 10; i++)
         {
-            var speech = new RarUvud.Services.Speech.DesktopSpeech(world, log, new RarUvud.Services.Speech.SpeechTools { Recorder = recorder }) { PopupEnabled = false };
+            var speech = new RarUvud.Services.Speech.DesktopSpeechRecognizer(world, log, new RarUvud.Services.Speech.SpeechTools { Recorder = recorder }) { PopupEnabled = false };
             Assert.True(speech.Status == null, $"voice is unavailable here ({speech.Status}): the test needs pocketsphinx and its en-us model");
             speech.StartListening("Speak any");
             Assert.True(speech.Listening);

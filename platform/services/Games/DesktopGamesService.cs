@@ -36,9 +36,11 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
     /// <summary>
     /// The service over the leaderboard file at <paramref name="leaderboardDbPath"/>, or over
     /// <paramref name="target"/> when one is given (the service disposes it). The player file and the
-    /// journal of posts on their way are beside the file either way.
+    /// journal of posts on their way are beside the file either way. A post waits
+    /// <paramref name="postLockPatience"/> (by default <see cref="LeaderboardPostQueue.DefaultLockPatience"/>)
+    /// on another program's write lock before the game is told it was not stored.
     /// </summary>
-    public DesktopGamesService(World world, string leaderboardDbPath, string leaderboardId, DebugLog log, ILeaderboardTarget? target = null)
+    public DesktopGamesService(World world, string leaderboardDbPath, string leaderboardId, DebugLog log, ILeaderboardTarget? target = null, TimeSpan? postLockPatience = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(log);
@@ -65,7 +67,7 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
                 store.TryMergePlayer(legacyId, player, DateTime.UtcNow);
             return store;
         });
-        _posts = new LeaderboardPostQueue(dbPath, _log.Info, _log.Error, PlayerId, _target);
+        _posts = new LeaderboardPostQueue(dbPath, _log.Info, _log.Error, PlayerId, _target, postLockPatience);
     }
 
     // A player without an id gets one, kept in the player file, and takes over the runs of their name
@@ -265,11 +267,11 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
         try
         {
             var name = PlayerNameFile.Clean(Environment.UserName);
-            return name.Length == 0 ? LeaderboardStore.DefaultPlayerName : name;
+            return name.Length == 0 ? PlayerNames.Default : name;
         }
         catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException)
         {
-            return LeaderboardStore.DefaultPlayerName;
+            return PlayerNames.Default;
         }
     }
 }

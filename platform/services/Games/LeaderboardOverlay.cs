@@ -84,7 +84,7 @@ internal sealed class LeaderboardOverlay
         _name.FontSize = 32f;
         _name.TextColor = Theme.FieldText;
         _name.CaretColor = Theme.Caret;
-        _name.CharacterLimit = LeaderboardStore.MaxPlayerNameLength;
+        _name.CharacterLimit = PlayerNames.MaxLength;
         _name.Text = service.PlayerName;
         // Enter applies the name as the button does; the field keeps its caret for another go.
         _name.Submitted += _ =>

@@ -127,10 +127,10 @@ internal static class PlayerNameFile
                 sb.Append(c);
         }
         var trimmed = sb.ToString().Trim();
-        if (!LeaderboardStore.HasVisibleCharacter(trimmed))
+        if (!PlayerNames.HasVisibleCharacter(trimmed))
             return "";
-        var kept = LeaderboardStore.NormalizePlayerName(trimmed);
+        var kept = PlayerNames.Normalize(trimmed);
         // Invisible characters in front may have pushed everything visible past the length limit.
-        return kept == LeaderboardStore.DefaultPlayerName && trimmed != kept ? "" : kept;
+        return kept == PlayerNames.Default && trimmed != kept ? "" : kept;
     }
 }

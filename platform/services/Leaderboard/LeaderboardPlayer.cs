@@ -15,12 +15,12 @@ public readonly record struct LeaderboardPlayer(string Id, string Name)
     /// <summary>The player known only by a name: their id is derived from it.</summary>
     public static LeaderboardPlayer FromName(string? name)
     {
-        var normalized = LeaderboardStore.NormalizePlayerName(name);
+        var normalized = PlayerNames.Normalize(name);
         return new LeaderboardPlayer(IdOfName(normalized), normalized);
     }
 
     /// <summary>The id derived from a name, as old boards' rows get it.</summary>
-    public static string IdOfName(string? name) => NameIdPrefix + LeaderboardStore.NormalizePlayerName(name);
+    public static string IdOfName(string? name) => NameIdPrefix + PlayerNames.Normalize(name);
 
     /// <summary>A new id that no other player has.</summary>
     public static string NewId() => Guid.NewGuid().ToString("N");

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace RarUvud.Services;
@@ -23,14 +22,8 @@ namespace RarUvud.Services;
 /// </remarks>
 public sealed class LeaderboardStore : ILeaderboardStore
 {
-    /// <summary>Longest player name kept, in user-perceived characters.</summary>
-    public const int MaxPlayerNameLength = 32;
-
-    /// <summary>The name stored for a player who gave none.</summary>
-    public const string DefaultPlayerName = "Player";
-
     /// <summary>The schema this build writes, kept in <c>PRAGMA user_version</c>.</summary>
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = LeaderboardSchema.Version;
 
     /// <summary>How long a store waits for another connection's write lock by default, in seconds.</summary>
     public const int DefaultBusyTimeoutSeconds = 2;
@@ -47,91 +40,6 @@ public sealed class LeaderboardStore : ILeaderboardStore
     // Opening a file, checking it and setting it aside happen under one lock for the whole process, so
     // that two stores on one damaged file cannot both move it (the second would move the new board).
     static readonly Lock ConnectGate = new();
-
-    // Schema 1: players by name alone. `scores` is the record of every post. `bests` holds each
-    // player's best post, kept in step with `scores` inside the same transaction, so that a read walks
-    // a few index entries instead of grouping every post the board has ever had.
-    const string SchemaV1Sql = """
-        CREATE TABLE scores (
-            id INTEGER PRIMARY KEY,
-            leaderboard_id TEXT NOT NULL,
-            player TEXT NOT NULL,
-            score INTEGER NOT NULL,
-            posted_utc TEXT NOT NULL
-        ) STRICT;
-        CREATE TABLE bests (
-            leaderboard_id TEXT NOT NULL,
-            player TEXT NOT NULL,
-            score INTEGER NOT NULL,
-            posted_utc TEXT NOT NULL,
-            PRIMARY KEY (leaderboard_id, player)
-        ) STRICT, WITHOUT ROWID;
-        CREATE INDEX bests_by_rank ON bests (leaderboard_id, score DESC, posted_utc, player);
-        PRAGMA user_version = 1;
-        """;
-
-    // Schema 2: the id a post was sent under, so that sending it again is a no-op. Posts without an id
-    // (NULL) never clash.
-    const string MigrateToV2Sql = """
-        ALTER TABLE scores ADD COLUMN post_id TEXT;
-        CREATE UNIQUE INDEX scores_by_post_id ON scores (post_id);
-        PRAGMA user_version = 2;
-        """;
-
-    // Schema 3: scores and bests belong to a player id; `players` holds each id's name and the time it
-    // was given, so that a post sent late (from the journal) does not undo a later rename.
-    const string SchemaV3Tables = """
-        CREATE TABLE players (
-            player_id TEXT PRIMARY KEY,
-            name TEXT NOT NULL,
-            named_utc TEXT NOT NULL
-        ) STRICT, WITHOUT ROWID;
-        CREATE TABLE scores_v3 (
-            id INTEGER PRIMARY KEY,
-            leaderboard_id TEXT NOT NULL,
-            player_id TEXT NOT NULL,
-            score INTEGER NOT NULL,
-            posted_utc TEXT NOT NULL,
-            post_id TEXT
-        ) STRICT;
-        CREATE TABLE bests_v3 (
-            leaderboard_id TEXT NOT NULL,
-            player_id TEXT NOT NULL,
-            score INTEGER NOT NULL,
-            posted_utc TEXT NOT NULL,
-            PRIMARY KEY (leaderboard_id, player_id)
-        ) STRICT, WITHOUT ROWID;
-        """;
-
-    const string SchemaV3Indexes = """
-        ALTER TABLE scores_v3 RENAME TO scores;
-        ALTER TABLE bests_v3 RENAME TO bests;
-        CREATE UNIQUE INDEX scores_by_post_id ON scores (post_id);
-        CREATE INDEX bests_by_rank ON bests (leaderboard_id, score DESC, posted_utc, player_id);
-        PRAGMA user_version = 3;
-        """;
-
-    const string SchemaV3Sql = SchemaV3Tables + SchemaV3Indexes;
-
-    // From schema 2: every name becomes the player whose id is derived from it, named as of its last post.
-    const string MigrateToV3Sql = SchemaV3Tables + """
-        INSERT INTO players (player_id, name, named_utc)
-            SELECT 'name:' || player, player, MAX(posted_utc) FROM scores GROUP BY player;
-        INSERT OR IGNORE INTO players (player_id, name, named_utc)
-            SELECT 'name:' || player, player, posted_utc FROM bests WHERE true;
-        INSERT INTO scores_v3 (id, leaderboard_id, player_id, score, posted_utc, post_id)
-            SELECT id, leaderboard_id, 'name:' || player, score, posted_utc, post_id FROM scores;
-        INSERT INTO bests_v3 (leaderboard_id, player_id, score, posted_utc)
-            SELECT leaderboard_id, 'name:' || player, score, posted_utc FROM bests;
-        DROP TABLE scores;
-        DROP TABLE bests;
-        """ + SchemaV3Indexes;
-
-    static readonly string[] OurTables = ["scores", "bests", "players"];
-
-    // The shape of our tables at each schema version, read from a database built in memory.
-    static readonly Lazy<string[]> ShapeOfVersion = new(() =>
-        [ShapeOf(""), ShapeOf(SchemaV1Sql), ShapeOf(SchemaV1Sql + MigrateToV2Sql), ShapeOf(SchemaV3Sql)]);
 
     const string InsertScoreSql = """
         INSERT INTO scores (leaderboard_id, player_id, score, posted_utc, post_id) VALUES ($board, $player_id, $score, $posted, $post_id)
@@ -248,95 +156,6 @@ public sealed class LeaderboardStore : ILeaderboardStore
     }
 
     /// <summary>
-    /// Trims the name; a name with nothing visible in it becomes <see cref="DefaultPlayerName"/>, and
-    /// only the first <see cref="MaxPlayerNameLength"/> user-perceived characters are kept (an emoji or
-    /// an accented letter is never cut in half).
-    /// </summary>
-    public static string NormalizePlayerName(string? name)
-    {
-        var trimmed = WithoutLoneSurrogates((name ?? "").Trim());
-        if (!HasVisibleCharacter(trimmed))
-        {
-            return DefaultPlayerName;
-        }
-
-        if (trimmed.Length <= MaxPlayerNameLength)
-        {
-            return trimmed;
-        }
-
-        var end = 0;
-        for (var kept = 0; kept < MaxPlayerNameLength && end < trimmed.Length; kept++)
-        {
-            end += StringInfo.GetNextTextElementLength(trimmed, end);
-        }
-
-        // Invisible characters in front may leave nothing to see in what is kept.
-        var cut = trimmed[..end].TrimEnd();
-        return HasVisibleCharacter(cut) ? cut : DefaultPlayerName;
-    }
-
-    /// <summary>
-    /// Whether the text shows anything: a letter, digit, punctuation, symbol or other mark that takes
-    /// room. Spaces, line breaks, control and format characters (zero-width spaces and joiners, the
-    /// byte-order mark), combining marks on their own and the blank fillers count as nothing.
-    /// </summary>
-    public static bool HasVisibleCharacter(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return false;
-        }
-
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (IsVisible(rune))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    static bool IsVisible(Rune rune)
-    {
-        switch (rune.Value)
-        {
-            // Hangul fillers and the blank braille pattern are letters or symbols that draw nothing.
-            case 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800:
-                return false;
-        }
-
-        return Rune.GetUnicodeCategory(rune) switch
-        {
-            UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.SpaceSeparator
-                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-                or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.Surrogate => false,
-            _ => true,
-        };
-    }
-
-    // SQLite stores UTF-8, where a lone surrogate becomes U+FFFD; doing that here keeps the name we
-    // compare and hand back equal to the stored one.
-    internal static string WithoutLoneSurrogates(string text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(text[i]))
-            {
-                return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
-            }
-        }
-
-        return text;
-    }
-
-    /// <summary>
     /// Records one score for <paramref name="player"/> on <paramref name="leaderboardId"/> at
     /// <paramref name="utc"/> (a local time is converted; an unspecified one is taken as UTC). The
     /// player's name becomes the one the board shows for all their runs, unless a later name was given.
@@ -368,7 +187,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
         Write("rename not saved", playerId, c =>
         {
             c.PlayerId.Value = playerId;
-            c.Player.Value = NormalizePlayerName(name);
+            c.Player.Value = PlayerNames.Normalize(name);
             c.Posted.Value = FormatTime(utc);
             c.UpsertPlayer.ExecuteNonQuery();
         });
@@ -390,7 +209,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
             c.PlayerId.Value = into.Id;
             c.FromId.Value = fromId ?? "";
             c.MergePlayer.ExecuteNonQuery();
-            c.Player.Value = NormalizePlayerName(into.Name);
+            c.Player.Value = PlayerNames.Normalize(into.Name);
             c.Posted.Value = FormatTime(utc);
             c.UpsertPlayer.ExecuteNonQuery();
         });
@@ -456,7 +275,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
             return PostOutcome.Failed;
         }
 
-        var name = player with { Name = NormalizePlayerName(player.Name) };
+        var name = player with { Name = PlayerNames.Normalize(player.Name) };
         var posted = FormatTime(utc);
         for (var attempt = 0; ; attempt++)
         {
@@ -610,7 +429,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
     }
 
     // A best without its player's row (a hand edit) still shows, under the default name.
-    static string NameOr(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? DefaultPlayerName : reader.GetString(column);
+    static string NameOr(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? PlayerNames.Default : reader.GetString(column);
 
     bool EnsureOpen(string action, out string problem)
     {
@@ -792,7 +611,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
                 throw new SchemaMismatchException($"it holds {objects} tables or indexes of another kind and no leaderboard version");
             }
         }
-        else if (ShapeOf(connection) != ShapeOfVersion.Value[version])
+        else if (!LeaderboardSchema.IsShapeOf(connection, version))
         {
             throw new SchemaMismatchException($"its tables are not those of leaderboard schema {version}");
         }
@@ -809,13 +628,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
             using var again = Execute(connection, "PRAGMA user_version");
             again.Transaction = transaction;
             var now = Convert.ToInt32(again.ExecuteScalar(), CultureInfo.InvariantCulture);
-            var steps = now switch
-            {
-                0 => SchemaV3Sql,
-                1 => MigrateToV2Sql + MigrateToV3Sql,
-                2 => MigrateToV3Sql,
-                _ => "",
-            };
+            var steps = LeaderboardSchema.StepsFrom(now);
             if (steps.Length > 0)
             {
                 using var migrate = Execute(connection, steps);
@@ -827,50 +640,6 @@ public sealed class LeaderboardStore : ILeaderboardStore
         }
 
         _commands = new Commands(connection);
-    }
-
-    // Our tables' columns (name, type, not-null, key position) and their indexes, as one line.
-    static string ShapeOf(SqliteConnection connection)
-    {
-        var shape = new StringBuilder();
-        using var command = Execute(connection, """
-            SELECT 'column', c.name, c.type, c."notnull", c.pk FROM pragma_table_info($table) c
-            UNION ALL
-            SELECT 'index', l.name, l."unique", l.partial, group_concat(i.name || ' ' || x.desc, ',')
-            FROM pragma_index_list($table) l, pragma_index_info(l.name) i, pragma_index_xinfo(l.name) x
-            WHERE x.seqno = i.seqno GROUP BY l.name
-            """);
-        var table = command.Parameters.Add("$table", SqliteType.Text);
-        foreach (var name in OurTables)
-        {
-            table.Value = name;
-            shape.Append(name).Append(':');
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                for (var i = 0; i < reader.FieldCount; i++)
-                {
-                    shape.Append(reader.IsDBNull(i) ? "" : reader.GetString(i)).Append(i + 1 < reader.FieldCount ? " " : "; ");
-                }
-            }
-
-            shape.Append('\n');
-        }
-
-        return shape.ToString();
-    }
-
-    static string ShapeOf(string schemaSql)
-    {
-        using var connection = new SqliteConnection("Data Source=:memory:");
-        connection.Open();
-        if (schemaSql.Length > 0)
-        {
-            using var create = Execute(connection, schemaSql);
-            create.ExecuteNonQuery();
-        }
-
-        return ShapeOf(connection);
     }
 
     static SqliteCommand Execute(SqliteConnection connection, string sql)
@@ -1031,20 +800,4 @@ public sealed class LeaderboardStore : ILeaderboardStore
             return command;
         }
     }
-}
-
-/// <summary>What became of one post.</summary>
-public enum PostOutcome
-{
-    /// <summary>The post is stored now.</summary>
-    Stored,
-
-    /// <summary>A post with the same id was stored before; nothing was added.</summary>
-    AlreadyStored,
-
-    /// <summary>Another connection held the write lock for longer than the store waits (this computer's file only).</summary>
-    Busy,
-
-    /// <summary>The file could not be opened or written, or the server could not be reached.</summary>
-    Failed,
 }

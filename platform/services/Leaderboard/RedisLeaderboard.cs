@@ -113,6 +113,9 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
     readonly Action<string> _logInfo;
     readonly Action<string> _logError;
     readonly Lock _gate = new();
+    // Held while a state's line is written and the state marked said, so that whoever finds a state
+    // said finds its line on the log too.
+    readonly Lock _sayGate = new();
     ConnectionMultiplexer? _connection;
     // What the log was last told: 0 nothing yet, 1 reachable, 2 unreachable, 3 password refused.
     int _said;
@@ -269,23 +272,31 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
             || (e?.Message.Contains("WRONGPASS", StringComparison.Ordinal) ?? false);
         var state = refused ? 3 : 2;
         Volatile.Write(ref _unreachable, refused ? PasswordRefusedLine : UnreachableLine);
-        if (Interlocked.Exchange(ref _said, state) == state)
-        {
-            return;
-        }
-
-        _logError(refused
+        Say(state, _ => _logError(refused
             ? $"Class board {Url.Where} refused the password{(Url.Password == null ? " (the setting gives none)" : "")}; scores stay in this computer's journal until it is put right."
-            : $"Class board {Url.Where} cannot be reached ({Reason(type, e)}); scores stay in this computer's journal and are sent when it is back.");
+            : $"Class board {Url.Where} cannot be reached ({Reason(type, e)}); scores stay in this computer's journal and are sent when it is back."));
     }
 
     void Restored()
     {
         Volatile.Write(ref _unreachable, null);
-        var before = Interlocked.Exchange(ref _said, 1);
-        if (before != 1)
+        Say(1, before => _logInfo(before == 0 ? $"Class board {Url.Where} is connected." : $"Class board {Url.Where} is reachable again."));
+    }
+
+    // The connection's events and the first attempt may report one state at once from two threads:
+    // one of them writes the line, given the state said before, and only then marks it said.
+    void Say(int state, Action<int> write)
+    {
+        lock (_sayGate)
         {
-            _logInfo(before == 0 ? $"Class board {Url.Where} is connected." : $"Class board {Url.Where} is reachable again.");
+            var before = Volatile.Read(ref _said);
+            if (before == state)
+            {
+                return;
+            }
+
+            write(before);
+            Volatile.Write(ref _said, state);
         }
     }
 
@@ -402,9 +413,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             return PostOutcome.Failed;
         }
 
-        var board = LeaderboardStore.WithoutLoneSurrogates(leaderboardId);
-        var id = LeaderboardStore.WithoutLoneSurrogates(player.Id);
-        var name = LeaderboardStore.NormalizePlayerName(player.Name);
+        var board = PlayerNames.WithoutLoneSurrogates(leaderboardId);
+        var id = PlayerNames.WithoutLoneSurrogates(player.Id);
+        var name = PlayerNames.Normalize(player.Name);
         var time = RedisLeaderboard.Utc(utc);
         var result = Run("post not saved", RedisLeaderboard.Post,
             [RedisLeaderboard.SeenPostsKey, RedisLeaderboard.RanksKey(board), RedisLeaderboard.BestKey(board), RedisLeaderboard.PostsKey(board),
@@ -440,8 +451,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             return null;
         }
 
-        var board = LeaderboardStore.WithoutLoneSurrogates(leaderboardId);
-        var own = LeaderboardStore.WithoutLoneSurrogates(playerId ?? "");
+        var board = PlayerNames.WithoutLoneSurrogates(leaderboardId);
+        var own = PlayerNames.WithoutLoneSurrogates(playerId ?? "");
         var count = Math.Max(top, 0);
         var result = Run("read failed", RedisLeaderboard.Read,
             [RedisLeaderboard.RanksKey(board), RedisLeaderboard.BestKey(board), RedisLeaderboard.NamesKey],
@@ -495,7 +506,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
 
         var result = Run("rename not saved", RedisLeaderboard.Rename, [RedisLeaderboard.NamesKey, RedisLeaderboard.NamedKey],
-            [LeaderboardStore.WithoutLoneSurrogates(playerId), LeaderboardStore.NormalizePlayerName(name), RedisLeaderboard.Ticks(RedisLeaderboard.Utc(utc))],
+            [PlayerNames.WithoutLoneSurrogates(playerId), PlayerNames.Normalize(name), RedisLeaderboard.Ticks(RedisLeaderboard.Utc(utc))],
             out var problem);
         if (result == null)
         {
@@ -519,7 +530,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
 
         var result = Run("player merge not saved", RedisLeaderboard.Merge, [RedisLeaderboard.BoardsKey, RedisLeaderboard.NamesKey, RedisLeaderboard.NamedKey],
-            [LeaderboardStore.WithoutLoneSurrogates(fromId ?? ""), LeaderboardStore.WithoutLoneSurrogates(into.Id), LeaderboardStore.NormalizePlayerName(into.Name),
+            [PlayerNames.WithoutLoneSurrogates(fromId ?? ""), PlayerNames.WithoutLoneSurrogates(into.Id), PlayerNames.Normalize(into.Name),
                 RedisLeaderboard.Ticks(RedisLeaderboard.Utc(utc)), RedisLeaderboard.BoardKeyPrefix],
             out var problem);
         if (result == null)
@@ -559,5 +570,5 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
     }
 
-    static string NameOr(string? name) => string.IsNullOrEmpty(name) ? LeaderboardStore.DefaultPlayerName : name;
+    static string NameOr(string? name) => string.IsNullOrEmpty(name) ? PlayerNames.Default : name;
 }

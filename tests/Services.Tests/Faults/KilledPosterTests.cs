@@ -45,7 +45,9 @@ public sealed class KilledPosterTests : IDisposable
             var stored = StoredPosts();
             var lost = acknowledged.Keys.Where(id => !stored.ContainsKey(id)).ToList();
             Assert.True(lost.Count == 0, $"after kill {kill + 1}: {lost.Count} acknowledged posts are not stored ({string.Join(", ", lost.Take(5))})");
-            remaining = Total - (int)stored.Values.DefaultIfEmpty(0).Max();
+            // The child posts anew only past what is stored or journalled; a kill set after more acks than
+            // that would find the run ended.
+            remaining = Total - (int)Math.Max(stored.Values.DefaultIfEmpty(0).Max(), HighestJournalled());
         }
 
         var last = await RunChild(acknowledged, killAfterAcks: null, extraMs: 0);
@@ -142,6 +144,28 @@ public sealed class KilledPosterTests : IDisposable
         while (reader.Read())
             lines.Add(reader.GetString(0));
         return string.Join("; ", lines);
+    }
+
+    long HighestJournalled()
+    {
+        var journal = Db + LeaderboardPostQueue.JournalSuffix;
+        if (!File.Exists(journal))
+            return 0;
+        long highest = 0;
+        foreach (var line in File.ReadLines(journal))
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(line);
+                if (doc.RootElement.TryGetProperty("score", out var score))
+                    highest = Math.Max(highest, score.GetInt64());
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                // A torn line holds no post the child will skip.
+            }
+        }
+        return highest;
     }
 
     Dictionary<string, long> StoredPosts()

@@ -16,6 +16,9 @@ public sealed class LeaderboardFileFaultTests : IDisposable
     const string Board = "raruvud_knowledge_test";
     const long Score = 55;
 
+    // A locked board answers a post false once the patience is out; the whole wait is not needed to see that.
+    static readonly TimeSpan LockPatience = TimeSpan.FromMilliseconds(500);
+
     readonly string _dir = Path.Combine(Path.GetTempPath(), "raruvud-board-faults-" + Guid.NewGuid().ToString("N"));
     readonly FaultMounts _mounts = new();
     readonly List<IDisposable> _owned = [];
@@ -240,7 +243,7 @@ public sealed class LeaderboardFileFaultTests : IDisposable
 
     DesktopGamesService Service(World world)
     {
-        var service = new DesktopGamesService(world, DbPath, Board, world.Log);
+        var service = new DesktopGamesService(world, DbPath, Board, world.Log, postLockPatience: LockPatience);
         _owned.Insert(0, service);
         return service;
     }

@@ -553,7 +553,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
     [InlineData(null)]
     public void A_player_of_an_earlier_build_gets_an_id_once_and_keeps_the_runs_of_their_name(string? playerFile)
     {
-        var name = playerFile == null ? LeaderboardStore.NormalizePlayerName(Environment.UserName) : "Ana";
+        var name = playerFile == null ? PlayerNames.Normalize(Environment.UserName) : "Ana";
         if (playerFile != null)
             File.WriteAllText(Path.Combine(_dir, "player.json"), playerFile);
         var t = new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);

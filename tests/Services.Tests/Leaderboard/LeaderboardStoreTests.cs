@@ -200,7 +200,7 @@ public sealed class LeaderboardStoreTests : IDisposable
         Assert.NotNull(page);
         Assert.Equal(stored, page.Own?.Player);
         Assert.Equal([stored, "Zed"], page.Top.Select(e => e.Player));
-        Assert.Equal(stored, LeaderboardStore.NormalizePlayerName(name));
+        Assert.Equal(stored, PlayerNames.Normalize(name));
     }
 
     public static TheoryData<string, Func<string, byte[]>> DamagedFiles => new()

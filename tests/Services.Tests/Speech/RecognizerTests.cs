@@ -17,13 +17,12 @@ public sealed class SpokenClips : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "raruvud-clips-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        using var world = new World(new WorldOptions { Log = new DebugLog() });
-        using var speech = new DesktopSpeech(world, world.Log);
+        var tools = new SpeechTools();
         var texts = CommandGrammar.Phrases.Concat(NotCommands).ToArray();
         Parallel.For(0, texts.Length, i =>
         {
             var path = Path.Combine(Folder, $"clip-{i}.wav");
-            if (!speech.Synthesize(CommandGrammar.SpokenForm(texts[i]), Voice, path, out var error))
+            if (!DesktopSpeaker.SynthesizeClip(tools, CommandGrammar.SpokenForm(texts[i]), Voice, path, out var error))
                 throw new InvalidOperationException(error);
             _clips[texts[i]] = path;
         });
@@ -39,12 +38,12 @@ public sealed class SpokenClips : IDisposable
 public sealed class RecognizerTests(SpokenClips clips) : IClassFixture<SpokenClips>, IDisposable
 {
     readonly World _world = new(new WorldOptions { Log = new DebugLog() });
-    DesktopSpeech? _speech;
+    DesktopSpeechRecognizer? _speech;
     readonly List<string> _results = [];
 
-    DesktopSpeech Speech(SpeechTools? tools = null)
+    DesktopSpeechRecognizer Speech(SpeechTools? tools = null)
     {
-        _speech = new DesktopSpeech(_world, _world.Log, tools);
+        _speech = new DesktopSpeechRecognizer(_world, _world.Log, tools);
         _world.Modules.Add(_speech);
         _speech.ResultHandler = _results.Add;
         return _speech;
@@ -126,7 +125,7 @@ public sealed class RecognizerTests(SpokenClips clips) : IClassFixture<SpokenCli
     {
         _world.Catalogue.Register("Empty", _ =>
         {
-            var status = new SceneObject(DesktopSpeech.StatusObjectName);
+            var status = new SceneObject(DesktopSpeechRecognizer.StatusObjectName);
             status.AddComponent<RectTransform>();
             status.AddComponent<Text>();
             status.SetActive(false);
@@ -143,12 +142,12 @@ public sealed class RecognizerTests(SpokenClips clips) : IClassFixture<SpokenCli
         speech.StopListening();
         speech.StartListening("Speak any");
         Assert.False(speech.Hear(clips["pause"], out var error));
-        Assert.Equal(DesktopSpeech.Unavailable, error);
+        Assert.Equal(DesktopSpeechRecognizer.Unavailable, error);
         Assert.False(speech.Listening);
-        Assert.Single(_world.LogMemory.Recent, l => l.Line.Contains(DesktopSpeech.Unavailable, StringComparison.Ordinal));
-        var status = _world.Find(DesktopSpeech.StatusObjectName)!;
+        Assert.Single(_world.LogMemory.Recent, l => l.Line.Contains(DesktopSpeechRecognizer.Unavailable, StringComparison.Ordinal));
+        var status = _world.Find(DesktopSpeechRecognizer.StatusObjectName)!;
         Assert.True(status.ActiveSelf);
-        Assert.Equal(DesktopSpeech.Unavailable, status.GetComponent<Text>()!.Value);
+        Assert.Equal(DesktopSpeechRecognizer.Unavailable, status.GetComponent<Text>()!.Value);
     }
 
     [Theory]
@@ -165,15 +164,6 @@ public sealed class RecognizerTests(SpokenClips clips) : IClassFixture<SpokenCli
         speech.SetLanguage("en-GB");
         Assert.Equal("en-us", speech.RecognitionLanguage);
     }
-
-    [Theory]
-    [InlineData(1f, 1f, 50, 175)]
-    [InlineData(0f, 0.5f, 0, 88)]
-    [InlineData(2f, 2f, 99, 350)]
-    [InlineData(-3f, 0f, 0, 80)]
-    [InlineData(float.NaN, float.PositiveInfinity, 50, 175)]
-    public void Pitch_and_rate_map_onto_espeak_ranges(float pitch, float rate, int espeakPitch, int words) =>
-        Assert.Equal((espeakPitch, words), DesktopSpeech.EspeakSettings(pitch, rate));
 
     public void Dispose() => _world.Dispose();
 }

@@ -7,7 +7,7 @@ namespace RarUvud.Services.Speech;
 /// the recorder (whose header may still give the size "unknown" while it grows, or after it was
 /// stopped) and of speech synthesis, and writes a clean one for the decoder.
 /// </summary>
-public static class Clip
+public static class SpeechClip
 {
     public const int Rate = 16000;
 

@@ -11,7 +11,7 @@ public readonly record struct Recognition(string? Phrase, string Heard, float Co
 /// any speech onto some phrase, so a result is kept only when the decoder's own word timing
 /// vouches for it: the phrase's words must cover the clip's speech, at a pace a phrase is said.
 /// </summary>
-public sealed class Decoder
+public sealed class PocketSphinxDecoder
 {
     /// <summary>Below this the result is taken for speech that is no command.</summary>
     public const float MinConfidence = 0.75f;
@@ -28,7 +28,7 @@ public sealed class Decoder
     /// <param name="exe">The pocketsphinx_continuous program.</param>
     /// <param name="model">The language's folder: the acoustic model <c>Hmm</c> and the dictionary <c>Dict</c>.</param>
     /// <param name="workDir">Where the grammar file goes.</param>
-    public Decoder(string exe, SpeechModel model, string workDir)
+    public PocketSphinxDecoder(string exe, SpeechModel model, string workDir)
     {
         _exe = exe;
         Model = model;
@@ -61,7 +61,7 @@ public sealed class Decoder
         }
         p.WaitForExit();
         if (p.ExitCode != 0)
-            throw new InvalidOperationException($"pocketsphinx failed ({p.ExitCode}): {FirstLine(stderr.Result)}");
+            throw new InvalidOperationException($"pocketsphinx failed ({p.ExitCode}): {SpeechProcesses.FirstLine(stderr.Result)}");
         return Judge(output.Result, samples);
     }
 
@@ -72,7 +72,7 @@ public sealed class Decoder
         var heard = lines.Length > 0 ? lines[0] : "";
         if (heard.Length == 0)
             return new Recognition(null, "", 0f);
-        var voiced = Clip.Voiced(Clip.FrameLevels(samples));
+        var voiced = SpeechClip.Voiced(SpeechClip.FrameLevels(samples));
         var inside = new bool[voiced.Length];
         var phones = 0;
         for (var i = 1; i < lines.Length; i++)
@@ -136,40 +136,5 @@ public sealed class Decoder
             counts[key] = line[(space + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
         }
         return counts;
-    }
-
-    static string FirstLine(string text)
-    {
-        var t = text.Trim();
-        var nl = t.IndexOf('\n');
-        return nl < 0 ? t : t[..nl];
-    }
-}
-
-/// <summary>A language's recognition model: the acoustic model folder and the pronunciation dictionary.</summary>
-public sealed record SpeechModel(string Language, string Hmm, string Dict)
-{
-    /// <summary>
-    /// The installed model for a language tag ("en-US" finds en-us; "en" finds the first en-*), or
-    /// null. Models sit as DIR/TAG/TAG (acoustic) and DIR/TAG/cmudict-TAG.dict.
-    /// </summary>
-    public static SpeechModel? Find(string modelsDir, string tag)
-    {
-        if (!Directory.Exists(modelsDir))
-            return null;
-        var want = tag.ToLowerInvariant();
-        var names = Directory.GetDirectories(modelsDir).Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToList();
-        var lang = want.Split('-')[0];
-        var name = names.FirstOrDefault(n => n == want) ?? names.FirstOrDefault(n => n == lang || n.StartsWith(lang + "-", StringComparison.Ordinal));
-        if (name == null)
-            return null;
-        var dir = Path.Combine(modelsDir, name);
-        var hmm = Path.Combine(dir, name);
-        var dict = Path.Combine(dir, "cmudict-" + name + ".dict");
-        if (!Directory.Exists(hmm))
-            return null;
-        if (!File.Exists(dict))
-            dict = Directory.GetFiles(dir, "*.dict").Order(StringComparer.Ordinal).FirstOrDefault() ?? "";
-        return dict.Length == 0 ? null : new SpeechModel(name, hmm, dict);
     }
 }

@@ -1,24 +1,25 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using RarUvud.Engine;
+using static RarUvud.Services.Speech.SpeechProcesses;
 
 namespace RarUvud.Services.Speech;
 
 /// <summary>
-/// Recognition and speech output on this machine, without a network. Push-to-talk records the
-/// default microphone with arecord (16 kHz mono) from start to stop listening; at stop the clip is
-/// decoded by pocketsphinx on the command grammar on a worker, and the result reaches the result
-/// handler on the main thread between frames. Holding V (while no text field has focus) is the
-/// same as holding the push-to-talk button. Speech output is espeak-ng. Every process is started
-/// with an argument list and is killed when the module is disposed.
+/// Recognition on this machine, without a network. Push-to-talk records the default microphone
+/// with arecord (16 kHz mono) from start to stop listening; at stop the clip is decoded by
+/// pocketsphinx on the command grammar on a worker, and the result reaches the result handler on
+/// the main thread between frames. Holding V (while no text field has focus) is the same as
+/// holding the push-to-talk button. A recorded clip may take the microphone's place
+/// (<see cref="IClipListener"/>). Every process is started with an argument list and is killed
+/// when the module is disposed; speech output is <see cref="DesktopSpeaker"/>'s.
 /// </summary>
 /// <remarks>
 /// All public calls come from the main thread. A missing tool or microphone is written to the log
 /// once and shown in the voice bar's status line (<see cref="StatusObjectName"/>); everything else
 /// goes on, typed commands included.
 /// </remarks>
-public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IClipListener, IWorldModule, IDisposable
+public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, IWorldModule, IDisposable
 {
     public const string Unavailable = "Voice needs pocketsphinx and a microphone";
 
@@ -29,22 +30,16 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
     public const float SpeechLevel = 0.02f;
 
     const int DialogSortOrder = 900;
-    static readonly TimeSpan ProcessWait = TimeSpan.FromSeconds(20);
-
-    [GeneratedRegex("^[A-Za-z]{2,3}(-[A-Za-z0-9]{2,8})*$")]
-    private static partial Regex LanguageTagShape();
 
     readonly World _world;
     readonly DebugLog _log;
     readonly SpeechTools _tools;
     readonly string? _pocketsphinx;
-    readonly string? _espeak;
     readonly string? _recorder;
-    readonly string? _sox;
     readonly string _workDir;
-    readonly Dictionary<string, Decoder> _decoders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PocketSphinxDecoder> _decoders = new(StringComparer.Ordinal);
     readonly Lock _gate = new();
-    Decoder? _decoder;
+    PocketSphinxDecoder? _decoder;
     string? _status;
     bool _statusLogged;
     bool _disposed;
@@ -61,14 +56,7 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
     volatile float _level;
     ListeningDialog? _dialog;
 
-    // Speech output (main thread).
-    string _voice = "en-us";
-    int _pitch = 50;
-    int _words = 175;
-    Process? _speaking;
-    bool _speakErrorLogged;
-
-    public DesktopSpeech(World world, DebugLog log, SpeechTools? tools = null)
+    public DesktopSpeechRecognizer(World world, DebugLog log, SpeechTools? tools = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(log);
@@ -76,9 +64,7 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
         _log = log;
         _tools = tools ?? new SpeechTools();
         _pocketsphinx = SpeechTools.Resolve(_tools.Pocketsphinx);
-        _espeak = SpeechTools.Resolve(_tools.Espeak);
         _recorder = SpeechTools.Resolve(_tools.Recorder);
-        _sox = SpeechTools.Resolve(_tools.Sox);
         _workDir = Path.Combine(Path.GetTempPath(), "raruvud-speech-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(_workDir);
         var model = SpeechModel.Find(_tools.ModelsDir, "en-us");
@@ -107,18 +93,6 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
 
     /// <summary>The listening dialog while it shows, for tests.</summary>
     public SceneObject? Dialog => _dialog is { Root.IsAlive: true } d ? d.Root : null;
-
-    /// <summary>espeak-ng's pitch (0-99) and speed (words a minute) for the component's floats: 1 is the voice's own.</summary>
-    public static (int Pitch, int Words) EspeakSettings(float pitch, float rate)
-    {
-        var p = float.IsFinite(pitch) ? (int)MathF.Round(pitch * 50f) : 50;
-        var s = float.IsFinite(rate) ? (int)MathF.Round(rate * 175f) : 175;
-        return (Math.Clamp(p, 0, 99), Math.Clamp(s, 80, 450));
-    }
-
-    public static bool IsLanguageTag(string? text) => text != null && text.Length <= 35 && LanguageTagShape().IsMatch(text);
-
-    // ----- recognition -----
 
     public void StartListening(string prompt)
     {
@@ -215,9 +189,9 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
         short[]? samples;
         try
         {
-            samples = Clip.ReadSamples(File.ReadAllBytes(wavPath), out var rate);
+            samples = SpeechClip.ReadSamples(File.ReadAllBytes(wavPath), out var rate);
             if (samples != null)
-                samples = Clip.To16k(samples, rate);
+                samples = SpeechClip.To16k(samples, rate);
         }
         catch (IOException e)
         {
@@ -237,15 +211,19 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
         BeginListening("Speak any");
         // As a recording would: speech begins when the clip first passes the level, and the clip
         // is decoded when it ends.
-        var levels = Clip.FrameLevels(samples);
+        var levels = SpeechClip.FrameLevels(samples);
         if (levels.Any(l => l > SpeechLevel))
             _world.MainThread.Post(() => SpeechBeginsHandler?.Invoke());
         var path = Path.Combine(_workDir, $"heard-{++_clips}.wav");
-        Clip.WriteWav(path, samples);
+        SpeechClip.WriteWav(path, samples);
         _world.MainThread.Post(EndListening);
         DecodeLater(path, samples);
         return true;
     }
+
+    /// <summary>The clip is made by espeak-ng, as <see cref="DesktopSpeaker.SynthesizeClip"/> makes it.</summary>
+    public bool Synthesize(string text, string voice, string wavPath, out string error) =>
+        DesktopSpeaker.SynthesizeClip(_tools, text, voice, wavPath, out error);
 
     void BeginListening(string prompt)
     {
@@ -281,7 +259,7 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
                     return;
                 }
                 if (clip != samples)
-                    Clip.WriteWav(path, clip);
+                    SpeechClip.WriteWav(path, clip);
                 var r = decoder.Decode(path, clip);
                 Post(() =>
                 {
@@ -317,15 +295,15 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
     {
         if (!File.Exists(path))
             return null;
-        var samples = Clip.ReadSamples(File.ReadAllBytes(path), out var rate);
-        return samples == null ? null : Clip.To16k(samples, rate);
+        var samples = SpeechClip.ReadSamples(File.ReadAllBytes(path), out var rate);
+        return samples == null ? null : SpeechClip.To16k(samples, rate);
     }
 
     /// <summary>Reads the recording as it grows: the level of its newest 50 ms, and the moment speech begins.</summary>
     void Monitor(Process recording, string path)
     {
         var begun = false;
-        var buffer = new byte[Clip.Rate / 20 * 2];
+        var buffer = new byte[SpeechClip.Rate / 20 * 2];
         var samples = new short[buffer.Length / 2];
         long read = 44;
         while (!_stopMonitor)
@@ -349,7 +327,7 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
                 read = f.Length;
                 for (var i = 0; i < samples.Length; i++)
                     samples[i] = (short)(buffer[2 * i] | (buffer[2 * i + 1] << 8));
-                _level = Clip.Level(samples);
+                _level = SpeechClip.Level(samples);
                 if (!begun && _level > SpeechLevel)
                 {
                     begun = true;
@@ -367,7 +345,7 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
         }
     }
 
-    Decoder? DecoderFor(SpeechModel model)
+    PocketSphinxDecoder? DecoderFor(SpeechModel model)
     {
         lock (_gate)
         {
@@ -375,7 +353,7 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
             {
                 try
                 {
-                    d = new Decoder(_pocketsphinx!, model, _workDir);
+                    d = new PocketSphinxDecoder(_pocketsphinx!, model, _workDir);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -386,134 +364,6 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
             }
             return d;
         }
-    }
-
-    // ----- speech output -----
-
-    public void SetSpeech(string locale, float pitch, float rate)
-    {
-        if (!IsLanguageTag(locale))
-            _log.Error($"Speech output: \"{Printable(locale)}\" is not a language tag; the voice stays {_voice}.");
-        else
-            _voice = locale.ToLowerInvariant();
-        (_pitch, _words) = EspeakSettings(pitch, rate);
-    }
-
-    public void Speak(string text)
-    {
-        if (_disposed || string.IsNullOrWhiteSpace(text))
-            return;
-        if (_espeak == null)
-        {
-            if (!_speakErrorLogged)
-                _log.Error($"Speech output: \"{_tools.Espeak}\" is not installed; nothing is spoken.");
-            _speakErrorLogged = true;
-            return;
-        }
-        StopSpeaking();
-        var psi = Hidden(_espeak);
-        psi.RedirectStandardInput = true;
-        foreach (var a in (string[])["-v", _voice, "-p", Invariant(_pitch), "-s", Invariant(_words), "--stdin"])
-            psi.ArgumentList.Add(a);
-        try
-        {
-            var p = Process.Start(psi);
-            if (p == null)
-                return;
-            _speaking = p;
-            // Through stdin, so that no text can pass for an option.
-            p.StandardInput.Write(text);
-            p.StandardInput.Close();
-            var voice = _voice;
-            _ = Task.Run(() =>
-            {
-                var err = p.StandardError.ReadToEnd();
-                if (!p.WaitForExit(ProcessWait) || p.ExitCode == 0 || _speakErrorLogged)
-                    return;
-                _speakErrorLogged = true;
-                Post(() => _log.Error($"Speech output with the voice \"{voice}\" failed: {FirstLine(err)}"));
-            });
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            _log.Error($"Speech output could not start: {e.Message}");
-        }
-    }
-
-    public void StopSpeaking()
-    {
-        var p = _speaking;
-        _speaking = null;
-        if (p != null)
-            Kill(p);
-    }
-
-    /// <summary>The process speaking now, for tests.</summary>
-    public Process? Speaking => _speaking is { HasExited: false } p ? p : null;
-
-    public bool Synthesize(string text, string voice, string wavPath, out string error)
-    {
-        error = "";
-        if (_espeak == null)
-        {
-            error = $"\"{_tools.Espeak}\" is not installed";
-            return false;
-        }
-        if (!IsLanguageTag(voice.Split('+')[0]))
-        {
-            error = $"\"{voice}\" is not a voice";
-            return false;
-        }
-        var raw = wavPath + ".raw.wav";
-        try
-        {
-            if (!Run(_espeak, ["-v", voice, "-w", raw, "--stdin"], text, out error))
-                return false;
-            if (_sox != null)
-                return Run(_sox, [raw, "-r", "16000", "-c", "1", "-b", "16", wavPath], null, out error);
-            var samples = Clip.ReadSamples(File.ReadAllBytes(raw), out var rate);
-            if (samples == null)
-            {
-                error = "espeak-ng wrote no WAV";
-                return false;
-            }
-            Clip.WriteWav(wavPath, Clip.To16k(samples, rate));
-            return true;
-        }
-        finally
-        {
-            TryDelete(raw);
-        }
-    }
-
-    static bool Run(string exe, string[] args, string? input, out string error)
-    {
-        var psi = Hidden(exe);
-        psi.RedirectStandardInput = input != null;
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi);
-        if (p == null)
-        {
-            error = exe + " did not start";
-            return false;
-        }
-        if (input != null)
-        {
-            p.StandardInput.Write(input);
-            p.StandardInput.Close();
-        }
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(ProcessWait))
-        {
-            Kill(p);
-            error = exe + " did not finish";
-            return false;
-        }
-        p.WaitForExit();
-        error = p.ExitCode == 0 ? "" : $"{Path.GetFileName(exe)} failed: {FirstLine(err.Result)}";
-        return p.ExitCode == 0;
     }
 
     // ----- frame hooks -----
@@ -565,64 +415,6 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
         o.SetActive(true);
     }
 
-    // ----- processes -----
-
-    static ProcessStartInfo Hidden(string exe) => new(exe)
-    {
-        UseShellExecute = false,
-        RedirectStandardOutput = true,
-        RedirectStandardError = true,
-        CreateNoWindow = true,
-    };
-
-    static void Kill(Process p)
-    {
-        try
-        {
-            if (!p.HasExited)
-                p.Kill(true);
-            p.WaitForExit(2000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-        }
-        p.Dispose();
-    }
-
-    static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-
-    static string Invariant(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    static string FirstLine(string? text)
-    {
-        var t = (text ?? "").Trim();
-        var nl = t.IndexOf('\n');
-        return nl < 0 ? t : t[..nl];
-    }
-
-    static string Printable(string? text)
-    {
-        var t = text ?? "";
-        if (t.Length > 40)
-            t = t[..40] + "...";
-        return new string(t.Select(c => char.IsControl(c) ? '?' : c).ToArray());
-    }
-
     public void Dispose()
     {
         if (_disposed)
@@ -634,7 +426,6 @@ public sealed partial class DesktopSpeech : ISpeechRecognizer, ISpeechOutput, IC
         if (_recording != null)
             Kill(_recording);
         _recording = null;
-        StopSpeaking();
         // Decodes under way end by themselves within their timeout; the folder goes when they have.
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
         while (Busy && DateTime.UtcNow < until)

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace RarUvud.Services;
+
+/// <summary>One score on its way to the leaderboard store.</summary>
+public sealed class PendingPost
+{
+    int _stored;
+
+    internal PendingPost(string id, string board, LeaderboardPlayer player, long score, DateTime postedUtc, bool fromEarlierRun)
+    {
+        Id = id;
+        Board = board;
+        PlayerId = player.Id;
+        Player = player.Name;
+        Score = score;
+        PostedUtc = postedUtc;
+        FromEarlierRun = fromEarlierRun;
+        Since = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The id the post is stored under; storing it a second time adds nothing.</summary>
+    public string Id { get; }
+
+    public string Board { get; }
+
+    /// <summary>The stable id of the player the score belongs to.</summary>
+    public string PlayerId { get; }
+
+    /// <summary>The player name as stored (normalised).</summary>
+    public string Player { get; }
+
+    public long Score { get; }
+
+    /// <summary>When the post was made, which is the time the board shows for it.</summary>
+    public DateTime PostedUtc { get; }
+
+    /// <summary>Whether the post was found in the journal at start-up, left there by an earlier run.</summary>
+    public bool FromEarlierRun { get; }
+
+    /// <summary>Whether the post is in the store now.</summary>
+    public bool IsStored => Volatile.Read(ref _stored) != 0;
+
+    internal long Since { get; }
+
+    // Worker thread only: whether the callback has had its one answer.
+    internal bool Answered { get; set; }
+
+    internal Action<PendingPost, bool>? Answer { get; init; }
+
+    internal void MarkStored() => Volatile.Write(ref _stored, 1);
+
+    /// <summary>Whether the journal holds the post, so that it outlives the run; false while the journal cannot be written.</summary>
+    public bool IsJournalled => Volatile.Read(ref _journalled) != 0;
+
+    int _journalled;
+
+    internal void MarkJournalled(bool journalled) => Volatile.Write(ref _journalled, journalled ? 1 : 0);
+
+    public override string ToString() => $"{Score} for {Player}";
+}
