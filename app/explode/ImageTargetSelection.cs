@@ -3,8 +3,9 @@ using RarUvud.Engine;
 namespace RarUvud.App.Explode;
 
 /// <summary>
-/// Offers one of the fourteen parts of the filling valve at a time: a part's button switches on its
-/// image target and its description text and switches the other thirteen of each off.
+/// Offers one of fourteen cards at a time, thirteen parts of the filling valve and the whole valve:
+/// a card's button switches on its image target and its description text and switches the other
+/// thirteen of each off.
 /// </summary>
 /// <remarks>
 /// <para>What a scene gives it:</para>

@@ -22,17 +22,11 @@ public sealed class FillingValve
 
     /// <summary>The valve stage in assembly order, top down, then the pressure spring.</summary>
     public static IReadOnlyList<string> ValveStageNames { get; } =
-    [
-        "Part 1", "Part 2", "Part 3", "Part 4", "Part 5", "Part 6", "Part 7", "Part 8", "Part 9", "Part 10", "Part 11",
-        "PSpring",
-    ];
+        [.. PartCatalogue.OfValve.Where(p => p.Group != PartGroup.ValveBlock).Select(p => p.Object)];
 
     /// <summary>The block stage; "Valve block" last, as it carries the rest.</summary>
     public static IReadOnlyList<string> BlockStageNames { get; } =
-    [
-        "GasPin_Seal", "Grooved_Ring", "Sealingring_DN", "Sealingring_UP", "Vaccuming_Pin", "Housing_part", "bolt_part",
-        "Bolt_plate_part", "Valve block",
-    ];
+        [.. PartCatalogue.OfValve.Where(p => p.Group == PartGroup.ValveBlock).Select(p => p.Object)];
 
     public SceneObject Root { get; }
 

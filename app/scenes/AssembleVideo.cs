@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using RarUvud.App.Models;
 using RarUvud.App.Scenes.Kit;
 using RarUvud.App.Viewing;
 using RarUvud.Engine;
@@ -12,40 +14,44 @@ namespace RarUvud.App.Scenes;
 /// </summary>
 public static class AssembleVideo
 {
-    static readonly (string Part, string Name, string Caption)[] ValveSteps =
+    /// <summary>
+    /// Each step's part and its instruction, "{0}" standing for the part's name from
+    /// <see cref="PartCatalogue"/> as it reads in a sentence, so the caption and the label agree.
+    /// </summary>
+    static readonly (string Part, string Caption)[] ValveSteps =
     [
-        ("Part 1", "Casing", "Set down the casing."),
-        ("Part 2", "Sleeve", "Slide the sleeve into the casing."),
-        ("Part 3", "Shaft stem", "Insert the shaft stem through the sleeve."),
-        ("Part 4", "Filling-valve spring", "Fit the filling-valve spring over the stem."),
-        ("Part 5", "Counter-pressure rod", "Put in the counter-pressure rod."),
-        ("Part 6", "Counter-pressure ring", "Add the counter-pressure ring."),
-        ("Part 7", "O-ring", "Seat the O-ring in its groove."),
-        ("Part 8", "Basket ring", "Fit the basket ring."),
-        ("Part 9", "Deflector", "Mount the deflector."),
-        ("Part 10", "Vent tube", "Push the vent tube in from below."),
-        ("Part 11", "Clamp", "Close the valve with the clamp."),
-        ("PSpring", "Pressure spring", "Set the pressure spring on top."),
-        ("GasPin_Seal", "Gas pin seal", "Fit the gas pin seal."),
-        ("Grooved_Ring", "Grooved ring", "Add the grooved ring."),
-        ("Sealingring_DN", "Lower sealing ring", "Seat the lower sealing ring."),
-        ("Sealingring_UP", "Upper sealing ring", "Seat the upper sealing ring."),
-        ("Vaccuming_Pin", "Vacuum pin", "Insert the vacuum pin."),
-        ("Housing_part", "Housing", "Put on the housing."),
-        ("bolt_part", "Bolt", "Put in the bolt."),
-        ("Bolt_plate_part", "Bolt plate", "Fit the bolt plate."),
-        ("Valve block", "Valve block", "Crown the valve with the valve block."),
+        ("Part 1", "Set down the {0}."),
+        ("Part 2", "Slide the {0} into the casing."),
+        ("Part 3", "Insert the {0} through the sleeve."),
+        ("Part 4", "Fit the {0} over the stem."),
+        ("Part 5", "Put in the {0}."),
+        ("Part 6", "Add the {0}."),
+        ("Part 7", "Seat the {0} in its groove."),
+        ("Part 8", "Fit the {0}."),
+        ("Part 9", "Mount the {0}."),
+        ("Part 10", "Push the {0} in from below."),
+        ("Part 11", "Close the valve with the {0}."),
+        ("PSpring", "Set the {0} on top."),
+        ("GasPin_Seal", "Fit the {0}."),
+        ("Grooved_Ring", "Add the {0}."),
+        ("Sealingring_DN", "Seat the {0}."),
+        ("Sealingring_UP", "Seat the {0}."),
+        ("Vaccuming_Pin", "Insert the {0}."),
+        ("Housing_part", "Put on the {0}."),
+        ("bolt_part", "Put in the {0}."),
+        ("Bolt_plate_part", "Fit the {0}."),
+        ("Valve block", "Crown the valve with the {0}."),
     ];
 
-    static readonly (string Part, string Name, string Caption)[] BoltJointSteps =
+    static readonly (string Part, string Caption)[] BoltJointSteps =
     [
-        ("PlateBottom", "Lower plate", "Lay down the lower plate."),
-        ("PlateTop", "Upper plate", "Lay the upper plate on it, with the holes in line."),
-        ("Washer", "Flat washer", "Put the flat washer over the hole."),
-        ("Bolt", "M12 hex bolt", "Push the M12 bolt through the washer and both plates."),
-        ("SpringWasher", "Split spring washer", "From below, slip the split spring washer onto the bolt."),
-        ("Nut", "Hex nut", "Screw on the hex nut and tighten it."),
-        ("LockNut", "Lock nut", "Add the lock nut: its nylon ring keeps it from working loose."),
+        ("PlateBottom", "Lay down the {0}."),
+        ("PlateTop", "Lay the {0} on it, with the holes in line."),
+        ("Washer", "Put the {0} over the hole."),
+        ("Bolt", "Push the M12 {0} through the washer and both plates."),
+        ("SpringWasher", "From below, slip the {0} onto the bolt."),
+        ("Nut", "Screw on the {0} and tighten it."),
+        ("LockNut", "Add the {0}: its nylon ring keeps it from working loose."),
     ];
 
     /// <summary>Share of the pending turn that the model's turn gives up each frame: the drag's ease-out.</summary>
@@ -109,7 +115,7 @@ public static class AssembleVideo
     /// stands on its turntable; with <paramref name="fromSide"/> the first two (the plates) slide in
     /// from left and right.
     /// </summary>
-    static AssemblyChapter Chapter(SceneObject root, SceneObject model, string title, string done, (string Part, string Name, string Caption)[] steps, bool fromSide)
+    static AssemblyChapter Chapter(SceneObject root, SceneObject model, string title, string done, (string Part, string Caption)[] steps, bool fromSide)
     {
         var bounds = Stage.WorldBounds(model);
         var travel = MathF.Max(bounds.Size.Y, bounds.Size.X) * 0.75f;
@@ -126,7 +132,9 @@ public static class AssembleVideo
             var from = fromSide && i < 2
                 ? new Vector3(i == 0 ? -travel : travel, 0f, 0f)
                 : centre.Y >= bounds.Center.Y ? new Vector3(0f, travel, 0f) : new Vector3(travel, 0f, 0f);
-            list.Add(new AssemblyStep(part, steps[i].Name, steps[i].Caption, from));
+            var name = PartCatalogue.NameOf(steps[i].Part);
+            var caption = string.Format(CultureInfo.InvariantCulture, steps[i].Caption, PartCatalogue.InSentence(name));
+            list.Add(new AssemblyStep(part, name, caption, from));
         }
         return new AssemblyChapter(root, title, done, list, model.Transform);
     }

@@ -8,9 +8,9 @@ using RarUvud.Engine;
 namespace RarUvud.App.Scenes;
 
 /// <summary>
-/// The fourteen parts of the filling valve, one at a time, each on its printed marker card on the
-/// desk: a column of part buttons on the left, the card with its part in the middle, what the part
-/// does on the right. Part k's card carries ArUco marker k + 1; the marker lies on the near half of
+/// Thirteen parts of the filling valve and the whole valve, one at a time, each on its printed
+/// marker card on the desk: a column of part buttons on the left, the card with its part in the
+/// middle, what the part does on the right. Part k's card carries ArUco marker k + 1; the marker lies on the near half of
 /// the card and the part stands on the far half, so the part never hides the marker from the camera.
 /// Parts are scaled to the card (the valve's casing and an O-ring come out about the same size), and
 /// each one turns by a drag and zooms by the wheel or a pinch (<see cref="rotObj"/>).
@@ -22,58 +22,37 @@ namespace RarUvud.App.Scenes;
 /// </summary>
 public static class ImageTarget
 {
-    /// <summary>One part: its handler, the caption of its button, the valve parts it shows (none: the whole valve) and what it does.</summary>
-    public sealed record PartCard(string Handler, string Caption, string? Model, string Description);
+    /// <summary>
+    /// One card: the handler that offers it and the valve part it shows (none: the whole valve). Its
+    /// caption and what it tells come from <see cref="PartCatalogue"/>, so the printed card, the
+    /// button and the text name the part as every other scene does.
+    /// </summary>
+    public sealed record PartCard(string Handler, string? Model)
+    {
+        public string Caption => Model == null ? PartCatalogue.ValveName : PartCatalogue.NameOf(Model);
+
+        public string Description => Model == null
+            ? PartCatalogue.ValveAbout
+            : PartCatalogue.Part(Model).About ?? throw new InvalidOperationException($"The catalogue tells nothing about \"{Model}\" for its card.");
+    }
 
     /// <summary>The parts in the order of <see cref="ImageTargetSelection.Handlers"/>.</summary>
     public static readonly IReadOnlyList<PartCard> Parts =
     [
-        new(nameof(ImageTargetSelection.BasketRing), "Basket ring", "Part 8",
-            "The seat of the liquid valve. The counter-pressure ring closes on it with its O-ring, and when the valve opens the beer "
-            + "runs out through the six windows between its bars and down onto the deflector."),
-        new(nameof(ImageTargetSelection.Casing), "Casing", "Part 1",
-            "The body of the valve, fitted into the bore under the filler bowl. Its O-ring grooves seal it in the bore, its spanner "
-            + "flats take the tool when it is fitted or removed, and the sleeve screws onto its threaded spigot. The shaft stem "
-            + "runs through its centre."),
-        new(nameof(ImageTargetSelection.Clamp), "Clamp", "Part 11",
-            "A split collar on the vent tube, pulled tight by a cap screw and nut. It holds the tube at its set depth in the bottle. "
-            + "That depth decides the fill height, so the clamp is only moved when the fill height is changed."),
-        new(nameof(ImageTargetSelection.CounterPressureRing), "Counter-pressure ring", "Part 6",
-            "The closing part of the liquid valve. Carried by the counter-pressure rod, it presses its O-ring onto the basket ring "
-            + "to hold the beer back. When it lifts, the beer flows past it into the bottle."),
-        new(nameof(ImageTargetSelection.CounterPressureRod), "Counter-pressure rod", "Part 5",
-            "Links the shaft stem to the counter-pressure ring and carries the ring up and down. Its bore holds the top of the "
-            + "vent tube, so gas can pass between the bottle and the top of the valve."),
-        new(nameof(ImageTargetSelection.Deflector), "Deflector", "Part 9",
-            "A PTFE umbrella on the vent tube. It spreads the beer coming out of the basket ring onto the inside wall of the bottle, "
-            + "so the beer runs down the glass in a thin film. Filling this way is quiet and loses little carbon dioxide as foam."),
-        new(nameof(ImageTargetSelection.FillingValveSpring), "Filling-valve spring", "Part 4",
-            "Presses on the collar of the shaft stem. While the bottle is being pressurised, the pressure difference holds the "
-            + "valve shut against the spring. As soon as the bottle and the bowl are at the same pressure, the spring opens the "
-            + "valve and the beer starts to run."),
-        new(nameof(ImageTargetSelection.Oring), "O-ring", "Part 7",
-            "A rubber ring in the groove of the counter-pressure ring. It is the seal of the liquid valve against the basket "
-            + "ring. Because it wears with every closing, it is checked and replaced at each service."),
-        new(nameof(ImageTargetSelection.ShaftStem), "Shaft stem", "Part 3",
-            "The central shaft of the valve. The valve block on top moves it, and it passes that movement to the counter-pressure "
-            + "rod below. The filling-valve spring bears on its collar, and its threaded upper end joins it to the block."),
-        new(nameof(ImageTargetSelection.Sleeve), "Sleeve", "Part 2",
-            "Screwed onto the spigot of the casing, it holds the filling-valve spring and guides the moving parts on the valve's "
-            + "axis. The spring can be seen working through its four windows."),
-        new(nameof(ImageTargetSelection.Vaccuming), "Vacuum pin", "Vaccuming_Pin",
-            "A pin in the valve block that opens the vacuum channel. Before the bottle is pressurised with carbon dioxide, most "
-            + "of the air in it is drawn out, so less oxygen reaches the beer and it keeps its taste longer."),
-        new(nameof(ImageTargetSelection.ValveBlock), "Valve block", "Valve block",
-            "The control block on top of the valve. Its channels connect the valve to the counter-pressure gas, the vacuum and "
-            + "the pressure-relief lines. It carries the housing, the gas pin seal and the vacuum pin, is held down by the strap "
-            + "clamp, and presses on the pressure spring."),
-        new(nameof(ImageTargetSelection.Ventube), "Vent tube", "Part 10",
-            "A thin tube that reaches down into the bottle. Gas pushed out by the rising beer leaves the bottle through it. When "
-            + "the beer reaches its mouth, the gas can no longer escape, so filling stops by itself. Its length sets the fill height."),
-        new(nameof(ImageTargetSelection.FiilingValve), "Filling valve", null,
-            "A counter-pressure filling valve fills a bottle without losing the beer's carbon dioxide. It first fills the bottle "
-            + "with gas at the pressure of the bowl, then lets the beer run down the wall of the bottle until it reaches the vent "
-            + "tube. Finally it closes and lets the pressure in the bottle's neck escape slowly."),
+        new(nameof(ImageTargetSelection.BasketRing), "Part 8"),
+        new(nameof(ImageTargetSelection.Casing), "Part 1"),
+        new(nameof(ImageTargetSelection.Clamp), "Part 11"),
+        new(nameof(ImageTargetSelection.CounterPressureRing), "Part 6"),
+        new(nameof(ImageTargetSelection.CounterPressureRod), "Part 5"),
+        new(nameof(ImageTargetSelection.Deflector), "Part 9"),
+        new(nameof(ImageTargetSelection.FillingValveSpring), "Part 4"),
+        new(nameof(ImageTargetSelection.Oring), "Part 7"),
+        new(nameof(ImageTargetSelection.ShaftStem), "Part 3"),
+        new(nameof(ImageTargetSelection.Sleeve), "Part 2"),
+        new(nameof(ImageTargetSelection.Vaccuming), "Vaccuming_Pin"),
+        new(nameof(ImageTargetSelection.ValveBlock), "Valve block"),
+        new(nameof(ImageTargetSelection.Ventube), "Part 10"),
+        new(nameof(ImageTargetSelection.FiilingValve), null),
     ];
 
     /// <summary>The card's size (x by z) and its marker: 1.8-unit cells, a 10.8-unit marker on the near half.</summary>

@@ -16,14 +16,21 @@ namespace RarUvud.App.Scenes;
 /// </summary>
 public static class LevelScenes
 {
-    static readonly LevelCopy Level1 = new("Level 1 of 3", "Washer, bolt and nut", "Level complete",
+    static readonly LevelCopy Level1 = new("Level 1 of 3", Sentence(BoltJoint.WasherName, BoltJoint.BoltName, BoltJoint.NutName), "Level complete",
         "All three parts are in place. You take {0} points on to level 2.");
 
-    static readonly LevelCopy Level2 = new("Level 2 of 3", "Washer, bolt and lock nut", "Level complete",
-        "The lock nut holds the joint. You take {0} points on to the last level.");
+    static readonly LevelCopy Level2 = new("Level 2 of 3", Sentence(BoltJoint.WasherName, BoltJoint.BoltName, BoltJoint.LockNutName), "Level complete",
+        $"The {PartCatalogue.InSentence(PartCatalogue.NameOf(BoltJoint.LockNutName))} holds the joint. You take {{0}} points on to the last level.");
 
-    static readonly LevelCopy Level3 = new("Level 3 of 3", "The whole joint: five parts", "Test complete",
+    static readonly LevelCopy Level3 = new("Level 3 of 3",
+        $"The whole joint: {PartCatalogue.CountWord(PartCatalogue.InGroup(PartGroup.Fastener).Count)} parts", "Test complete",
         "The joint is assembled. Your total of {0} points goes to the leaderboard.");
+
+    /// <summary>A level's parts as its subtitle lists them: "Washer, bolt and nut".</summary>
+    static string Sentence(string first, string second, string last) =>
+        $"{PartCatalogue.NameOf(first)}, {PartCatalogue.InSentence(PartCatalogue.NameOf(second))} and {PartCatalogue.InSentence(PartCatalogue.NameOf(last))}";
+
+    static string Shown(string part) => PartCatalogue.NameOf(part);
 
     // The joint's shadow lies just under the bolt's tip, the lowest point of the finished joint.
     const float JointShadowY = -6.0f;
@@ -92,11 +99,11 @@ public static class LevelScenes
         // top to bottom in the order of the stack so that no two cards meet.
         foreach (var (place, fitted, priority, caption, captionY) in new[]
         {
-            ("Bolt", joint.Bolt, 0, "Bolt", 3.85f),
-            ("Washer", joint.Washer, 1, "Washer", 2.4f),
-            ("Nut", joint.Nut, 3, "Nut", -2.9f),
-            ("LockNut", joint.LockNut!, 4, "Lock nut", -4.15f),
-            ("SpringWasher", joint.SpringWasher!, 2, "Spring washer", -1.65f),
+            ("Bolt", joint.Bolt, 0, Shown(BoltJoint.BoltName), 3.85f),
+            ("Washer", joint.Washer, 1, Shown(BoltJoint.WasherName), 2.4f),
+            ("Nut", joint.Nut, 3, Shown(BoltJoint.NutName), -2.9f),
+            ("LockNut", joint.LockNut!, 4, Shown(BoltJoint.LockNutName), -4.15f),
+            ("SpringWasher", joint.SpringWasher!, 2, Shown(BoltJoint.SpringWasherName), -1.65f),
         })
         {
             var box = BoltJointStage.Place(place, fitted, priority);
@@ -119,12 +126,12 @@ public static class LevelScenes
         const float bolt = far + 1.4f + 0.1f + 1.35f;
         BoltJointStage.Tray(BoltJointStage.TrayLeft, bolt + 1.35f + 0.2f);
         var small = new Vector2(2.8f, 3.0f);
-        BoltJointStage.TrayCard("WasherCard", "Washer", "WasherPart", BoltJointParts.Washer, new Vector2(near, BoltJointStage.UpperRowY), small);
-        BoltJointStage.TrayCard("SpringWasherCard", "Spring washer", "SpringWasherPart", BoltJointParts.SpringWasher,
+        BoltJointStage.TrayCard("WasherCard", Shown(BoltJoint.WasherName), "WasherPart", BoltJointParts.Washer, new Vector2(near, BoltJointStage.UpperRowY), small);
+        BoltJointStage.TrayCard("SpringWasherCard", Shown(BoltJoint.SpringWasherName), "SpringWasherPart", BoltJointParts.SpringWasher,
             new Vector2(far, BoltJointStage.UpperRowY), small);
-        BoltJointStage.TrayCard("NutCard", "Nut", "NutPart", BoltJointParts.Nut, new Vector2(near, BoltJointStage.LowerRowY), small);
-        BoltJointStage.TrayCard("LockNutCard", "Lock nut", "LockNutPart", BoltJointParts.LockNut, new Vector2(far, BoltJointStage.LowerRowY), small);
-        BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart", BoltJointParts.Bolt, new Vector2(bolt, BoltJointStage.BoltCardY), BoltJointStage.BoltCard with { X = 2.7f });
+        BoltJointStage.TrayCard("NutCard", Shown(BoltJoint.NutName), "NutPart", BoltJointParts.Nut, new Vector2(near, BoltJointStage.LowerRowY), small);
+        BoltJointStage.TrayCard("LockNutCard", Shown(BoltJoint.LockNutName), "LockNutPart", BoltJointParts.LockNut, new Vector2(far, BoltJointStage.LowerRowY), small);
+        BoltJointStage.TrayCard("BoltCard", Shown(BoltJoint.BoltName), "BoltPart", BoltJointParts.Bolt, new Vector2(bolt, BoltJointStage.BoltCardY), BoltJointStage.BoltCard with { X = 2.7f });
     }
 
     static void CollectRenderers(Transform t, List<MeshRenderer> into)
@@ -199,13 +206,13 @@ public static class LevelScenes
         // The washer and the nut next to the joint, each level with its place; the bolt beyond them.
         BoltJointStage.Tray(BoltJointStage.TrayLeft, BoltJointStage.TrayRightX + 1.6f + 0.2f);
         var small = new Vector2(3.2f, 3.0f);
-        var (washerCard, _) = BoltJointStage.TrayCard("WasherCard", "Washer", "WasherPart1", BoltJointParts.Washer,
+        var (washerCard, _) = BoltJointStage.TrayCard("WasherCard", Shown(BoltJoint.WasherName), "WasherPart1", BoltJointParts.Washer,
             new Vector2(BoltJointStage.TrayLeftX, BoltJointStage.UpperRowY), small);
         var (nutCard, _) = lockNut
-            ? BoltJointStage.TrayCard("NutCard", "Lock nut", "NutPart3", BoltJointParts.LockNut,
+            ? BoltJointStage.TrayCard("NutCard", Shown(BoltJoint.LockNutName), "NutPart3", BoltJointParts.LockNut,
                 new Vector2(BoltJointStage.TrayLeftX, BoltJointStage.LowerRowY), small)
-            : BoltJointStage.TrayCard("NutCard", "Nut", "NutPart3", BoltJointParts.Nut, new Vector2(BoltJointStage.TrayLeftX, BoltJointStage.LowerRowY), small);
-        var (boltCard, _) = BoltJointStage.TrayCard("BoltCard", "Bolt", "BoltPart2", BoltJointParts.Bolt,
+            : BoltJointStage.TrayCard("NutCard", Shown(BoltJoint.NutName), "NutPart3", BoltJointParts.Nut, new Vector2(BoltJointStage.TrayLeftX, BoltJointStage.LowerRowY), small);
+        var (boltCard, _) = BoltJointStage.TrayCard("BoltCard", Shown(BoltJoint.BoltName), "BoltPart2", BoltJointParts.Bolt,
             new Vector2(BoltJointStage.TrayRightX, BoltJointStage.BoltCardY), BoltJointStage.BoltCard);
 
         return new ThreeStep([washerCard, boltCard, nutCard], [washerPlace, boltPlace, nutPlace], washerPlace.Object, washer,

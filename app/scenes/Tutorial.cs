@@ -1,4 +1,5 @@
 using System.Numerics;
+using RarUvud.App.Models;
 using RarUvud.App.Scenes.Kit;
 using RarUvud.Engine;
 
@@ -9,12 +10,7 @@ public static class Tutorial
 {
     static readonly (string Heading, string Body, Sprite Picture)[] Pages =
     [
-        ("Two assemblies",
-            "RarUvud teaches two assemblies.\n\n" +
-            "The filling valve of a bottling machine: eleven parts along one axis, from the casing to the clamp, " +
-            "its pressure spring and the valve block on top.\n\n" +
-            "The bolt joint: two plates held by an M12 hex bolt, a flat washer, a split spring washer, " +
-            "a hex nut and a lock nut with a nylon ring.",
+        ("Two assemblies", Assemblies(),
             ModelPictures.Sprite(SceneModels.ValvePicture)),
         ("The modes",
             "Without AR: both models on a turntable to turn, zoom and take apart.\n\n" +
@@ -49,6 +45,38 @@ public static class Tutorial
             "The main menu starts the count again from zero.",
             new Sprite(Icon.Leaderboard)),
     ];
+
+    /// <summary>
+    /// The first page: both assemblies counted and named from <see cref="PartCatalogue"/>, so the
+    /// Tutorial's counts are the parts the viewer lists.
+    /// </summary>
+    public static string Assemblies()
+    {
+        var axis = PartCatalogue.InGroup(PartGroup.ValveAxis);
+        var spring = PartCatalogue.InGroup(PartGroup.PressureSpring);
+        var block = PartCatalogue.InGroup(PartGroup.ValveBlock);
+        var fasteners = PartCatalogue.InGroup(PartGroup.Fastener);
+        var plates = PartCatalogue.InGroup(PartGroup.Plate);
+        string Lower(CataloguePart p) => PartCatalogue.InSentence(p.Name);
+        // The valve block is the last of its group, and the rest of the group is what it carries.
+        return "RarUvud teaches two assemblies.\n\n"
+            + $"The filling valve of a bottling machine, {PartCatalogue.CountWord(PartCatalogue.OfValve.Count)} parts: "
+            + $"{PartCatalogue.CountWord(axis.Count)} along one axis, from the {Lower(axis[0])} to the {Lower(axis[^1])}, "
+            + $"{List(spring, "the")} over them and the {Lower(block[^1])} on top with its {PartCatalogue.CountWord(block.Count - 1)} parts.\n\n"
+            + $"The bolt joint, {PartCatalogue.CountWord(PartCatalogue.OfBoltJoint.Count)} parts: "
+            + $"{PartCatalogue.CountWord(plates.Count)} plates held by {List(fasteners, null)}.";
+    }
+
+    /// <summary>"a bolt, a washer and a nut": each name in a sentence behind its article (<paramref name="article"/>, or "a"/"an").</summary>
+    static string List(IReadOnlyList<CataloguePart> parts, string? article)
+    {
+        var words = parts.Select(p =>
+        {
+            var name = PartCatalogue.InSentence(p.Name);
+            return $"{article ?? ("aeiou".Contains(char.ToLowerInvariant(name[0])) ? "an" : "a")} {name}";
+        }).ToList();
+        return words.Count < 2 ? string.Concat(words) : string.Join(", ", words.Take(words.Count - 1)) + " and " + words[^1];
+    }
 
     public static void Build(Scene scene)
     {

@@ -51,16 +51,16 @@ public static class WithoutARMode
     // The sign of the Y scale at which the tap test shows each valve label.
     static readonly HashSet<string> ShownBelowZero = new(StringComparer.Ordinal) { "Part 1", "Part 2", "Part 3", "Part 4", "Part 7", "Part 9" };
 
-    /// <summary>The bolt joint's parts, their names in the list and on their labels, and where each label points.</summary>
-    static readonly (string Name, string Caption, Vector3 Direction, float Length)[] BoltJointLabels =
+    /// <summary>Where each bolt joint part's label points, in the list's order; the names come from <see cref="PartCatalogue"/>.</summary>
+    static readonly (string Name, Vector3 Direction, float Length)[] BoltJointLabels =
     [
-        (BoltJoint.BoltName, "Bolt", new(-1f, 0.1f, 0f), 6.5f),
-        (BoltJoint.WasherName, "Washer", new(-1f, -0.25f, 0f), 6.5f),
-        (BoltJoint.PlateTopName, "Upper plate", new(0.55f, 0.3f, -1f), 9f),
-        (BoltJoint.PlateBottomName, "Lower plate", new(0.55f, -0.3f, -1f), 9f),
-        (BoltJoint.SpringWasherName, "Spring washer", new(-1f, 0.1f, 0f), 7f),
-        (BoltJoint.NutName, "Nut", new(1f, -0.1f, 0f), 6.5f),
-        (BoltJoint.LockNutName, "Lock nut", new(-1f, -0.4f, 0f), 7f),
+        (BoltJoint.BoltName, new(-1f, 0.1f, 0f), 6.5f),
+        (BoltJoint.WasherName, new(-1f, -0.25f, 0f), 6.5f),
+        (BoltJoint.PlateTopName, new(0.55f, 0.3f, -1f), 9f),
+        (BoltJoint.PlateBottomName, new(0.55f, -0.3f, -1f), 9f),
+        (BoltJoint.SpringWasherName, new(-1f, 0.1f, 0f), 7f),
+        (BoltJoint.NutName, new(1f, -0.1f, 0f), 6.5f),
+        (BoltJoint.LockNutName, new(-1f, -0.4f, 0f), 7f),
     ];
 
     public static void Build(Scene scene)
@@ -88,7 +88,7 @@ public static class WithoutARMode
         ShareButtons.Build(canvas.Transform, At.TopRight, new Vector2(-254f, -20f), withScreenshot: false);
         controls.partsList = PartsList.Build(canvas.Transform, controls);
         Actions(canvas.Transform, controls, joint, valveParts, nav);
-        controls.selectionText = HintBar(canvas.Transform);
+        (controls.controlsText, controls.selectionText) = HintBar(canvas.Transform);
         // The compact voice bar ends the bottom strip, right of the hint bar and left of the actions.
         VoiceBar.BuildCompact(canvas.Transform, At.Bottom, new Vector2(HintBarWidth / 2f - 140f + 20f + VoiceBar.CompactSize.X / 2f, 24f));
         // Built last, so the overlay goes over everything else on the canvas.
@@ -155,7 +155,7 @@ public static class WithoutARMode
     }
 
     /// <summary>
-    /// The valve with its 21 labels (the level manager's list, in its order) and its spread: the
+    /// The valve with a label for each of its parts (the level manager's list, in its order) and its spread: the
     /// valve stage's first eight parts go to display points fanned round the valve's left side.
     /// </summary>
     static DisplayExplodedView Valve(SceneObject turntable, Camera camera, LabelManager lm, List<ViewerPart> viewerParts)
@@ -188,10 +188,11 @@ public static class WithoutARMode
         {
             var part = valve.Transform.Find(name)!.Object;
             var below = ShownBelowZero.Contains(name);
-            var label = Label(part, ValveStage.Names[name], new Vector3(-1f, 0.18f, 0f), 8f, below ? -1f : 1f);
+            var entry = PartCatalogue.Part(name);
+            var label = Label(part, entry.Name, new Vector3(-1f, 0.18f, 0f), 8f, below ? -1f : 1f);
             label.AddComponent<RotateObject>().m_Camera = camera;
             lm._Label.Add(label);
-            viewerParts.Add(new ViewerPart(part, label, below ? -1f : 1f, ValveStage.Names[name], inBoltJoint: false));
+            viewerParts.Add(new ViewerPart(part, label, below ? -1f : 1f, entry, inBoltJoint: false));
         }
         return spread;
     }
@@ -229,15 +230,16 @@ public static class WithoutARMode
 
         var ctl = new SceneObject("AnimationController").AddComponent<AnimationController>();
         ctl.PartsAnim = AnimationController.BuildAnimators(joint.Bolt, joint.Nut, Vector3.UnitY * BoltRise, -Vector3.UnitY * NutDrop);
-        foreach (var (name, caption, direction, length) in BoltJointLabels)
+        foreach (var (name, direction, length) in BoltJointLabels)
         {
             var part = root.Transform.Find(name)?.Object;
             if (part == null)
                 continue;
-            var label = Label(part, caption, direction, length, 1f);
+            var entry = PartCatalogue.Part(name);
+            var label = Label(part, entry.Name, direction, length, 1f);
             label.AddComponent<LookAtObject>().m_Camera = camera;
             ctl.displayLabel.Add(label);
-            viewerParts.Add(new ViewerPart(part, label, 1f, caption, inBoltJoint: true));
+            viewerParts.Add(new ViewerPart(part, label, 1f, entry, inBoltJoint: true));
         }
         return ctl;
     }
@@ -292,13 +294,13 @@ public static class WithoutARMode
 
     const float HintBarWidth = 820f;
 
-    /// <summary>The strip at the bottom, left of the voice bar: the main controls, and what is selected.</summary>
-    static Text HintBar(Transform canvas)
+    /// <summary>The strip at the bottom, left of the voice bar: the main controls (or what the selected part is), and what is selected.</summary>
+    static (Text Controls, Text Selection) HintBar(Transform canvas)
     {
         var bar = UiKit.Panel("HintBar", canvas, At.Bottom, new Vector2(-140f, 24f), new Vector2(HintBarWidth, VoiceBar.Height), Theme.Card, 24f);
-        UiKit.Label("Controls", bar.Transform, "Drag to turn  ·  Wheel to zoom  ·  Click a part for its name  ·  ? for help", 26f,
+        var controls = UiKit.Label("Controls", bar.Transform, ViewerControls.ControlsHint, 26f,
             At.Top, new Vector2(0f, -12f), new Vector2(HintBarWidth - 40f, 40f), TextAlign.MiddleCenter, color: Theme.TextDim);
-        return UiKit.Label("Selection", bar.Transform, "", 30f, At.Bottom, new Vector2(0f, 12f), new Vector2(HintBarWidth - 40f, 46f),
-            TextAlign.MiddleCenter, bold: true, color: Theme.Accent);
+        return (controls, UiKit.Label("Selection", bar.Transform, "", 30f, At.Bottom, new Vector2(0f, 12f), new Vector2(HintBarWidth - 40f, 46f),
+            TextAlign.MiddleCenter, bold: true, color: Theme.Accent));
     }
 }

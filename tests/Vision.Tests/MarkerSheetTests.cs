@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using OpenCvSharp;
+using RarUvud.App.Models;
+using RarUvud.App.Scenes;
 using RarUvud.App.Scenes.Kit;
 using RarUvud.Desktop.Hosting;
 using RarUvud.Vision;
@@ -45,6 +47,24 @@ public class MarkerSheetTests
     }
 
     [Fact]
+    public void Every_printed_part_card_is_titled_with_the_catalogue_s_name_of_its_part()
+    {
+        using var run = new TrackerRun();
+        var pdf = Path.Combine(run.Folder, "markers.pdf");
+        Assert.True(MarkerSheet.Write(pdf, MarkerCards.All, out var error), error);
+
+        for (var k = 0; k < ImageTarget.Parts.Count; k++)
+        {
+            var model = ImageTarget.Parts[k].Model;
+            var name = model == null ? PartCatalogue.ValveName : PartCatalogue.NameOf(model);
+            // Card k is marker k + 1, printed after the valve level's card.
+            var page = PageText(pdf, MarkerCards.All.ToList().FindIndex(c => c.Id == k + 1) + 1);
+            Assert.Contains($"id {k + 1}:", page);
+            Assert.Contains(name, page.Split('\n').Select(l => l.Trim()));
+        }
+    }
+
+    [Fact]
     public void A_sheet_that_cannot_be_written_says_where_and_leaves_no_file()
     {
         using var run = new TrackerRun();
@@ -71,6 +91,23 @@ public class MarkerSheetTests
                     Assert.True(ArucoMarkers.IsWhite(id, row, column) == cells.At<byte>(row, column) >= 128, $"marker {id}, row {row}, column {column}");
             }
         }
+    }
+
+    /// <summary>The text of one page (from 1) as poppler's pdftotext reads it.</summary>
+    static string PageText(string pdf, int page)
+    {
+        var number = page.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var start = new ProcessStartInfo("pdftotext", ["-f", number, "-l", number, "-layout", pdf, "-"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, "pdftotext failed: " + errors);
+        return text;
     }
 
     /// <summary>The PDF's pages as PNG files, in page order, by poppler's pdftoppm.</summary>

@@ -56,33 +56,10 @@ public static class ValveStage
     };
     static readonly Material StandMaterial = new("Holder", new Vector4(0.55f, 0.58f, 0.62f, 1f), 40f, 0.5f);
 
-    /// <summary>What each part's label says, by the part's object name.</summary>
-    public static readonly IReadOnlyDictionary<string, string> Names = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["Part 1"] = "Casing",
-        ["Part 2"] = "Sleeve",
-        ["Part 3"] = "Shaft stem",
-        ["Part 4"] = "Filling-valve spring",
-        ["Part 5"] = "Counter-pressure rod",
-        ["Part 6"] = "Counter-pressure ring",
-        ["Part 7"] = "O-ring",
-        ["Part 8"] = "Basket ring",
-        ["Part 9"] = "Deflector",
-        ["Part 10"] = "Vent tube",
-        ["Part 11"] = "Clamp",
-        ["PSpring"] = "Pressure spring",
-        ["Housing_part"] = "Housing",
-        ["Vaccuming_Pin"] = "Vacuum pin",
-        ["Grooved_Ring"] = "Grooved ring",
-        ["Sealingring_DN"] = "Lower sealing ring",
-        ["Sealingring_UP"] = "Upper sealing ring",
-        ["Valve block"] = "Valve block",
-        ["bolt_part"] = "Bolt",
-        ["Bolt_plate_part"] = "Bolt plate",
-        ["GasPin_Seal"] = "Gas pin seal",
-    };
-
-    /// <summary>The parts in the order of the level manager's label list.</summary>
+    /// <summary>
+    /// The valve's parts in the order of the level manager's label list, which the game's rules
+    /// index; what each label says comes from <see cref="PartCatalogue"/>.
+    /// </summary>
     public static readonly IReadOnlyList<string> LabelOrder =
     [
         "Part 1", "Part 2", "Part 3", "Part 4", "Part 5", "Part 6", "Part 7", "Part 8", "Part 9", "Part 10", "Part 11",
@@ -346,7 +323,7 @@ public static class ValveStage
         o.Transform.LocalPosition = Vector3.Zero;
         o.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         var label = o.AddComponent<PartLabel>();
-        label.Text = Names[part.Name];
+        label.Text = PartCatalogue.NameOf(part.Name);
         label.Direction = Vector3.Normalize(shown) * (ShownBelowZero.Contains(part.Name) ? -1f : 1f);
         label.LeaderLength = length;
         label.FontSize = 30f;

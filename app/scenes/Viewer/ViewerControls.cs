@@ -28,6 +28,9 @@ public sealed class ViewerControls : Component
     public ViewerHelp help = null!;
     public PartsList? partsList;
     public Text? selectionText;
+
+    /// <summary>The hint bar's upper line: the main controls, or what the selected part is.</summary>
+    public Text? controlsText;
     public List<ViewerPart> parts = new();
 
     /// <summary>How far, in pixels, the pointer may move between press and release and still click.</summary>
@@ -40,6 +43,8 @@ public sealed class ViewerControls : Component
     public const float FitShare = 0.8f;
 
     const string NoSelection = "Click a part, or pick one from the list";
+
+    public const string ControlsHint = "Drag to turn  ·  Wheel to zoom  ·  Click a part for its name  ·  ? for help";
 
     Vector3 _rigPosition;
     Quaternion _rigRotation;
@@ -269,6 +274,8 @@ public sealed class ViewerControls : Component
         partsList?.Highlight(Selected);
         if (selectionText != null)
             selectionText.Value = Selected == null ? NoSelection : Selected.Caption + "   ·   H hide   ·   I isolate";
+        if (controlsText != null)
+            controlsText.Value = Selected == null ? ControlsHint : Selected.Description;
     }
 
     static Bounds PartBounds(SceneObject part) => Stage.WorldBounds(part);

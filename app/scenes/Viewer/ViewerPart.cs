@@ -1,17 +1,20 @@
+using RarUvud.App.Models;
 using RarUvud.Engine;
 
 namespace RarUvud.App.Scenes.Viewer;
 
 /// <summary>
-/// One part the viewer knows: its object, its label, the Y scale at which the label shows, the
-/// name the parts list gives it and which assembly it belongs to.
+/// One part the viewer knows: its object, its label, the Y scale at which the label shows, its
+/// catalogue entry (the name the list and the label give it, and what it is) and which assembly
+/// it belongs to.
 /// </summary>
-public sealed class ViewerPart(SceneObject part, SceneObject label, float shownScaleY, string caption, bool inBoltJoint)
+public sealed class ViewerPart(SceneObject part, SceneObject label, float shownScaleY, CataloguePart entry, bool inBoltJoint)
 {
     public SceneObject Part { get; } = part;
     public SceneObject Label { get; } = label;
     public float ShownScaleY { get; } = shownScaleY;
-    public string Caption { get; } = caption;
+    public string Caption => entry.Name;
+    public string Description => entry.Description;
     public bool InBoltJoint { get; } = inBoltJoint;
 
     /// <summary>Hidden by the viewer's hide or isolate keys.</summary>
