@@ -8,9 +8,9 @@ using RarUvud.Engine;
 namespace RarUvud.App.Scenes;
 
 /// <summary>
-/// The main menu: the title, six mode tiles with their loading indicators, the showcase button
-/// and its panel, the valve turning slowly on the right, and the music that plays on through
-/// every scene.
+/// The main menu: the title with the leaderboard button at its right, six mode tiles with their
+/// loading indicators, the showcase button and its panel, the valve turning slowly on the right,
+/// and the music that plays on through every scene.
 /// </summary>
 public static class WelcomeScreen
 {
@@ -18,6 +18,11 @@ public static class WelcomeScreen
     static readonly Vector2 TileGap = new(30f, 24f);
     const float GridLeft = 110f;
     const float GridTop = -260f;
+    static readonly float GridWidth = 3f * TileSize.X + 2f * TileGap.X;
+    static readonly Vector2 LeaderboardSize = new(300f, UiKit.TouchHeight);
+
+    /// <summary>The menu's leaderboard button (the L key does the same).</summary>
+    public const string LeaderboardButtonName = "OnLeaderboard";
 
     public static void Build(Scene scene)
     {
@@ -54,8 +59,11 @@ public static class WelcomeScreen
 
         // The menu panel: title, tiles, showcase button.
         var mainScreen = UiKit.Fill("MainScreen", canvas.Transform);
-        UiKit.Label("Title", mainScreen.Transform, "RarUvud", 118f, At.TopLeft, new Vector2(GridLeft - 6f, -48f), new Vector2(900f, 150f),
+        UiKit.Label("Title", mainScreen.Transform, "RarUvud", 118f, At.TopLeft, new Vector2(GridLeft - 6f, -48f), new Vector2(GridWidth - LeaderboardSize.X - 30f, 150f),
             TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
+        // The board is not a mode, so it is no tile: a button on the title's line, its right edge on the tiles'.
+        UiKit.Button(LeaderboardButtonName, mainScreen.Transform, "Leaderboard", Icon.Leaderboard, menu.OnLeaderboard, At.TopLeft,
+            new Vector2(GridLeft + GridWidth - LeaderboardSize.X, -48f - (150f - LeaderboardSize.Y) / 2f), LeaderboardSize);
         UiKit.Label("Subtitle", mainScreen.Transform, "Filling valve and bolt joint: see how they are built, then test what you know.",
             34f, At.TopLeft, new Vector2(GridLeft, -196f), new Vector2(1000f, 50f), TextAlign.UpperLeft, color: Theme.TextDim);
 
@@ -68,7 +76,7 @@ public static class WelcomeScreen
 
         // The showcase is a banner under the tiles: it is not a mode, so it looks different.
         var vellBtn = UiKit.Button("vellBtn", mainScreen.Transform, null, Icon.None, menu.OnVellBtn, At.TopLeft,
-            new Vector2(GridLeft, GridTop - 2f * (TileSize.Y + TileGap.Y)), new Vector2(3f * TileSize.X + 2f * TileGap.X, 116f));
+            new Vector2(GridLeft, GridTop - 2f * (TileSize.Y + TileGap.Y)), new Vector2(GridWidth, 116f));
         var vellBack = vellBtn.Object.GetComponent<Image>()!;
         vellBack.BorderColor = Theme.Accent;
         var vellImage = UiKit.Picture("vellImage", vellBtn.Transform, Icon.Beer, At.Left, new Vector2(30f, 0f), new Vector2(76f, 76f), Theme.Accent);

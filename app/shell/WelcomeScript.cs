@@ -1,10 +1,12 @@
+using RarUvud.App.Services;
 using RarUvud.Engine;
 
 namespace RarUvud.App.Shell;
 
 /// <summary>
 /// The main menu: empties the preference store whenever the menu starts, quits on the back key,
-/// and leads to the six modes (after a 0.35 s loading fill) and to the showcase (at once).
+/// and leads to the six modes (after a 0.35 s loading fill), to the showcase and to the leaderboard
+/// (at once; its button or the L key). An open leaderboard takes the back key first.
 /// </summary>
 public sealed class WelcomeScript : Component
 {
@@ -26,7 +28,12 @@ public sealed class WelcomeScript : Component
     {
         if (Input.GetKeyDown(Key.Escape))
             Application.Quit();
+        // Not while a field has the keyboard: there an L is a letter of the command or the name typed.
+        else if (World.Current?.Ui.Focused == null && Input.GetKeyDown(Key.L))
+            OnLeaderboard();
     }
+
+    public void OnLeaderboard() => PlayGamesController.ShowLeaderboardUI();
 
     public void OnAbout()
     {

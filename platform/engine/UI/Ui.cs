@@ -337,6 +337,7 @@ public sealed class InputField : Component
                 return;
             _text = v;
             _caret = IsFocused ? _text.Length : Snap(_text, _caret);
+            IsAllSelected = false;
             ValueChanged?.Invoke(_text);
         }
     }
@@ -385,11 +386,40 @@ public sealed class InputField : Component
         ui.SetFocus(this);
     }
 
+    /// <summary>
+    /// Whether the whole text is selected: what is typed next replaces it and Backspace or Delete clears
+    /// it, so a suggestion can be taken with Enter or typed over at once. Moving the caret, a new text or
+    /// losing the focus ends the selection.
+    /// </summary>
+    public bool IsAllSelected { get; private set; }
+
+    /// <summary>Focuses the field with its whole text selected (nothing to select in an empty field).</summary>
+    public void FocusAndSelectAll()
+    {
+        Focus();
+        IsAllSelected = IsFocused && _text.Length > 0;
+    }
+
+    internal void Deselect() => IsAllSelected = false;
+
+    // A selection typed over or deleted goes first; the edit then works on the empty text.
+    bool ClearSelection()
+    {
+        if (!IsAllSelected)
+            return false;
+        IsAllSelected = false;
+        _text = "";
+        _caret = 0;
+        return true;
+    }
+
     /// <summary>Inserts typed text at the caret, as much of it as the limit leaves room for, in whole characters.</summary>
     internal void TypeText(ReadOnlySpan<char> chars)
     {
         if (chars.IsEmpty)
             return;
+        if (ClearSelection())
+            ValueChanged?.Invoke(_text);
         var add = WithoutLoneSurrogates(chars.ToString());
         var caret = _caret;
         var before = _text[..caret];
@@ -409,6 +439,11 @@ public sealed class InputField : Component
     /// <summary>Deletes the character before the caret.</summary>
     internal void Backspace()
     {
+        if (ClearSelection())
+        {
+            ValueChanged?.Invoke(_text);
+            return;
+        }
         if (_caret == 0)
             return;
         var from = Snap(_text, _caret - 1);
@@ -420,6 +455,11 @@ public sealed class InputField : Component
     /// <summary>Deletes the character after the caret.</summary>
     internal void DeleteForward()
     {
+        if (ClearSelection())
+        {
+            ValueChanged?.Invoke(_text);
+            return;
+        }
         if (_caret >= _text.Length)
             return;
         var to = SnapForward(_text, _caret + 1);
@@ -430,6 +470,13 @@ public sealed class InputField : Component
     /// <summary>Moves the caret by <paramref name="by"/> characters (negative: to the left).</summary>
     internal void MoveCaret(int by)
     {
+        // As in any text box: an arrow over a selection lands at that end of it.
+        if (IsAllSelected)
+        {
+            IsAllSelected = false;
+            _caret = by < 0 ? 0 : _text.Length;
+            return;
+        }
         for (; by > 0 && _caret < _text.Length; by--)
             _caret = SnapForward(_text, _caret + 1);
         for (; by < 0 && _caret > 0; by++)
@@ -437,7 +484,11 @@ public sealed class InputField : Component
     }
 
     /// <summary>Puts the caret at an index, or at the start of the character that index falls in.</summary>
-    internal void CaretTo(int at) => _caret = Snap(_text, at);
+    internal void CaretTo(int at)
+    {
+        IsAllSelected = false;
+        _caret = Snap(_text, at);
+    }
 
     static int Elements(string s)
     {

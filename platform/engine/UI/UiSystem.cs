@@ -149,7 +149,10 @@ public sealed class UiSystem : IComponentIndex
         if (_focused == field)
             return;
         if (_focused != null)
+        {
             _focused.IsFocused = false;
+            _focused.Deselect();
+        }
         _focused = field;
         if (field != null)
         {
@@ -191,6 +194,8 @@ public sealed class UiSystem : IComponentIndex
         if (input.PointerWentDown)
         {
             var field = g?.Object.GetComponentInParent<InputField>();
+            // A click ends a selection, in the field clicked as much as anywhere else.
+            Focused?.Deselect();
             SetFocus(field != null && field.Interactable ? field : null);
             _pressed = overButton;
             if (_pressed != null)

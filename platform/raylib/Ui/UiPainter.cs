@@ -229,6 +229,13 @@ internal sealed class UiPainter
         var y = rec.Y + (rec.Height - size) * 0.5f;
 
         Gpu.Scissor((int)MathF.Floor(inner.X), (int)MathF.Floor(rec.Y), (int)MathF.Ceiling(inner.Width) + 1, (int)MathF.Ceiling(rec.Height));
+        if (field.IsFocused && field.IsAllSelected && !empty)
+        {
+            // The selection as a band of the caret's colour behind the text, faint enough to read through.
+            var band = new Rectangle(inner.X - scroll - 2f, y, TextPainter.Measure(face, value, 0, value.Length, size) + 4f, size * 1.05f);
+            var tint = Colors.From(field.CaretColor with { W = field.CaretColor.W * 0.38f });
+            Gpu.Rect(band, tint);
+        }
         if (!string.IsNullOrEmpty(shown))
             TextPainter.DrawRun(face, shown, 0, shown.Length, new Vector2(inner.X - scroll, y), size, Colors.From(color));
         if (field.CaretVisible)

@@ -31,6 +31,7 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
     readonly List<PendingPost> _unanswered = [];
     readonly string _accountName;
     LeaderboardOverlay? _overlay;
+    bool _nameLater;
     bool _disposed;
 
     /// <summary>
@@ -53,6 +54,7 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
         _accountName = AccountName();
         var file = PlayerFilePath == null ? default : PlayerNameFile.Read(PlayerFilePath, _log.Error);
         PlayerName = file.Name ?? _accountName;
+        HasChosenName = file.Name != null;
         var (id, legacyId) = file.Id != null ? (file.Id, null) : NewPlayerId(file.Name);
         PlayerId = id;
         var player = Player;
@@ -94,6 +96,20 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
     /// <summary>The name the board shows for the local player's scores.</summary>
     public string PlayerName { get; private set; }
 
+    /// <summary>Whether the player has chosen the name the board shows (else the account name stands in).</summary>
+    public bool HasChosenName { get; private set; }
+
+    /// <summary>
+    /// Whether the leaderboard asks for the player's name when it opens: until a name is chosen, once
+    /// in each run of the program. "Later" puts it off to the next start, not for good, because a
+    /// board of account names is what the question is there to prevent; asking at every opening
+    /// would nag a player who looks at the board after each level.
+    /// </summary>
+    public bool AsksForName => !HasChosenName && !_nameLater && !_disposed;
+
+    /// <summary>The player put the name off: the account name stays until the next start.</summary>
+    internal void PutOffName() => _nameLater = true;
+
     /// <summary>The local player's stable id: every run of theirs is kept under it, whatever their name.</summary>
     public string PlayerId { get; }
 
@@ -121,6 +137,9 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
 
     /// <summary>Draw order of the leaderboard overlay's canvas, above every canvas of the scenes.</summary>
     public const int OverlaySortOrder = LeaderboardOverlay.SortOrder;
+
+    /// <summary>The name of the question for the player's name on the leaderboard, while it is there.</summary>
+    public const string NamePromptName = LeaderboardOverlay.PromptName;
 
     public GamesClientConfiguration BuildDefaultConfiguration() => new();
 
@@ -180,10 +199,32 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
     {
         var name = PlayerNameFile.Clean(requested);
         if (name.Length == 0 && !string.IsNullOrEmpty(requested))
-            return (false, $"A name needs at least one visible letter, digit or sign; you are still {PlayerName}.");
+            return (false, Invisible());
         if (name.Length == 0)
             name = _accountName;
+        return Rename(name);
+    }
+
+    /// <summary>
+    /// The name the player gives when the board asks for one: the rules of <see cref="ChangePlayerName"/>,
+    /// except that an empty answer is no choice (the account name was only the suggestion). Returns
+    /// whether the name was taken, and the line to show: why it was refused, or what became of it.
+    /// </summary>
+    public (bool Taken, bool Saved, string Message) ChoosePlayerName(string? requested)
+    {
+        var name = PlayerNameFile.Clean(requested);
+        if (name.Length == 0)
+            return (false, false, string.IsNullOrEmpty(requested) ? $"Type a name, or choose Later to stay {PlayerName} for now." : Invisible());
+        var (saved, message) = Rename(name);
+        return (true, saved, message);
+    }
+
+    string Invisible() => $"A name needs at least one visible letter, digit or sign; you are still {PlayerName}.";
+
+    (bool Saved, string Message) Rename(string name)
+    {
         PlayerName = name;
+        HasChosenName = true;
         var onBoard = !_disposed && Store.TryRenamePlayer(PlayerId, name, DateTime.UtcNow);
         if (PlayerFilePath == null)
             return (false, $"Playing as {name} (not remembered: the leaderboard has no folder).");
@@ -198,15 +239,19 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
     }
 
     /// <summary>
-    /// Escape closes an open leaderboard before any component's update runs, and is taken: the back
-    /// key of the scene behind does not see the same press.
+    /// Escape closes an open leaderboard (or the name question on it) before any component's update
+    /// runs, and is taken: the back key of the scene behind does not see the same press.
     /// </summary>
     void IWorldModule.BeginFrame(World world)
     {
         if (_overlay is { IsOpen: true } overlay && world.Input.GetKeyDown(Key.Escape))
         {
             world.Input.UseKey(Key.Escape);
-            overlay.Close();
+            // The question goes first and the board stays, as Later does; the next Escape closes the board.
+            if (overlay.AsksName)
+                overlay.Later();
+            else
+                overlay.Close();
         }
     }
 

@@ -7,7 +7,9 @@ namespace RarUvud.Services;
 /// <summary>
 /// The leaderboard screen: a dim backdrop over the active scene and a centred card with the top ten,
 /// the local player's own line even when outside the ten, a field to change the player name (focused
-/// when the board opens; Enter applies it), and a close button; Escape closes it too. Under the title it
+/// when the board opens; Enter applies it), and a close button; Escape closes it too. Until the player
+/// has chosen a name, the board first asks for one over its rows, the account name suggested and
+/// selected; Escape there is "Later" and leaves the board open. Under the title it
 /// says which board it shows ("This computer" or "Class board on HOST"), and when a class board cannot
 /// be reached it says so in place of the rows. It is built from the engine's UI objects on a canvas above every other, which scales
 /// with the window, so the whole card fits and its text stays in proportion at any size.
@@ -31,6 +33,13 @@ internal sealed class LeaderboardOverlay
     readonly Text _where;
     readonly Text _status;
     readonly InputField _name;
+    readonly SceneObject? _prompt;
+    readonly InputField? _promptName;
+    readonly Text? _promptReason;
+
+    public const string PromptName = "LeaderboardNamePrompt";
+    const float PromptWidth = 900f;
+    const float PromptHeight = 480f;
 
     public LeaderboardOverlay(DesktopGamesService service, string board)
     {
@@ -44,13 +53,7 @@ internal sealed class LeaderboardOverlay
         backdrop.AddComponent<RectTransform>().Stretch();
         backdrop.AddComponent<Image>().Color = Theme.Dim;
 
-        _card = Ui("LeaderboardCard", Root.Transform);
-        _card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
-        var cardImage = _card.AddComponent<Image>();
-        cardImage.Color = Theme.Dialog;
-        cardImage.CornerRadius = 28f;
-        cardImage.BorderColor = Theme.Accent;
-        cardImage.BorderWidth = 3f;
+        _card = Card("LeaderboardCard", Root.Transform, CardWidth, CardHeight, 28f);
 
         var title = Label("LeaderboardTitle", _card.Transform, "Leaderboard", 60f, TextAlign.MiddleCenter, Theme.Text, bold: true);
         TopLeft(title, 0, 24, CardWidth, 74);
@@ -94,10 +97,100 @@ internal sealed class LeaderboardOverlay
                 _name.Focus();
         };
 
-        Button("LeaderboardChangeName", "Change name", 540, 40, 270, ChangeName);
-        Button("LeaderboardClose", "Close", CardWidth - 60 - 200, 40, 200, Close);
+        Button(_card.Transform, "LeaderboardChangeName", "Change name", 540, 40, 270, ChangeName);
+        Button(_card.Transform, "LeaderboardClose", "Close", CardWidth - 60 - 200, 40, 200, Close);
 
-        // Ready to type from the first frame: the caret is at the end of the current name.
+        if (service.AsksForName)
+        {
+            (_prompt, _promptName, _promptReason) = BuildPrompt(service.PlayerName);
+            _promptName.FocusAndSelectAll();
+        }
+        else
+        {
+            // Ready to type from the first frame: the caret is at the end of the current name.
+            _name.Focus();
+        }
+    }
+
+    /// <summary>Whether the question for the player's name is showing over the board.</summary>
+    public bool AsksName => IsOpen && _prompt is { ActiveSelf: true };
+
+    /// <summary>Puts the question off: the suggested name stays for this run, and the board is there to read.</summary>
+    public void Later()
+    {
+        if (!AsksName)
+            return;
+        _service.PutOffName();
+        ClosePrompt($"Playing as {_service.PlayerName} for now; type your name here at any time.", saved: true);
+    }
+
+    // The question sits on the card, over the rows and the name field below, and its dim layer takes
+    // the clicks meant for them: the board is read once the name is settled or put off.
+    (SceneObject Prompt, InputField Name, Text Reason) BuildPrompt(string suggestion)
+    {
+        var prompt = Ui(PromptName, _card.Transform);
+        prompt.AddComponent<RectTransform>().Stretch();
+        var dim = prompt.AddComponent<Image>();
+        dim.Color = Theme.Dim;
+        dim.CornerRadius = 28f;
+
+        var card = Card("LeaderboardPromptCard", prompt.Transform, PromptWidth, PromptHeight, 24f);
+
+        var inner = PromptWidth - 96;
+        var title = Label("LeaderboardPromptTitle", card.Transform, "What name should the board show?", 44f, TextAlign.MiddleLeft, Theme.Text, bold: true);
+        TopLeft(title, 48, 36, inner, 60);
+        var body = Label("LeaderboardPromptBody", card.Transform,
+            "Your scores are listed under it. Your account name is only a suggestion: type over it, or press Enter to keep it.",
+            28f, TextAlign.UpperLeft, Theme.TextDim);
+        TopLeft(body, 48, 108, inner, 84);
+
+        var field = Ui("LeaderboardPromptName", card.Transform);
+        TopLeft(field, 48, 206, inner, 72);
+        var fieldImage = field.AddComponent<Image>();
+        fieldImage.Color = Theme.Field;
+        fieldImage.CornerRadius = 12f;
+        fieldImage.BorderColor = Theme.Accent;
+        fieldImage.BorderWidth = 2f;
+        var name = field.AddComponent<InputField>();
+        name.Placeholder = "Your name";
+        name.FontSize = 34f;
+        name.TextColor = Theme.FieldText;
+        name.CaretColor = Theme.Caret;
+        name.CharacterLimit = PlayerNames.MaxLength;
+        name.Text = suggestion;
+        name.Submitted += _ => UseName();
+
+        var reason = Label("LeaderboardPromptReason", card.Transform, "", 26f, TextAlign.MiddleLeft, Theme.Accent);
+        TopLeft(reason, 48, 288, inner, 40);
+
+        Button(card.Transform, "LeaderboardPromptLater", "Later", PromptWidth - 48 - 300 - 20 - 200, 40, 200, Later);
+        Button(card.Transform, "LeaderboardPromptUse", "Use this name", PromptWidth - 48 - 300, 40, 300, UseName, accent: true);
+        return (prompt, name, reason);
+    }
+
+    void UseName()
+    {
+        if (!AsksName || _promptName == null || _promptReason == null)
+            return;
+        var (taken, saved, message) = _service.ChoosePlayerName(_promptName.Text);
+        if (!taken)
+        {
+            // The question stays, with the reason under the field and the suggestion back, selected.
+            _promptReason.Value = message;
+            _promptName.Text = _service.PlayerName;
+            _promptName.FocusAndSelectAll();
+            return;
+        }
+        ClosePrompt(message, saved);
+    }
+
+    void ClosePrompt(string message, bool saved)
+    {
+        _prompt?.SetActive(false);
+        _name.Text = _service.PlayerName;
+        _status.Value = message;
+        _status.Color = saved ? Theme.TextDim : Theme.Accent;
+        Refresh();
         _name.Focus();
     }
 
@@ -205,18 +298,18 @@ internal sealed class LeaderboardOverlay
         TopLeft(text, x, FirstRowTop - 46, width, 40);
     }
 
-    void Button(string name, string caption, float x, float y, float width, Action onClick)
+    static void Button(Transform parent, string name, string caption, float x, float y, float width, Action onClick, bool accent = false)
     {
-        var o = Ui(name, _card.Transform);
+        var o = Ui(name, parent);
         BottomLeft(o, x, y, width, 66);
         var image = o.AddComponent<Image>();
-        image.Color = Theme.Raised;
+        image.Color = accent ? Theme.Accent : Theme.Raised;
         image.CornerRadius = 14f;
-        image.BorderColor = Theme.Border;
+        image.BorderColor = accent ? Theme.Accent : Theme.Border;
         image.BorderWidth = 2f;
         var button = o.AddComponent<Button>();
         button.AddClickListener(onClick, name);
-        var label = Label(name + "Caption", o.Transform, caption, 30f, TextAlign.MiddleCenter, Theme.Text, bold: true);
+        var label = Label(name + "Caption", o.Transform, caption, 30f, TextAlign.MiddleCenter, accent ? Theme.OnAccent : Theme.Text, bold: true);
         label.Object.GetComponent<RectTransform>()!.Stretch();
     }
 
@@ -227,6 +320,19 @@ internal sealed class LeaderboardOverlay
     }
 
     static SceneObject Ui(string name, Transform parent) => new(name, parent);
+
+    // A centred dialog card framed in the accent.
+    static SceneObject Card(string name, Transform parent, float width, float height, float radius)
+    {
+        var card = Ui(name, parent);
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        var image = card.AddComponent<Image>();
+        image.Color = Theme.Dialog;
+        image.CornerRadius = radius;
+        image.BorderColor = Theme.Accent;
+        image.BorderWidth = 3f;
+        return card;
+    }
 
     static Text Label(string name, Transform parent, string value, float size, TextAlign align, Vector4 color, bool bold = false)
     {

@@ -13,21 +13,26 @@ public sealed record ShareSheetOptions
     /// <summary>The clock of the copies' names (local time).</summary>
     public Func<DateTime> Now { get; init; } = () => DateTime.Now;
 
-    /// <summary>The folders searched for xclip, wl-copy and xdg-open; the PATH variable when null.</summary>
+    /// <summary>The folders searched for xclip, wl-copy and the folder openers; the PATH variable when null.</summary>
     public string? SearchPath { get; init; }
 
     /// <summary>Whether the session is a Wayland one (wl-copy is then tried before xclip); from WAYLAND_DISPLAY when null.</summary>
     public bool? Wayland { get; init; }
+
+    /// <summary>The home folder, written "~" in the toast's lines; from HOME when null.</summary>
+    public string? Home { get; init; }
 }
 
 /// <summary>
 /// The share sheet on the desktop. Sharing a file saves a copy in the user's pictures folder under
 /// "RarUvud", named after the file and the time ("RarUvud_2025-03-14_09-26-53.png"), copies a PNG to
 /// the clipboard where wl-copy or xclip is on the path, and shows a toast in the window with the
-/// saved path and an "Open folder" button (xdg-open). The tools are started with argument lists,
-/// never through a shell, on a worker, so the frame does not wait for them; a missing tool is no
-/// error (an information line, once). A copy that cannot be saved gives a toast saying why and one
-/// error line. The subject, when given, heads the toast; the text goes to the log.
+/// saved path and an "Open folder" button (xdg-open, else gio or kde-open). The tools are started
+/// with argument lists, never through a shell, on a worker, so the frame does not wait for them; a
+/// missing tool is no error (an information line, once). The toast says when the clipboard tool
+/// has taken the picture, and when no program could open the folder, where the picture is instead.
+/// A copy that cannot be saved gives a toast saying why and one error line. The subject, when
+/// given, heads the toast; the text goes to the log.
 /// </summary>
 public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule, IDisposable
 {
@@ -35,6 +40,12 @@ public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule
 
     /// <summary>How long a toast stays, in real seconds.</summary>
     public const double ToastSeconds = 8.0;
+
+    /// <summary>The toast's line once the clipboard tool has taken the picture.</summary>
+    public const string CopiedNote = "Also copied to the clipboard.";
+
+    /// <summary>The programs that open a folder in the file manager, in the order tried, with the arguments before the folder.</summary>
+    static readonly (string Tool, string[] Arguments)[] FolderOpeners = [("xdg-open", []), ("gio", ["open"]), ("kde-open", [])];
 
     /// <summary>How long a tool may take before it is ended.</summary>
     static readonly TimeSpan ToolWait = TimeSpan.FromSeconds(10);
@@ -118,11 +129,33 @@ public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule
         var text = request.Text != null ? $" with the text \"{request.Text}\"" : "";
         _log.Info($"Shared picture saved to {string.Join(", ", saved)}{text}");
         var first = saved[0];
-        if (first.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            CopyToClipboard(first);
         var title = request.Subject is { Length: > 0 } subject ? $"{subject}: picture saved" : "Picture saved";
         var message = PathLines(first) + (saved.Count == 1 ? "" : $" and {saved.Count - 1} more");
-        ShowToast(title, message, failed: false, folder: Path.GetDirectoryName(first));
+        var toast = ShowToast(title, message, failed: false, folder: Path.GetDirectoryName(first));
+        if (first.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            CopyToClipboard(first, toast);
+    }
+
+    // A line the tools' answers put on the toast they were started from, if it still shows.
+    void Note(ShareToast toast, string line, bool warning)
+    {
+        if (_disposed || !toast.IsOpen || _toast != toast)
+            return;
+        toast.Note.Value = line;
+        toast.Note.Color = warning ? Theme.Accent : Theme.Success;
+        toast.ClosesAt = Math.Max(toast.ClosesAt, _world.Clock.UnscaledTime + ToastSeconds);
+    }
+
+    /// <summary>A folder as the toast names it: under the home folder it starts with "~".</summary>
+    public string Shown(string folder)
+    {
+        var home = _options.Home ?? Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home))
+            return folder;
+        home = home.TrimEnd(Path.DirectorySeparatorChar);
+        if (folder == home)
+            return "~";
+        return home.Length > 0 && folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + folder[home.Length..] : folder;
     }
 
     /// <summary>A saved path as the toast shows it: the folder on one line, the file's name on the next.</summary>
@@ -182,7 +215,7 @@ public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule
         return wayland ? wlCommand ?? xCommand : xCommand ?? wlCommand;
     }
 
-    void CopyToClipboard(string png)
+    void CopyToClipboard(string png, ShareToast toast)
     {
         if (ClipboardCommand(png) is not { } command)
         {
@@ -191,25 +224,41 @@ public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule
             _toldNoClipboard = true;
             return;
         }
-        Start(command.Tool, command.Arguments, command.Input, "copy the picture to the clipboard");
+        Start(command.Tool, command.Arguments, command.Input, "copy the picture to the clipboard",
+            ok => _world.MainThread.Post(() =>
+            {
+                if (ok)
+                    Note(toast, CopiedNote, warning: false);
+            }));
     }
 
-    void OpenFolder(string folder)
+    void OpenFolder(string folder, ShareToast toast)
     {
-        var opener = ToolFinder.Find("xdg-open", _options.SearchPath);
-        if (opener == null)
+        foreach (var (tool, arguments) in FolderOpeners)
         {
-            _log.Info($"xdg-open is not installed; the folder is {folder}");
-            if (_toast is { IsOpen: true } toast)
-                toast.Message.Value = $"{folder} (no program to open folders: xdg-open is missing)";
+            if (ToolFinder.Find(tool, _options.SearchPath) is not { } opener)
+                continue;
+            Start(opener, [.. arguments, folder], null, "open the folder",
+                ok => _world.MainThread.Post(() =>
+                {
+                    if (!ok)
+                        Note(toast, $"{tool} could not open the folder: the picture is in {WhereShown(folder)}", warning: true);
+                }));
             return;
         }
-        Start(opener, [folder], null, "open the folder");
+        _log.Info($"No program to open folders (xdg-open, gio, kde-open) is installed; the folder is {folder}");
+        Note(toast, $"No program here opens folders: the picture is in {WhereShown(folder)}", warning: true);
     }
 
+    // The note has one line: a folder too long for it is the one the toast's path names already.
+    string WhereShown(string folder) => Shown(folder) is { Length: <= MaxNoteFolder } shown ? shown : "the folder shown above";
+
+    const int MaxNoteFolder = 32;
+
     // Runs the tool on a worker: its output is not read (the tools say little), its input (a file) is
-    // fed to it, and one that hangs is ended. Answers come back as log lines only.
-    void Start(string tool, List<string> arguments, string? inputFile, string purpose)
+    // fed to it, and one that hangs is ended. Answers come back as log lines, and to done (on the
+    // worker) as whether the tool did its work.
+    void Start(string tool, List<string> arguments, string? inputFile, string purpose, Action<bool> done)
     {
         var name = Path.GetFileName(tool);
         var task = Task.Run(() =>
@@ -226,6 +275,7 @@ public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule
             foreach (var a in arguments)
                 info.ArgumentList.Add(a);
             Process? process = null;
+            var ok = false;
             try
             {
                 process = Process.Start(info);
@@ -248,7 +298,8 @@ public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule
                     _log.Info($"{name} took too long to {purpose} and was ended.");
                     return;
                 }
-                if (process.ExitCode != 0)
+                ok = process.ExitCode == 0;
+                if (!ok)
                     _log.Info($"{name} could not {purpose} (exit code {process.ExitCode}).");
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException or UnauthorizedAccessException)
@@ -263,6 +314,7 @@ public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule
                         _running.Remove(process);
                     process.Dispose();
                 }
+                done(ok);
             }
         });
         lock (_gate)
@@ -272,11 +324,14 @@ public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule
         }
     }
 
-    void ShowToast(string title, string message, bool failed, string? folder)
+    ShareToast ShowToast(string title, string message, bool failed, string? folder)
     {
         _toast?.Close();
-        Action? open = folder != null ? () => OpenFolder(folder) : null;
-        _toast = new ShareToast(title, message, failed, open, _world.Clock.UnscaledTime + ToastSeconds);
+        ShareToast? toast = null;
+        Action? open = folder != null ? () => OpenFolder(folder, toast!) : null;
+        toast = new ShareToast(title, message, failed, open, _world.Clock.UnscaledTime + ToastSeconds);
+        _toast = toast;
+        return toast;
     }
 
     void IWorldModule.BeginFrame(World world)

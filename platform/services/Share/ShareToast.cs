@@ -5,8 +5,9 @@ namespace RarUvud.Services;
 
 /// <summary>
 /// The share bridge's notice in the window: a card at the bottom centre, above every canvas of the
-/// scenes, with a title, a line (the saved path, or why nothing was saved), an "Open folder" button
-/// where there is a folder to open, and a close button. It goes by itself after
+/// scenes, with a title, a line (the saved path, or why nothing was saved), a note that the sheet
+/// fills in later (the picture is on the clipboard too, or the folder could not be opened), an
+/// "Open folder" button where there is a folder to open, and a close button. It goes by itself after
 /// <see cref="DesktopShareSheet.ToastSeconds"/> of real time, and with its scene.
 /// </summary>
 internal sealed class ShareToast
@@ -15,10 +16,11 @@ internal sealed class ShareToast
     public const string RootName = "ShareToast";
     public const string TitleName = "ShareToastTitle";
     public const string MessageName = "ShareToastMessage";
+    public const string NoteName = "ShareToastNote";
     public const string OpenFolderName = "ShareToastOpenFolder";
     public const string CloseName = "ShareToastClose";
     const float CardWidth = 1120f;
-    const float CardHeight = 190f;
+    const float CardHeight = 236f;
 
     // Clear of a row of buttons along the bottom edge (88 tall, 40 in), so the one just pressed stays in sight.
     const float BottomGap = 168f;
@@ -43,6 +45,9 @@ internal sealed class ShareToast
         Message = Label(MessageName, card.Transform, message, 26f, Theme.Text, bold: false);
         Place(Message.Object, 36f, 80f, CardWidth - 72f - buttonsWidth, 90f);
         Message.Alignment = TextAlign.UpperLeft;
+        Note = Label(NoteName, card.Transform, "", 26f, Theme.TextDim, bold: true);
+        // Under the buttons the note has the card's whole width, room for a long folder's path.
+        Place(Note.Object, 36f, 176f, CardWidth - 72f, 40f);
 
         if (openFolder != null)
             Button(card.Transform, OpenFolderName, "Open folder", CardWidth - 36f - 86f - 280f, 280f, Theme.Accent, Theme.OnAccent, () => openFolder());
@@ -52,7 +57,10 @@ internal sealed class ShareToast
     public SceneObject Root { get; }
     public Text Title { get; }
     public Text Message { get; }
-    public double ClosesAt { get; }
+    public Text Note { get; }
+
+    /// <summary>When the toast goes (real seconds); a note put up late keeps it for a full time from then.</summary>
+    public double ClosesAt { get; set; }
     public bool IsOpen => Root.IsAlive;
 
     public void Close()

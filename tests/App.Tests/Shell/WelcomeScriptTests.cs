@@ -1,3 +1,5 @@
+using RarUvud.App.Scenes;
+using RarUvud.App.Services;
 using RarUvud.App.Shell;
 using RarUvud.Engine;
 
@@ -72,6 +74,37 @@ public sealed class WelcomeScriptTests
         w.PressKey(Key.Escape);
 
         Assert.True(w.World.QuitRequested);
+    }
+
+    // The board opens over the menu by its button or the L key, but an L typed into the command field is a letter.
+    [Theory]
+    [InlineData("button", true)]
+    [InlineData("key", true)]
+    [InlineData("key while typing", false)]
+    public void The_leaderboard_opens_over_the_menu_by_its_button_or_the_L_key(string how, bool shown)
+    {
+        using var w = Menu();
+        var games = new Levels.RecordingGames(w.World);
+        w.World.Modules.Add(games);
+        switch (how)
+        {
+            case "button":
+                w.Tap(WelcomeScreen.LeaderboardButtonName);
+                break;
+            case "key":
+                w.PressKey(Key.L);
+                break;
+            default:
+                w.Tap("inputText");
+                w.PressKey(Key.L);
+                break;
+        }
+        w.Step(20);
+
+        Assert.Equal(shown ? ["show"] : [], games.Calls.Where(c => c == "show"));
+        Assert.Equal(shown ? [GamesSettings.leaderboard_raruvud] : [], games.Boards);
+        Assert.Equal("WelcomeScreen", w.SceneName);
+        Assert.False(w.World.QuitRequested);
     }
 
     [Theory]

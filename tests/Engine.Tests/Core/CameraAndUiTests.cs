@@ -103,18 +103,9 @@ public class CameraAndUiTests
     public void Text_input_takes_focus_typing_and_backspace()
     {
         using var w = new TestWorld(1920, 1080);
-        InputField? field = null;
-        w.Load("s", _ =>
-        {
-            var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            var o = new SceneObject("inputText", canvas.Transform);
-            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60));
-            o.AddComponent<Image>();
-            field = o.AddComponent<InputField>();
-        });
+        var field = CentredField(w);
         Click(w, new Vector2(960, 540));
-        Assert.True(field!.IsFocused);
+        Assert.True(field.IsFocused);
         foreach (var c in "pausex")
             w.World.Input.Type(c);
         w.World.Input.SetKey(Key.Backspace, true);
@@ -151,6 +142,92 @@ public class CameraAndUiTests
         w.Step();
         Assert.Equal(3f, Input.GetAxis("Mouse X"), 4);
         Assert.Equal(-2f, Input.GetAxis("Mouse Y"), 4);
+    }
+
+    // A suggestion, selected whole: the first key decides whether it is kept, typed over or cleared.
+    [Theory]
+    [InlineData("type", "Zed", 3)]
+    [InlineData("backspace", "", 0)]
+    [InlineData("delete", "", 0)]
+    [InlineData("left", "Suggested", 0)]
+    [InlineData("right", "Suggested", 9)]
+    [InlineData("home", "Suggested", 0)]
+    [InlineData("click", "Suggested", 9)]
+    [InlineData("enter", "Suggested", 9)]
+    public void A_selected_text_is_replaced_by_typing_cleared_by_deleting_and_kept_by_moving_the_caret(string action, string expected, int caret)
+    {
+        using var w = new TestWorld(1920, 1080);
+        var field = CentredField(w);
+        field.Text = "Suggested";
+        var submitted = new List<string>();
+        field.Submitted += submitted.Add;
+        field.FocusAndSelectAll();
+        w.Step();
+        Assert.True(field.IsAllSelected);
+
+        void Press(Key key)
+        {
+            w.World.Input.SetKey(key, true);
+            w.Step();
+            w.World.Input.SetKey(key, false);
+            w.Step();
+        }
+        switch (action)
+        {
+            case "type":
+                foreach (var c in "Zed")
+                    w.World.Input.Type(c);
+                w.Step();
+                break;
+            case "click":
+                Click(w, new Vector2(960, 540));
+                break;
+            default:
+                Press(Enum.Parse<Key>(action, ignoreCase: true));
+                break;
+        }
+
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(caret, field.CaretPosition);
+        Assert.False(field.IsAllSelected);
+        Assert.Equal(action == "enter" ? ["Suggested"] : [], submitted);
+        // Typing goes on at the caret once the selection is gone.
+        field.Focus();
+        w.World.Input.Type('!');
+        w.Step();
+        Assert.Equal(expected.Insert(caret, "!"), field.Text);
+    }
+
+    [Fact]
+    public void An_empty_field_or_one_that_loses_the_focus_has_nothing_selected()
+    {
+        using var w = new TestWorld(1920, 1080);
+        var field = CentredField(w);
+        field.FocusAndSelectAll();
+        Assert.True(field.IsFocused);
+        Assert.False(field.IsAllSelected);
+        field.Text = "Ana";
+        field.FocusAndSelectAll();
+        Assert.True(field.IsAllSelected);
+        Click(w, new Vector2(10, 10));
+        Assert.False(field.IsFocused);
+        Assert.False(field.IsAllSelected);
+    }
+
+    // A 400 x 60 field in the middle of a 1920 x 1080 window.
+    static InputField CentredField(TestWorld w)
+    {
+        InputField? field = null;
+        w.Load("s", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = new SceneObject("name", canvas.Transform);
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60));
+            o.AddComponent<Image>();
+            field = o.AddComponent<InputField>();
+        });
+        return field!;
     }
 
     internal static void Click(TestWorld w, Vector2 at)

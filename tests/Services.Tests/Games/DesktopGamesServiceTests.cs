@@ -4,7 +4,7 @@ using RarUvud.Engine;
 
 namespace RarUvud.Services.Tests.Games;
 
-public sealed class DesktopGamesServiceTests : IDisposable
+public sealed partial class DesktopGamesServiceTests : IDisposable
 {
     const string Board = "raruvud_knowledge_test";
     readonly string _dir = Path.Combine(Path.GetTempPath(), "raruvud-games-test-" + Guid.NewGuid().ToString("N"));
@@ -233,6 +233,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
     {
         var world = NewWorld();
         var games = Service(world);
+        ChooseName(games, "Ana");
         games.ShowLeaderboard(Board);
         world.Step(1f / 60f);
         var field = world.Find("LeaderboardName")!;
@@ -444,6 +445,13 @@ public sealed class DesktopGamesServiceTests : IDisposable
         Assert.Equal(2, Leaderboard.LeaderboardStoreTests.RowCount(DbPath, "scores"));
     }
 
+    // A player who named themselves on an earlier visit: the board opens without asking.
+    static void ChooseName(DesktopGamesService games, string name)
+    {
+        Assert.True(games.ChangePlayerName(name).Saved);
+        Assert.False(games.AsksForName);
+    }
+
     static void Click(World world, SceneObject o)
     {
         var rt = o.GetComponent<RectTransform>()!;
@@ -486,6 +494,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         var world = NewWorld(scene: () => new SceneObject("BackKey").AddComponent<BackKey>().quits = quits);
         var games = Service(world);
         world.Modules.Add(games);
+        ChooseName(games, "Ana");
         games.ShowLeaderboard(Board);
         world.Step(1f / 60f);
 
@@ -508,6 +517,7 @@ public sealed class DesktopGamesServiceTests : IDisposable
         Assert.True(PostAndWait(world, games, 30));
         Assert.True(PostAndWait(world, games, 50));
         Assert.True(games.Store.TryPost(Board, "Other", 40, DateTime.UtcNow));
+        ChooseName(games, "Ana");
         games.ShowLeaderboard(Board);
         world.Step(1f / 60f);
 

@@ -31,7 +31,7 @@ public sealed class DesktopShareSheetTests : IDisposable
 
     string Pictures => Path.Combine(_dir, "pictures");
 
-    DesktopShareSheet Sheet(bool wayland = false)
+    DesktopShareSheet Sheet(bool wayland = false, string? home = null)
     {
         var sheet = new DesktopShareSheet(_world, _world.Log, new ShareSheetOptions
         {
@@ -39,6 +39,7 @@ public sealed class DesktopShareSheetTests : IDisposable
             Now = () => Noon,
             SearchPath = _tools,
             Wayland = wayland,
+            Home = home ?? _dir,
         });
         _world.Modules.Add(sheet);
         return sheet;
@@ -52,12 +53,13 @@ public sealed class DesktopShareSheetTests : IDisposable
         return path;
     }
 
-    // A stand-in tool: a script that writes its arguments, one a line, and what it read on its input.
-    string FakeTool(string name)
+    // A stand-in tool: a script that writes its arguments, one a line, and what it read on its input,
+    // and ends with the exit code given.
+    string FakeTool(string name, int exitCode = 0)
     {
         var record = Path.Combine(_dir, name + ".args");
         var script = Path.Combine(_tools, name);
-        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '{record}'\ncat > '{record}.in'\n");
+        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '{record}'\ncat > '{record}.in'\nexit {exitCode}\n");
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return record;
@@ -125,6 +127,59 @@ public sealed class DesktopShareSheetTests : IDisposable
         _world.Find("ShareToastOpenFolder")!.GetComponent<Button>()!.Click();
         Assert.True(sheet.WaitForTools(TimeSpan.FromSeconds(30)));
         Assert.Equal([Path.Combine(Pictures, "RarUvud")], File.ReadAllLines(record));
+    }
+
+    // The toast's last line says whether the clipboard tool took the picture; a tool that fails says nothing there.
+    [Theory]
+    [InlineData("xclip", false, 0, DesktopShareSheet.CopiedNote)]
+    [InlineData("wl-copy", true, 0, DesktopShareSheet.CopiedNote)]
+    [InlineData("xclip", false, 1, "")]
+    public void The_toast_says_when_the_picture_is_also_on_the_clipboard(string tool, bool wayland, int exitCode, string note)
+    {
+        FakeTool(tool, exitCode);
+        var sheet = Sheet(wayland);
+        sheet.NewRequest().AddFile(Png()).Share();
+        Assert.Equal("", ToastText("ShareToastNote"));
+        Assert.True(sheet.WaitForTools(TimeSpan.FromSeconds(30)));
+        _world.Step(1f / 60f);
+        Assert.Equal(note, ToastText("ShareToastNote"));
+        Assert.Equal(0, _world.LogMemory.ErrorCount);
+    }
+
+    // Installed openers as "name" or "name=exit code"; the one that ran, with its arguments; the toast's last line.
+    // A folder outside the home folder is too long for that line; the toast's path above names it.
+    [Theory]
+    [InlineData("", false, null, "", "No program here opens folders: the picture is in ~/pictures/RarUvud")]
+    [InlineData("", true, null, "", "No program here opens folders: the picture is in the folder shown above")]
+    [InlineData("gio", false, "gio", "open|{folder}", "")]
+    [InlineData("kde-open", false, "kde-open", "{folder}", "")]
+    [InlineData("xdg-open gio", false, "xdg-open", "{folder}", "")]
+    [InlineData("xdg-open=3", false, "xdg-open", "{folder}", "xdg-open could not open the folder: the picture is in ~/pictures/RarUvud")]
+    public void Open_folder_uses_the_first_opener_installed_and_says_where_the_picture_is_when_none_opens_it(string installed, bool homeElsewhere, string? used, string arguments, string note)
+    {
+        var records = new Dictionary<string, string>();
+        foreach (var entry in installed.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = entry.Split('=');
+            records[parts[0]] = FakeTool(parts[0], parts.Length > 1 ? int.Parse(parts[1]) : 0);
+        }
+        var sheet = Sheet(home: homeElsewhere ? "/home/somebody-else" : null);
+        sheet.NewRequest().AddFile(Png()).Share();
+        _world.Find("ShareToastOpenFolder")!.GetComponent<Button>()!.Click();
+        Assert.True(sheet.WaitForTools(TimeSpan.FromSeconds(30)));
+        _world.Step(1f / 60f);
+
+        var folder = Path.Combine(Pictures, "RarUvud");
+        foreach (var (tool, record) in records)
+        {
+            if (tool == used)
+                Assert.Equal(arguments.Replace("{folder}", folder).Split('|'), File.ReadAllLines(record));
+            else
+                Assert.False(File.Exists(record), $"{tool} was started too");
+        }
+        Assert.Equal(note, ToastText("ShareToastNote"));
+        Assert.NotNull(sheet.Toast);
+        Assert.Equal(0, _world.LogMemory.ErrorCount);
     }
 
     [Fact]
