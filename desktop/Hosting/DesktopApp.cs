@@ -101,7 +101,10 @@ public static class DesktopApp
             if (!o.Headless)
             {
                 var errorsBefore = world.LogMemory.ErrorCount;
-                window = platform.OpenWindow(new WindowRequest(o.Width, o.Height, o.Fullscreen, Vsync: !o.Benchmark && !o.Soak, Msaa: o.Msaa), log);
+                var (width, height) = (Math.Max(o.Width, Canvas.MinWindowWidth), Math.Max(o.Height, Canvas.MinWindowHeight));
+                if ((width, height) != (o.Width, o.Height))
+                    stdout.WriteLine($"--size {o.Width}x{o.Height} is below the smallest window whose text stays readable; opening {width}x{height}.");
+                window = platform.OpenWindow(new WindowRequest(width, height, o.Fullscreen, Vsync: !o.Benchmark && !o.Soak, Msaa: o.Msaa), log);
                 if (window == null)
                     return NoWindow(world, errorsBefore, log, stderr, o.Verbose);
             }

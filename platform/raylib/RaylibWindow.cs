@@ -12,8 +12,8 @@ namespace RarUvud.Platform.Raylib;
 /// </summary>
 public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDisposable
 {
-    const int MinWidth = 800;
-    const int MinHeight = 450;
+    const int MinWidth = Canvas.MinWindowWidth;
+    const int MinHeight = Canvas.MinWindowHeight;
     const int MaxDistinctErrors = 20;
 
     static bool s_open;

@@ -227,6 +227,33 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1280x720", 1280, 720, false)]
+    [InlineData("900x560", 960, 560, true)]
+    [InlineData("640x480", 960, 540, true)]
+    public void A_window_smaller_than_readable_text_allows_opens_at_the_smallest_size_and_says_so(string size, int width, int height, bool says)
+    {
+        var window = new FakeWindow();
+        WindowRequest? asked = null;
+        var platform = Fixture.Platform(window);
+        platform = new Hosting.DesktopPlatform
+        {
+            RegisterApp = platform.RegisterApp,
+            CreateGamesService = platform.CreateGamesService,
+            OpenWindow = (request, _) =>
+            {
+                asked = request;
+                return window;
+            },
+        };
+
+        var (code, output, _) = Cli.Run(platform, "--scene", "Menu", "--size", size, "--frames", "1", "--data", TempDir());
+
+        Assert.Equal(0, code);
+        Assert.Equal((width, height), (asked!.Value.Width, asked.Value.Height));
+        Assert.Equal(says, output.Contains("below the smallest window"));
+    }
+
+    [Theory]
     [InlineData("press GoOther\nexpect scene Other", 0, "scenario: all 2 steps passed")]
     [InlineData("press GoOther\nexpect scene Menu", 1, "line 2: expect scene Menu: the scene is \"Other\"")]
     [InlineData("key escape\nexpect quit", 0, "scenario: all 2 steps passed")]

@@ -139,7 +139,7 @@ public static class VoiceBar
     }
 
     static Text Setting(string name, Transform parent, Vector2 anchor, float x, float y) =>
-        UiKit.Label(name, parent, "", 22f, anchor, new Vector2(x, y), new Vector2(150f, 30f), TextAlign.MiddleLeft, color: Theme.TextDim,
+        UiKit.Label(name, parent, "", Canvas.SmallestText, anchor, new Vector2(x, y), new Vector2(180f, 30f), TextAlign.MiddleLeft, color: Theme.TextDim,
             pivot: new Vector2(0f, 0.5f));
 }
 

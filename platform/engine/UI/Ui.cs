@@ -8,6 +8,21 @@ namespace RarUvud.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The smallest text of the program, in canvas units.</summary>
+    public const float SmallestText = 24f;
+
+    /// <summary>The smallest screen text one can read at a desk, in pixels.</summary>
+    public const float SmallestReadable = 12f;
+
+    /// <summary>
+    /// The smallest window the program allows: at this size the canvas scale leaves
+    /// <see cref="SmallestText"/> at <see cref="SmallestReadable"/> pixels.
+    /// </summary>
+    public const int MinWindowWidth = (int)(1920f * SmallestReadable / SmallestText);
+
+    /// <inheritdoc cref="MinWindowWidth"/>
+    public const int MinWindowHeight = (int)(1080f * SmallestReadable / SmallestText);
+
     public float ReferenceWidth { get; set; } = 1920f;
     public float ReferenceHeight { get; set; } = 1080f;
 
