@@ -20,7 +20,7 @@ public static class CommandLineParser
         Usage: RarUvud [options]
 
           --scene NAME       first scene (default {DesktopOptions.DefaultScene}); one of: {string.Join(", ", scenes)}
-          --size WxH         window or screen size in pixels (default 1280x720)
+          --size WxH         window or screen size in pixels (default 1280x720; a window is at least 960x540)
           --fullscreen       start in full screen (F11 toggles it)
           --msaa, --no-msaa  edge smoothing on or off (default: off where OpenGL draws in software,
                              which it slows down about 1.7x; on with a graphics card)

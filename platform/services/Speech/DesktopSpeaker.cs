@@ -81,7 +81,8 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
             _ = Task.Run(() =>
             {
                 var err = p.StandardError.ReadToEnd();
-                if (!p.WaitForExit(ProcessWait) || p.ExitCode == 0 || _speakErrorLogged)
+                // One that was stopped (Stop, or the next line spoken) ends killed: no failure of its own.
+                if (!p.WaitForExit(ProcessWait) || p.ExitCode == 0 || _speakErrorLogged || !ReferenceEquals(Volatile.Read(ref _speaking), p))
                     return;
                 _speakErrorLogged = true;
                 if (!_disposed)
@@ -96,8 +97,7 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
 
     public void StopSpeaking()
     {
-        var p = _speaking;
-        _speaking = null;
+        var p = Interlocked.Exchange(ref _speaking, null);
         if (p != null)
             Kill(p);
     }

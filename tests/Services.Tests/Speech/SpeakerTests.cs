@@ -52,5 +52,33 @@ public sealed class SpeakerTests : IDisposable
         }
     }
 
+    // A stand-in espeak-ng that fails on its own: reported, once, though a stopped one is not.
+    [Fact]
+    public void A_voice_that_fails_by_itself_is_reported()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "raruvud-espeak-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(script, "#!/bin/sh\ncat > /dev/null\necho 'no such voice' >&2\nexit 1\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            using var speaker = new DesktopSpeaker(_world, _world.Log, new SpeechTools { Espeak = script });
+            speaker.Speak("pause");
+            speaker.Speaking?.WaitForExit(10_000);
+            // The failure comes from a worker thread through the main thread's queue.
+            for (var i = 0; i < 250 && _world.LogMemory.ErrorCount == 0; i++)
+            {
+                Thread.Sleep(20);
+                _world.Step(0.02f);
+            }
+            Assert.Equal(1, _world.LogMemory.ErrorCount);
+            Assert.Contains("no such voice", _world.LogMemory.Recent[^1].Line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
     public void Dispose() => _world.Dispose();
 }
