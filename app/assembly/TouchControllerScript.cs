@@ -122,16 +122,16 @@ public sealed class TouchControllerScript : Component, IDragGame
     {
         if (n <= 8)
         {
-            ValveParts[n].SetActive(true);
-            ValveParts[n - 1].SetActive(false);
+            Show(ValveParts[n]);
+            Hide(ValveParts[n - 1]);
         }
         else if (n == 9)
         {
-            ValveParts[9].SetActive(true);
-            ValveParts[10].SetActive(false);
+            Show(ValveParts[9]);
+            Hide(ValveParts[10]);
         }
         else if (n == 10)
-            ValveParts[10].SetActive(true);
+            Show(ValveParts[10]);
         bxc[n - 1].Enabled = false;
     }
 
@@ -142,53 +142,61 @@ public sealed class TouchControllerScript : Component, IDragGame
         {
             case "GasPinSeal":
                 bxcOfBlock[0].Enabled = false;
-                BlockParts[1].SetActive(true);
-                VaccumingPin_Gpin.SetActive(true);
-                BlockParts[9].SetActive(false);
+                Show(BlockParts[1], VaccumingPin_Gpin);
+                Hide(BlockParts[9]);
                 break;
             case "GroovedRing":
                 bxcOfBlock[1].Enabled = false;
-                VaccumingPin1.SetActive(true);
-                VaccumingPin.SetActive(false);
-                VaccumingPin_Gring.SetActive(true);
+                Show(VaccumingPin1);
+                Hide(VaccumingPin);
+                Show(VaccumingPin_Gring);
                 break;
             case "VaccumingPin":
                 bxcOfBlock[5].Enabled = false;
-                BlockParts[2].SetActive(true);
-                VaccumingPin1.SetActive(false);
-                VaccumingPin2.SetActive(false);
+                Show(BlockParts[2]);
+                Hide(VaccumingPin1, VaccumingPin2);
                 bxcOfBlock[2].Enabled = false;
                 break;
             case "SealingringDN":
                 HousingSealDN.GetComponent<MeshRenderer>()!.Enabled = true;
-                HousingSealDN1.SetActive(false);
+                Hide(HousingSealDN1);
                 bxcOfBlock[3].Enabled = false;
-                BlockParts[3].SetActive(true);
+                Show(BlockParts[3]);
                 break;
             case "SealingringUP":
                 bxcOfBlock[4].Enabled = false;
-                HousingSealDN.SetActive(true);
-                HousingSealUP.SetActive(true);
+                Show(HousingSealDN, HousingSealUP);
                 HousingSealUP.GetComponent<MeshRenderer>()!.Enabled = true;
-                HousingSealUP1.SetActive(false);
-                BlockParts[7].SetActive(true);
+                Hide(HousingSealUP1);
+                Show(BlockParts[7]);
                 break;
             case "PressureSpring":
                 bxc[11].Enabled = false;
-                BlockParts[7].SetActive(false);
-                BlockParts[4].SetActive(true);
-                BlockParts[8].SetActive(false);
+                Hide(BlockParts[7]);
+                Show(BlockParts[4]);
+                Hide(BlockParts[8]);
                 break;
             case "HousingValve":
                 bxcOfBlock[6].Enabled = false;
-                VaccumingPin2.SetActive(false);
-                BlockParts[4].SetActive(false);
+                Hide(VaccumingPin2, BlockParts[4]);
                 break;
             case "Bolt_plate_Valve":
                 bxcOfBlock[8].Enabled = false;
-                BlockParts[5].SetActive(true);
+                Show(BlockParts[5]);
                 break;
         }
+    }
+
+    static void Show(params ReadOnlySpan<SceneObject> objects)
+    {
+        foreach (var o in objects)
+            o.SetActive(true);
+    }
+
+    static void Hide(params ReadOnlySpan<SceneObject> objects)
+    {
+        foreach (var o in objects)
+            o.SetActive(false);
     }
 
     ref bool IDragGame.Dragging => ref isMouseDragging;
