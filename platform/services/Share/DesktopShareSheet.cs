@@ -336,7 +336,11 @@ public sealed class DesktopShareSheet : IShareSheet, IShareNotices, IWorldModule
 
     void IWorldModule.BeginFrame(World world)
     {
-        if (_toast is { } toast && (!toast.IsOpen || world.Clock.UnscaledTime >= toast.ClosesAt))
+        // Escape closes the toast first; only a second press goes back (or quits) behind it.
+        var escape = _toast is { IsOpen: true } && world.Input.GetKeyDown(Key.Escape);
+        if (escape)
+            world.Input.UseKey(Key.Escape);
+        if (_toast is { } toast && (escape || !toast.IsOpen || world.Clock.UnscaledTime >= toast.ClosesAt))
         {
             toast.Close();
             _toast = null;

@@ -207,7 +207,7 @@ public sealed class DesktopShareSheetTests : IDisposable
     }
 
     [Fact]
-    public void The_toast_goes_after_its_time_or_with_its_scene()
+    public void The_toast_goes_after_its_time_with_Escape_or_with_its_scene()
     {
         var sheet = Sheet();
         sheet.NewRequest().AddFile(Png()).Share();
@@ -217,6 +217,12 @@ public sealed class DesktopShareSheetTests : IDisposable
         _world.Step(0.25f);
         _world.Step(0.25f);
         _world.Step(0.25f);
+        Assert.Null(sheet.Toast);
+
+        sheet.NewRequest().AddFile(Png()).Share();
+        _world.Input.SetKey(Key.Escape, true);
+        _world.Step(1f / 60f);
+        _world.Input.SetKey(Key.Escape, false);
         Assert.Null(sheet.Toast);
 
         sheet.NewRequest().AddFile(Png()).Share();
