@@ -47,7 +47,7 @@ public sealed class ViewerLabelTests
         {
             w.Tap(ScreenOf(w, part));
         }
-        w.Run(0.6f);
+        w.Run(Unfold);
     }
 
     static IEnumerable<MeshRenderer> Renderers(SceneObject o) =>
@@ -138,8 +138,7 @@ public sealed class ViewerLabelTests
         var mine = controls.parts.Where(p => p.InBoltJoint == boltJoint).ToList();
         var others = controls.parts.Where(p => p.InBoltJoint != boltJoint).ToList();
         w.Tap(tab);
-        w.Tap("ShowAllLabels");
-        w.Run(0.6f);
+        Press(w, "ShowAllLabels", Unfold);
         Assert.All(mine, p => Assert.Equal(p.ShownScaleY, p.Label.Transform.LocalScale.Y, 3));
         Assert.All(others, p => Assert.Equal(0f, p.Label.Transform.LocalScale.Y, 3));
         // The orbit is free: all labels are no selection.
@@ -148,12 +147,11 @@ public sealed class ViewerLabelTests
         // A tap on one part folds the others' labels without the toggle; with it they stay.
         var picked = controls.Find(tapped)!;
         w.Tap(ScreenOf(w, picked.Part.Name));
-        w.Run(0.6f);
+        w.Run(Unfold);
         Assert.Equal(picked, controls.Selected);
         Assert.All(mine, p => Assert.Equal(p.ShownScaleY, p.Label.Transform.LocalScale.Y, 3));
 
-        w.Tap("ShowAllLabels");
-        w.Run(0.6f);
+        Press(w, "ShowAllLabels", Unfold);
         Assert.False(controls.AllLabels);
         Assert.All(mine, p => Assert.Equal(p == picked ? p.ShownScaleY : 0f, p.Label.Transform.LocalScale.Y, 3));
     }
@@ -164,8 +162,7 @@ public sealed class ViewerLabelTests
         using var w = Viewer();
         var controls = Controls(w);
         w.Tap("ShowAllLabels");
-        w.Tap("BoltJointTab");
-        w.Run(0.6f);
+        Press(w, "BoltJointTab", Unfold);
         Assert.True(controls.AllLabelsOfBoltJoint);
         Assert.All(controls.parts, p => Assert.Equal(p.InBoltJoint ? p.ShownScaleY : 0f, p.Label.Transform.LocalScale.Y, 3));
     }
@@ -182,47 +179,41 @@ public sealed class ViewerLabelTests
         AllBoltJointLabels,
     }
 
+    // How long each button's move takes to settle.
+    const float Spread = 1.8f;
+    const float Explode = 2.4f;
+    const float Unfold = 0.6f;
+
+    static void Press(ShellWorld w, string button, float settle)
+    {
+        w.Tap(button);
+        w.Run(settle);
+    }
+
+    static readonly Action<ShellWorld> Spreads = w => Press(w, "ClickOnParts", Spread);
+    static readonly Action<ShellWorld> Explodes = w => Press(w, "OnClickExplode", Explode);
+    static readonly Action<ShellWorld> AllLabels = w => Press(w, "ShowAllLabels", Unfold);
+
+    /// <summary>What brings each state about, and how many labels it shows.</summary>
+    static readonly Dictionary<Shown, (Action<ShellWorld>[] Steps, int Labels)> States = new()
+    {
+        [Shown.CasingPicked] = ([w => Pick(w, "Part 1", byList: true)], 1),
+        [Shown.PlatePicked] = ([w => Pick(w, "PlateTop", byList: false)], 1),
+        [Shown.SpreadCasingPicked] = ([Spreads, w => Pick(w, "Part 1", byList: false)], 1),
+        [Shown.SpreadAllLabels] = ([Spreads, AllLabels], 21),
+        [Shown.Exploded] = ([Explodes], 7),
+        [Shown.ExplodedWithValveLabel] = ([Explodes, w => Pick(w, "Part 6", byList: true)], 8),
+        [Shown.AllValveLabels] = ([AllLabels], 21),
+        [Shown.AllBoltJointLabels] = ([w => w.Tap("BoltJointTab"), AllLabels], 7),
+    };
+
     /// <summary>Brings the viewer to <paramref name="state"/>; the labels it shows, settled.</summary>
     static int Bring(ShellWorld w, Shown state)
     {
-        switch (state)
-        {
-            case Shown.CasingPicked:
-                Pick(w, "Part 1", byList: true);
-                return 1;
-            case Shown.PlatePicked:
-                Pick(w, "PlateTop", byList: false);
-                return 1;
-            case Shown.SpreadCasingPicked:
-                w.Tap("ClickOnParts");
-                w.Run(1.8f);
-                Pick(w, "Part 1", byList: false);
-                return 1;
-            case Shown.SpreadAllLabels:
-                w.Tap("ClickOnParts");
-                w.Run(1.8f);
-                w.Tap("ShowAllLabels");
-                w.Run(0.6f);
-                return 21;
-            case Shown.Exploded:
-                w.Tap("OnClickExplode");
-                w.Run(2.4f);
-                return 7;
-            case Shown.ExplodedWithValveLabel:
-                w.Tap("OnClickExplode");
-                w.Run(2.4f);
-                Pick(w, "Part 6", byList: true);
-                return 8;
-            case Shown.AllValveLabels:
-                w.Tap("ShowAllLabels");
-                w.Run(0.6f);
-                return 21;
-            default:
-                w.Tap("BoltJointTab");
-                w.Tap("ShowAllLabels");
-                w.Run(0.6f);
-                return 7;
-        }
+        var (steps, labels) = States[state];
+        foreach (var step in steps)
+            step(w);
+        return labels;
     }
 
     public static TheoryData<int, int, Shown> SizesAndStates()
