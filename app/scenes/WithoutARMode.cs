@@ -88,7 +88,7 @@ public static class WithoutARMode
         ShareButtons.Build(canvas.Transform, At.TopRight, new Vector2(-254f, -20f), withScreenshot: false);
         controls.partsList = PartsList.Build(canvas.Transform, controls);
         Actions(canvas.Transform, controls, joint, valveParts, nav);
-        (controls.controlsText, controls.selectionText) = HintBar(canvas.Transform);
+        (controls.controlsText, controls.selectionText, controls.escapeText) = HintBar(canvas.Transform);
         // The compact voice bar ends the bottom strip, right of the hint bar and left of the actions.
         VoiceBar.BuildCompact(canvas.Transform, At.Bottom, new Vector2(HintBarWidth / 2f - 140f + 20f + VoiceBar.CompactSize.X / 2f, 24f));
         // Built last, so the overlay goes over everything else on the canvas.
@@ -293,14 +293,21 @@ public static class WithoutARMode
             color: Theme.Accent);
 
     const float HintBarWidth = 820f;
+    const float HintBarHeight = 150f;
 
-    /// <summary>The strip at the bottom, left of the voice bar: the main controls (or what the selected part is), and what is selected.</summary>
-    static (Text Controls, Text Selection) HintBar(Transform canvas)
+    /// <summary>
+    /// The strip at the bottom, left of the voice bar: the main controls (or what the selected part
+    /// is), what is selected, and what Escape does now. It stands taller than the voice bar beside it.
+    /// </summary>
+    static (Text Controls, Text Selection, Text Escape) HintBar(Transform canvas)
     {
-        var bar = UiKit.Panel("HintBar", canvas, At.Bottom, new Vector2(-140f, 24f), new Vector2(HintBarWidth, VoiceBar.Height), Theme.Card, 24f);
+        var bar = UiKit.Panel("HintBar", canvas, At.Bottom, new Vector2(-140f, 24f), new Vector2(HintBarWidth, HintBarHeight), Theme.Card, 24f);
         var controls = UiKit.Label("Controls", bar.Transform, ViewerControls.ControlsHint, 26f,
-            At.Top, new Vector2(0f, -12f), new Vector2(HintBarWidth - 40f, 40f), TextAlign.MiddleCenter, color: Theme.TextDim);
-        return (controls, UiKit.Label("Selection", bar.Transform, "", 30f, At.Bottom, new Vector2(0f, 12f), new Vector2(HintBarWidth - 40f, 46f),
-            TextAlign.MiddleCenter, bold: true, color: Theme.Accent));
+            At.Top, new Vector2(0f, -10f), new Vector2(HintBarWidth - 40f, 38f), TextAlign.MiddleCenter, color: Theme.TextDim);
+        var selection = UiKit.Label("Selection", bar.Transform, "", 30f, At.Top, new Vector2(0f, -50f), new Vector2(HintBarWidth - 40f, 44f),
+            TextAlign.MiddleCenter, bold: true, color: Theme.Accent);
+        var escape = UiKit.Label("EscapeHint", bar.Transform, ViewerControls.QuitHint, 24f, At.Bottom, new Vector2(0f, 10f),
+            new Vector2(HintBarWidth - 40f, 36f), TextAlign.MiddleCenter, color: Theme.TextDim);
+        return (controls, selection, escape);
     }
 }

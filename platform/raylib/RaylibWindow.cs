@@ -384,7 +384,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
                 _scene.Collect(world, camera.ViewMatrix);
                 _scene.Draw(view, projection, t.Position, t.Rotation);
                 var labels = System.Diagnostics.Stopwatch.GetTimestamp();
-                _labels.Draw(_scene.Labels, camera, _frameWidth, _frameHeight);
+                _labels.Draw(_scene.Labels, camera, _frameWidth, _frameHeight, _frameOrder!);
                 LastUiTicks = System.Diagnostics.Stopwatch.GetTimestamp() - labels;
             }
             else

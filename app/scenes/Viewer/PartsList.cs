@@ -7,7 +7,8 @@ namespace RarUvud.App.Scenes.Viewer;
 /// <summary>
 /// The list of parts beside the model, one page per assembly ("Valve", "Bolt joint"): an entry
 /// picks its part and shows its label; the picked entry is lit, a hidden part's entry dimmed.
-/// Entries are named "List " + the part's object name.
+/// Entries are named "List " + the part's object name. The "All labels" toggle in its header
+/// ("ShowAllLabels") shows every label of the open page's assembly.
 /// </summary>
 public sealed class PartsList : Component
 {
@@ -16,6 +17,7 @@ public sealed class PartsList : Component
     public SceneObject boltJointPage = null!;
     public Image valveTab = null!;
     public Image boltJointTab = null!;
+    public Image allLabelsToggle = null!;
 
     readonly List<(ViewerPart Part, Image Back, Text Caption)> _rows = new();
 
@@ -25,6 +27,9 @@ public sealed class PartsList : Component
 
     public void ShowBoltJoint() => ShowPage(true);
 
+    /// <summary>Whether the bolt joint's page is the open one.</summary>
+    public bool BoltJointOpen => boltJointPage.ActiveSelf;
+
     void ShowPage(bool boltJoint)
     {
         valvePage.SetActive(!boltJoint);
@@ -33,6 +38,13 @@ public sealed class PartsList : Component
         boltJointTab.Color = boltJoint ? Theme.Accent : Theme.Raised;
         SetTabInk(valveTab, !boltJoint);
         SetTabInk(boltJointTab, boltJoint);
+        controls.PageShown(boltJoint);
+    }
+
+    void LightToggle(bool on)
+    {
+        allLabelsToggle.Color = on ? Theme.Accent : Theme.Raised;
+        SetTabInk(allLabelsToggle, on);
     }
 
     static void SetTabInk(Image tab, bool on)
@@ -64,13 +76,16 @@ public sealed class PartsList : Component
         var card = UiKit.Panel("PartsList", canvas, At.TopLeft, new Vector2(24f, -174f), new Vector2(340f, 882f));
         var list = card.Object.AddComponent<PartsList>();
         list.controls = controls;
-        UiKit.Label("PartsTitle", card.Transform, "Parts", 34f, At.TopLeft, new Vector2(24f, -14f), new Vector2(292f, 46f),
+        UiKit.Label("PartsTitle", card.Transform, "Parts", 34f, At.TopLeft, new Vector2(24f, -14f), new Vector2(120f, 46f),
             TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
+        list.allLabelsToggle = UiKit.Button("ShowAllLabels", card.Transform, "All labels", Icon.None, controls.ToggleAllLabels, At.TopRight,
+            new Vector2(-20f, -10f), new Vector2(170f, 52f)).Object.GetComponent<Image>()!;
+        controls.allLabelsChanged = list.LightToggle;
         list.valveTab = UiKit.Button("ValveTab", card.Transform, "Valve", Icon.None, list.ShowValve, At.TopLeft,
             new Vector2(20f, -68f), new Vector2(144f, 56f)).Object.GetComponent<Image>()!;
         list.boltJointTab = UiKit.Button("BoltJointTab", card.Transform, "Bolt joint", Icon.None, list.ShowBoltJoint, At.TopLeft,
             new Vector2(176f, -68f), new Vector2(144f, 56f)).Object.GetComponent<Image>()!;
-        foreach (var tab in new[] { list.valveTab, list.boltJointTab })
+        foreach (var tab in new[] { list.valveTab, list.boltJointTab, list.allLabelsToggle })
         {
             var caption = tab.Object.GetComponentInChildren<Text>()!;
             caption.FontSize = 26f;

@@ -13,7 +13,9 @@ namespace RarUvud.App.Scenes.Viewer;
 /// bolt joint's parts, the valve block and its rings) shows its own label the same way. A double
 /// click on empty space or Home puts the view back where it began; F fits what is shown into the
 /// window; H hides the selected part, I keeps only it, A (or the "Show all" button) brings every
-/// part back; ? or F1 opens the help, Escape closes it.
+/// part back; "All labels" shows every label of the assembly whose list page is open; ? or F1
+/// opens the help. Escape closes the help, else clears the selection, else hides all labels, and
+/// only then reaches the level manager, which leaves the program. The selected part is lit.
 /// </summary>
 /// <remarks>
 /// It must be created before the level manager and the explode component, so that Escape closing
@@ -31,7 +33,16 @@ public sealed class ViewerControls : Component
 
     /// <summary>The hint bar's upper line: the main controls, or what the selected part is.</summary>
     public Text? controlsText;
+
+    /// <summary>The hint bar's bottom line: what Escape does now.</summary>
+    public Text? escapeText;
     public List<ViewerPart> parts = new();
+
+    /// <summary>The light on the selected part: stronger than the hover and drop-place lights of the drag games.</summary>
+    public static readonly Vector3 SelectedHighlight = new Vector3(Theme.Accent.X, Theme.Accent.Y, Theme.Accent.Z) * 0.95f;
+
+    /// <summary>How long all labels take to unfold, as long as a single label does.</summary>
+    public const float UnfoldSeconds = 0.5f;
 
     /// <summary>How far, in pixels, the pointer may move between press and release and still click.</summary>
     public const float ClickPixels = 6f;
@@ -46,6 +57,10 @@ public sealed class ViewerControls : Component
 
     public const string ControlsHint = "Drag to turn  ·  Wheel to zoom  ·  Click a part for its name  ·  ? for help";
 
+    public const string ClearHint = "Click empty space or press Esc to clear the selection";
+    public const string HideLabelsHint = "Press Esc or All labels to hide the labels";
+    public const string QuitHint = "Esc leaves the program";
+
     Vector3 _rigPosition;
     Quaternion _rigRotation;
     Vector3 _cameraLocal;
@@ -53,9 +68,19 @@ public sealed class ViewerControls : Component
     Vector2 _pressedAt;
     bool _pressOnView;
     double _lastEmptyClick = double.NegativeInfinity;
+    ViewerPart? _lit;
+    float _allShown;
 
     /// <summary>The part last clicked or picked, while its label is selected.</summary>
     public ViewerPart? Selected { get; private set; }
+
+    /// <summary>Whether every label of one assembly is shown, and which: the bolt joint's or the valve's.</summary>
+    public bool AllLabels { get; private set; }
+
+    public bool AllLabelsOfBoltJoint { get; private set; }
+
+    /// <summary>Lights the "All labels" toggle while it is on.</summary>
+    public Action<bool>? allLabelsChanged;
 
     protected override void Start()
     {
@@ -79,6 +104,8 @@ public sealed class ViewerControls : Component
             }
             return;
         }
+        if (Input.GetKeyDown(Key.Escape) && EscapeCloses())
+            Input.UseKey(Key.Escape);
         if (Input.GetKeyDown(Key.Home))
             ResetView();
         if (Input.GetKeyDown(Key.F))
@@ -159,6 +186,84 @@ public sealed class ViewerControls : Component
         LabelManager.ishit = true;
         Selected = part;
         ShowSelection();
+    }
+
+    /// <summary>
+    /// Escape's part in the viewer, before the level manager reads it as the back key: it clears
+    /// the selection, else hides all labels; false when there was neither.
+    /// </summary>
+    public bool EscapeCloses()
+    {
+        if (Selected != null || LabelManager.ishit)
+        {
+            ClearSelection();
+            return true;
+        }
+        if (AllLabels)
+        {
+            SetAllLabels(false);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The "All labels" toggle.</summary>
+    public void ToggleAllLabels() => SetAllLabels(!AllLabels);
+
+    /// <summary>
+    /// Shows every label of the assembly whose list page is open, or, turned off, folds them all
+    /// but the selected part's and the exploded bolt joint's, as they would be without it.
+    /// </summary>
+    public void SetAllLabels(bool on)
+    {
+        var boltJoint = partsList != null && partsList.BoltJointOpen;
+        if (on == AllLabels && (!on || boltJoint == AllLabelsOfBoltJoint))
+            return;
+        if (AllLabels)
+            FoldAllLabels();
+        AllLabels = on;
+        AllLabelsOfBoltJoint = boltJoint;
+        _allShown = 0f;
+        allLabelsChanged?.Invoke(on);
+        ShowSelection();
+    }
+
+    /// <summary>The list turned its page: all labels, if on, follow it to that assembly.</summary>
+    public void PageShown(bool boltJoint)
+    {
+        if (AllLabels && boltJoint != AllLabelsOfBoltJoint)
+            SetAllLabels(true);
+    }
+
+    // After the tweens of the frame: while all labels are on, they unfold together and stay up,
+    // whatever a tap, a pick or the assemble button folds.
+    protected override void LateUpdate()
+    {
+        if (!AllLabels)
+            return;
+        _allShown = MathF.Min(1f, _allShown + Time.DeltaTime / UnfoldSeconds);
+        var k = 1f - (1f - _allShown) * (1f - _allShown);
+        foreach (var p in parts)
+        {
+            if (p.InBoltJoint != AllLabelsOfBoltJoint || p.Hidden)
+                continue;
+            var t = p.Label.Transform;
+            var scale = t.LocalScale;
+            var want = p.ShownScaleY * k;
+            if (MathF.Abs(scale.Y) < MathF.Abs(want) || MathF.Sign(scale.Y) != MathF.Sign(want))
+                t.LocalScale = new Vector3(scale.X, want, scale.Z);
+        }
+    }
+
+    void FoldAllLabels()
+    {
+        var exploded = IsExploded;
+        foreach (var p in parts)
+        {
+            if (p.InBoltJoint != AllLabelsOfBoltJoint || p == Selected || (p.InBoltJoint && exploded))
+                continue;
+            Tween.ScaleY(p.Label, 0f, UnfoldSeconds);
+        }
     }
 
     /// <summary>Lets go of the selected part: its label folds and the view can turn again.</summary>
@@ -271,11 +376,19 @@ public sealed class ViewerControls : Component
 
     void ShowSelection()
     {
+        if (_lit != Selected)
+        {
+            _lit?.Light(Vector3.Zero);
+            Selected?.Light(SelectedHighlight);
+            _lit = Selected;
+        }
         partsList?.Highlight(Selected);
         if (selectionText != null)
             selectionText.Value = Selected == null ? NoSelection : Selected.Caption + "   ·   H hide   ·   I isolate";
         if (controlsText != null)
             controlsText.Value = Selected == null ? ControlsHint : Selected.Description;
+        if (escapeText != null)
+            escapeText.Value = Selected != null || LabelManager.ishit ? ClearHint : AllLabels ? HideLabelsHint : QuitHint;
     }
 
     static Bounds PartBounds(SceneObject part) => Stage.WorldBounds(part);

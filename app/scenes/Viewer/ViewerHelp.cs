@@ -15,7 +15,7 @@ public sealed class ViewerHelp : Component
         ("Drag", "Turn the view round the turntable"),
         ("Wheel or pinch", "Zoom in and out"),
         ("Click a part", "Show its name; the view holds still"),
-        ("Click empty space", "Let go of the part; the view turns again"),
+        ("Click empty space", "Clear the selection; the view turns again"),
         ("Double-click empty space", "Reset the view"),
         ("Home", "Reset the view"),
         ("F  or  Fit", "Fit what is shown into the window"),
@@ -23,11 +23,12 @@ public sealed class ViewerHelp : Component
         ("I", "Show only the selected part"),
         ("A  or  Show all", "Bring every part back"),
         ("Parts list", "Pick a part and show its name"),
+        ("All labels", "Show every label of the list's assembly"),
         ("Explode / Assemble", "Take the bolt joint apart and back"),
         ("Spread / Close", "Lay out the valve's parts and bring them back"),
         ("Q / E", "Raise or lower the view"),
         ("?  or  F1", "Open or close this help"),
-        ("Escape", "Close this help; else leave the program"),
+        ("Escape", "Close this help, clear the selection, hide the labels; then leave"),
     ];
 
     public bool IsOpen => overlay.ActiveSelf;

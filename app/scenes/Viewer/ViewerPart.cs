@@ -1,3 +1,4 @@
+using System.Numerics;
 using RarUvud.App.Models;
 using RarUvud.Engine;
 
@@ -20,8 +21,28 @@ public sealed class ViewerPart(SceneObject part, SceneObject label, float shownS
     /// <summary>Hidden by the viewer's hide or isolate keys.</summary>
     public bool Hidden { get; private set; }
 
-    readonly List<(MeshRenderer Renderer, bool Enabled)> _renderers = new();
+    readonly List<MeshRenderer> _own = new();
+    readonly List<bool> _enabledWas = new();
     bool _colliderWas;
+
+    /// <summary>The part's own renderers, found once: the part does not change its pieces.</summary>
+    List<MeshRenderer> Own
+    {
+        get
+        {
+            if (_own.Count == 0)
+                Collect(Part.Transform);
+            return _own;
+        }
+    }
+
+    /// <summary>The light on the part's own renderers (zero: none); parts that ride on it keep theirs.</summary>
+    public void Light(Vector3 light)
+    {
+        foreach (var r in Own)
+            if (!r.IsDestroyed)
+                r.Highlight = light;
+    }
 
     /// <summary>Takes the part out of the view: it draws nothing, takes no clicks and its label is off.</summary>
     public void Hide()
@@ -29,8 +50,12 @@ public sealed class ViewerPart(SceneObject part, SceneObject label, float shownS
         if (Hidden)
             return;
         Hidden = true;
-        _renderers.Clear();
-        Collect(Part.Transform);
+        _enabledWas.Clear();
+        foreach (var r in Own)
+        {
+            _enabledWas.Add(r.Enabled);
+            r.Enabled = false;
+        }
         var box = Part.GetComponent<BoxCollider>();
         if (box != null)
         {
@@ -46,10 +71,9 @@ public sealed class ViewerPart(SceneObject part, SceneObject label, float shownS
         if (!Hidden)
             return;
         Hidden = false;
-        foreach (var (renderer, enabled) in _renderers)
-            if (!renderer.IsDestroyed)
-                renderer.Enabled = enabled;
-        _renderers.Clear();
+        for (var i = 0; i < _enabledWas.Count; i++)
+            if (!_own[i].IsDestroyed)
+                _own[i].Enabled = _enabledWas[i];
         var box = Part.GetComponent<BoxCollider>();
         if (box != null)
             box.Enabled = _colliderWas;
@@ -70,10 +94,7 @@ public sealed class ViewerPart(SceneObject part, SceneObject label, float shownS
         foreach (var c in t.Object.Components)
         {
             if (c is MeshRenderer r && !r.IsDestroyed)
-            {
-                _renderers.Add((r, r.Enabled));
-                r.Enabled = false;
-            }
+                _own.Add(r);
         }
         for (var i = 0; i < t.ChildCount; i++)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace RarUvud.Platform.Raylib.Tests;
+namespace RarUvud.Engine.Tests;
 
 public class LabelLayoutTests
 {

@@ -1,13 +1,21 @@
 using System.Numerics;
-using RarUvud.Engine;
 
-namespace RarUvud.Platform.Raylib;
+namespace RarUvud.Engine;
 
 /// <summary>Where a part label's card goes, in the world and then on the screen.</summary>
-internal static class LabelLayout
+public static class LabelLayout
 {
     /// <summary>Below this share of its full height a label is folded away.</summary>
     public const float FoldedBelow = 0.01f;
+
+    /// <summary>Small windows still get labels one can read: text never below this many pixels.</summary>
+    public const float MinFontSize = 12f;
+
+    /// <summary>The text size of a label at full scale, in pixels of a window <paramref name="screenHeight"/> high.</summary>
+    public static float FullFontSize(float fontSize, int screenHeight) => MathF.Max(fontSize * screenHeight / 1080f, MinFontSize);
+
+    /// <summary>The card round text <paramref name="textWidth"/> wide drawn at <paramref name="size"/> pixels: a margin either side, room above and below.</summary>
+    public static Vector2 CardSize(float textWidth, float size) => new(textWidth + size * 0.9f, size * 1.45f);
 
     /// <summary>
     /// The end of the leader line for an object at <paramref name="anchor"/> with local Y scale
