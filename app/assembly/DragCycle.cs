@@ -37,6 +37,17 @@ internal interface IDragGame
     /// logged the place and started the well-done sound: the game's own steps, in its own order.
     /// </summary>
     void OnCorrectDrop(SceneObject place, SceneObject part);
+
+    /// <summary>
+    /// Whether a drop of <paramref name="part"/> onto its own <paramref name="place"/> counts now; a
+    /// refused one is a wrong drop. The test's games take every part in any order.
+    /// </summary>
+    bool Accepts(SceneObject place, SceneObject part) => true;
+
+    /// <summary>A wrong drop of <paramref name="part"/> (over <paramref name="over"/>, or nothing), after the try-again popup showed.</summary>
+    void OnWrongDrop(SceneObject part, SceneObject? over)
+    {
+    }
 }
 
 /// <summary>
@@ -182,7 +193,7 @@ internal sealed class DragCycle
         var over = ObjectUnder(Input.MousePosition, out hit, out _ray);
         if (over != null && target != null)
         {
-            if (Takes(over, target))
+            if (Takes(over, target) && _game.Accepts(over, target))
             {
                 Log.Info("Placed on : " + over.Name);
                 _owner.StartRoutine(ForWellDonedealy());
@@ -275,6 +286,7 @@ internal sealed class DragCycle
             Log.Info(" Name of Object : " + over.Name);
         }
         lm.tryagain.SetActive(true);
+        _game.OnWrongDrop(part, over);
         ReturnHome(part, curPos);
         if (over == null)
             Log.Info("Target is not null");

@@ -18,7 +18,7 @@ public static class AssembleVideo
     /// Each step's part and its instruction, "{0}" standing for the part's name from
     /// <see cref="PartCatalogue"/> as it reads in a sentence, so the caption and the label agree.
     /// </summary>
-    static readonly (string Part, string Caption)[] ValveSteps =
+    internal static readonly (string Part, string Caption)[] ValveSteps =
     [
         ("Part 1", "Set down the {0}."),
         ("Part 2", "Slide the {0} into the casing."),
@@ -43,7 +43,7 @@ public static class AssembleVideo
         ("Valve block", "Crown the valve with the {0}."),
     ];
 
-    static readonly (string Part, string Caption)[] BoltJointSteps =
+    internal static readonly (string Part, string Caption)[] BoltJointSteps =
     [
         ("PlateBottom", "Lay down the {0}."),
         ("PlateTop", "Lay the {0} on it, with the holes in line."),
@@ -110,6 +110,10 @@ public static class AssembleVideo
         ];
     }
 
+    /// <summary>A step's instruction with its part's name in it, as the film and the practice show it.</summary>
+    internal static string CaptionOf((string Part, string Caption) step) =>
+        string.Format(CultureInfo.InvariantCulture, step.Caption, PartCatalogue.InSentence(PartCatalogue.NameOf(step.Part)));
+
     /// <summary>
     /// Parts above the model's middle come in from above, the rest from the right, since the model
     /// stands on its turntable; with <paramref name="fromSide"/> the first two (the plates) slide in
@@ -132,9 +136,7 @@ public static class AssembleVideo
             var from = fromSide && i < 2
                 ? new Vector3(i == 0 ? -travel : travel, 0f, 0f)
                 : centre.Y >= bounds.Center.Y ? new Vector3(0f, travel, 0f) : new Vector3(travel, 0f, 0f);
-            var name = PartCatalogue.NameOf(steps[i].Part);
-            var caption = string.Format(CultureInfo.InvariantCulture, steps[i].Caption, PartCatalogue.InSentence(name));
-            list.Add(new AssemblyStep(part, name, caption, from));
+            list.Add(new AssemblyStep(part, PartCatalogue.NameOf(steps[i].Part), CaptionOf(steps[i]), from));
         }
         return new AssemblyChapter(root, title, done, list, model.Transform);
     }

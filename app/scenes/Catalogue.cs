@@ -22,6 +22,7 @@ public static class Catalogue
         "TestYrKnwNext1",
         "AssembleVideo",
         "VellBeer",
+        "Practice",
     ];
 
     static readonly Action<Scene>[] Builders =
@@ -38,6 +39,7 @@ public static class Catalogue
         LevelScenes.BuildLevel3,
         AssembleVideo.Build,
         VellBeer.Build,
+        Practice.Build,
     ];
 
     /// <summary>Adds every scene to the world's catalogue, in build-index order.</summary>

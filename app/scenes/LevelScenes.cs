@@ -90,6 +90,22 @@ public static class LevelScenes
         poster.caption = lm.CompletePopup.Transform.Find("OnClickPostToLeaderboard")!.Find("Caption")!.Object.GetComponent<Text>()!;
         lm.ScorePoint = 0;
 
+        foreach (var place in FivePartSite())
+        {
+            game.bxc.Add(place.Box);
+            game.items.Add(place.Shell);
+        }
+    }
+
+    /// <summary>A place of the five-part site: its name, its box, the shell that covers it until it is filled, and its loose part on the tray.</summary>
+    internal sealed record FiveSitePlace(string Name, BoxCollider Box, SceneObject Shell, SceneObject Loose);
+
+    /// <summary>
+    /// The site of level 3 and of the practice: the whole joint with a shell and a caption on each
+    /// place, and the five loose parts on the tray; the places in the index order of level 3's game.
+    /// </summary>
+    internal static List<FiveSitePlace> FivePartSite()
+    {
         BoltJointStage.Camera();
         var joint = BoltJointStage.Joint(withLockNut: true, withSpringWasher: true);
         Stage.ContactShadow(joint.Root.Transform, new Vector3(0f, JointShadowY, 0f), JointShadowRadius, strength: 0.8f);
@@ -97,6 +113,7 @@ public static class LevelScenes
         // Priorities follow the stack from the head down, the order in which a fitter puts it together.
         // Each shell carries its part's name on a card left of the joint, at the height given (world y),
         // top to bottom in the order of the stack so that no two cards meet.
+        var places = new List<(string Name, BoxCollider Box, SceneObject Shell)>(5);
         foreach (var (place, fitted, priority, caption, captionY) in new[]
         {
             ("Bolt", joint.Bolt, 0, Shown(BoltJoint.BoltName), 3.85f),
@@ -108,15 +125,14 @@ public static class LevelScenes
         {
             var box = BoltJointStage.Place(place, fitted, priority);
             fitted.Transform.SetParent(box.Transform, true);
-            game.bxc.Add(box);
             var shell = BoltJointStage.Shell(fitted, box.Transform);
             BoltJointStage.ShellCaption(shell, caption, captionY, head: place == "Bolt");
-            game.items.Add(shell);
             var look = box.Object.AddComponent<PlaceLook>();
             CollectRenderers(shell.Transform, look.renderers);
             var hidden = fitted.AddComponent<HiddenBehind>();
             hidden.cover = shell;
             CollectRenderers(fitted.Transform, hidden.renderers);
+            places.Add((place, box, shell));
         }
 
         // The four small parts in a square of cards next to the joint, each row level with its places
@@ -126,15 +142,18 @@ public static class LevelScenes
         const float bolt = far + 1.4f + 0.1f + 1.35f;
         BoltJointStage.Tray(BoltJointStage.TrayLeft, bolt + 1.35f + 0.2f);
         var small = new Vector2(2.8f, 3.0f);
-        BoltJointStage.TrayCard("WasherCard", Shown(BoltJoint.WasherName), "WasherPart", BoltJointParts.Washer, new Vector2(near, BoltJointStage.UpperRowY), small);
-        BoltJointStage.TrayCard("SpringWasherCard", Shown(BoltJoint.SpringWasherName), "SpringWasherPart", BoltJointParts.SpringWasher,
+        var (_, washerPart) = BoltJointStage.TrayCard("WasherCard", Shown(BoltJoint.WasherName), "WasherPart", BoltJointParts.Washer, new Vector2(near, BoltJointStage.UpperRowY), small);
+        var (_, springWasherPart) = BoltJointStage.TrayCard("SpringWasherCard", Shown(BoltJoint.SpringWasherName), "SpringWasherPart", BoltJointParts.SpringWasher,
             new Vector2(far, BoltJointStage.UpperRowY), small);
-        BoltJointStage.TrayCard("NutCard", Shown(BoltJoint.NutName), "NutPart", BoltJointParts.Nut, new Vector2(near, BoltJointStage.LowerRowY), small);
-        BoltJointStage.TrayCard("LockNutCard", Shown(BoltJoint.LockNutName), "LockNutPart", BoltJointParts.LockNut, new Vector2(far, BoltJointStage.LowerRowY), small);
-        BoltJointStage.TrayCard("BoltCard", Shown(BoltJoint.BoltName), "BoltPart", BoltJointParts.Bolt, new Vector2(bolt, BoltJointStage.BoltCardY), BoltJointStage.BoltCard with { X = 2.7f });
+        var (_, nutPart) = BoltJointStage.TrayCard("NutCard", Shown(BoltJoint.NutName), "NutPart", BoltJointParts.Nut, new Vector2(near, BoltJointStage.LowerRowY), small);
+        var (_, lockNutPart) = BoltJointStage.TrayCard("LockNutCard", Shown(BoltJoint.LockNutName), "LockNutPart", BoltJointParts.LockNut, new Vector2(far, BoltJointStage.LowerRowY), small);
+        var (_, boltPart) = BoltJointStage.TrayCard("BoltCard", Shown(BoltJoint.BoltName), "BoltPart", BoltJointParts.Bolt, new Vector2(bolt, BoltJointStage.BoltCardY), BoltJointStage.BoltCard with { X = 2.7f });
+
+        SceneObject[] loose = [boltPart, washerPart, nutPart, lockNutPart, springWasherPart];
+        return [.. places.Select((p, i) => new FiveSitePlace(p.Name, p.Box, p.Shell, loose[i]))];
     }
 
-    static void CollectRenderers(Transform t, List<MeshRenderer> into)
+    internal static void CollectRenderers(Transform t, List<MeshRenderer> into)
     {
         var r = t.Object.GetComponent<MeshRenderer>();
         if (r != null)

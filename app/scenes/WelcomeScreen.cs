@@ -9,7 +9,7 @@ namespace RarUvud.App.Scenes;
 
 /// <summary>
 /// The main menu: the title with the leaderboard button at its right, six mode tiles with their
-/// loading indicators, the showcase button and its panel, the valve turning slowly on the right,
+/// loading indicators, the practice and the showcase side by side under them, the showcase's panel, the valve turning slowly on the right,
 /// and the music that plays on through every scene.
 /// </summary>
 public static class WelcomeScreen
@@ -20,6 +20,11 @@ public static class WelcomeScreen
     const float GridTop = -260f;
     static readonly float GridWidth = 3f * TileSize.X + 2f * TileGap.X;
     static readonly Vector2 LeaderboardSize = new(300f, UiKit.TouchHeight);
+
+    /// <summary>The row under the tiles holds two banners, the practice and the showcase, split by a tile gap.</summary>
+    const float BannerHeight = 116f;
+    static readonly float BannerWidth = (GridWidth - TileGap.X) / 2f;
+    static readonly float BannerTop = GridTop - 2f * (TileSize.Y + TileGap.Y);
 
     /// <summary>The menu's leaderboard button (the L key does the same).</summary>
     public const string LeaderboardButtonName = "OnLeaderboard";
@@ -74,15 +79,18 @@ public static class WelcomeScreen
         var (tutorial, tutorialLoading) = Tile(mainScreen.Transform, 1, 1, "OnTutorial", "Tutorial", "How it all works", Icon.Book, menu.OnTutorial);
         var (about, aboutLoading) = Tile(mainScreen.Transform, 2, 1, "OnAbout", "About", "Credits and licences", Icon.Info, menu.OnAbout);
 
-        // The showcase is a banner under the tiles: it is not a mode, so it looks different.
+        // The practice leads to the test, so it stands under the test's column: a mode, in a tile's colours.
+        var (practice, practiceLoading) = WideTile(mainScreen.Transform, "OnPractice", "Practice", "Assemble step by step, untimed", Icon.Hand, menu.OnPractice);
+
+        // The showcase is a banner beside it: it is not a mode, so it looks different.
         var vellBtn = UiKit.Button("vellBtn", mainScreen.Transform, null, Icon.None, menu.OnVellBtn, At.TopLeft,
-            new Vector2(GridLeft, GridTop - 2f * (TileSize.Y + TileGap.Y)), new Vector2(GridWidth, 116f));
+            new Vector2(GridLeft + BannerWidth + TileGap.X, BannerTop), new Vector2(BannerWidth, BannerHeight));
         var vellBack = vellBtn.Object.GetComponent<Image>()!;
         vellBack.BorderColor = Theme.Accent;
         var vellImage = UiKit.Picture("vellImage", vellBtn.Transform, Icon.Beer, At.Left, new Vector2(30f, 0f), new Vector2(76f, 76f), Theme.Accent);
-        UiKit.Label("Caption", vellBtn.Transform, "Beer filler showcase", UiKit.CaptionSize, At.Left, new Vector2(134f, 16f), new Vector2(760f, 44f),
+        UiKit.Label("Caption", vellBtn.Transform, "Beer filler showcase", UiKit.CaptionSize, At.Left, new Vector2(134f, 16f), new Vector2(BannerWidth - 154f, 44f),
             TextAlign.MiddleLeft, bold: true);
-        UiKit.Label("Hint", vellBtn.Transform, "The valves at work in a rotary filler", 24f, At.Left, new Vector2(134f, -22f), new Vector2(760f, 36f),
+        UiKit.Label("Hint", vellBtn.Transform, "The valves at work in a rotary filler", 24f, At.Left, new Vector2(134f, -22f), new Vector2(BannerWidth - 154f, 36f),
             TextAlign.MiddleLeft, color: Theme.TextDim);
 
         // The showcase panel, shown in place of the menu while the showcase loads.
@@ -102,11 +110,37 @@ public static class WelcomeScreen
 
         // References.
         musicFeed.source = musicSource;
-        menu.SelectionBtn = [about, test, imageTarget, aboutLoading, testLoading, imageTargetLoading, tutorial, tutorialLoading, withAR, withARLoading, withoutAR, withoutARLoading];
+        menu.SelectionBtn = [about, test, imageTarget, aboutLoading, testLoading, imageTargetLoading, tutorial, tutorialLoading, withAR, withARLoading, withoutAR, withoutARLoading,
+            practice, practiceLoading];
         menu.vellBtn = vellBtn;
         menu.vellImage = vellImage;
         menu.MainScreen = mainScreen.Object;
         menu.beer = beer.Object;
+    }
+
+    /// <summary>
+    /// The practice's tile in the banner row, left: a card with the mode's button, a raised picture
+    /// at the left (hidden with the rest of a tile's picture when the mode is chosen), the caption
+    /// and hint right of it, which take presses for the button too, and the indicator over the picture.
+    /// </summary>
+    static (SceneObject Button, SceneObject Loading) WideTile(Transform parent, string handler, string caption, string hint, Icon icon, Action onClick)
+    {
+        var card = UiKit.Panel(caption + " Tile", parent, At.TopLeft, new Vector2(GridLeft, BannerTop), new Vector2(BannerWidth, BannerHeight), Theme.Card, 28f);
+        card.BorderColor = Theme.Border;
+        card.BorderWidth = 2f;
+        var side = BannerHeight - 24f;
+        var button = UiKit.Element(handler, card.Transform, At.Left, new Vector2(12f, 0f), new Vector2(side, side)).Object;
+        ModePicture(button, icon, 20f, 20f);
+        var textWidth = BannerWidth - side - 48f;
+        var label = UiKit.Label("Caption", button.Transform, caption, UiKit.CaptionSize, At.Right, new Vector2(22f, 16f), new Vector2(textWidth, 44f),
+            TextAlign.MiddleLeft, bold: true, pivot: new Vector2(0f, 0.5f));
+        label.RaycastTarget = true;
+        var hintText = UiKit.Label("Hint", button.Transform, hint, 24f, At.Right, new Vector2(22f, -22f), new Vector2(textWidth, 36f),
+            TextAlign.MiddleLeft, color: Theme.TextDim, pivot: new Vector2(0f, 0.5f));
+        hintText.RaycastTarget = true;
+        button.AddComponent<Button>().AddClickListener(onClick, handler);
+        UiKit.AddTapSound(button);
+        return (button, Indicator(caption, card.Transform, At.Left, new Vector2(12f, 0f), side));
     }
 
     /// <summary>
@@ -121,12 +155,7 @@ public static class WelcomeScreen
         card.BorderWidth = 2f;
 
         var button = UiKit.Element(handler, card.Transform, At.Top, new Vector2(0f, -14f), new Vector2(TileSize.X - 28f, 128f)).Object;
-        var picture = button.AddComponent<Image>();
-        picture.Color = Theme.Raised;
-        picture.CornerRadius = 22f;
-        picture.Picture = new Sprite(icon);
-        picture.PictureColor = Theme.Accent;
-        picture.PicturePadding = 34f;
+        ModePicture(button, icon, 22f, 34f);
         var label = UiKit.Label("Caption", button.Transform, caption, 30f, At.Bottom, new Vector2(0f, -8f), new Vector2(TileSize.X - 20f, 52f),
             TextAlign.MiddleCenter, bold: true, pivot: new Vector2(0.5f, 1f));
         label.RaycastTarget = true;
@@ -136,15 +165,32 @@ public static class WelcomeScreen
         button.AddComponent<Button>().AddClickListener(onClick, handler);
         UiKit.AddTapSound(button);
 
-        var loading = UiKit.Element(caption + " Loading", card.Transform, At.Top, new Vector2(0f, -24f), new Vector2(120f, 120f)).Object;
+        return (button, Indicator(caption, card.Transform, At.Top, new Vector2(0f, -24f), 120f));
+    }
+
+    /// <summary>The raised picture of a mode's button: the image the menu hides when the mode is chosen.</summary>
+    static void ModePicture(SceneObject button, Icon icon, float radius, float padding)
+    {
+        var picture = button.AddComponent<Image>();
+        picture.Color = Theme.Raised;
+        picture.CornerRadius = radius;
+        picture.Picture = new Sprite(icon);
+        picture.PictureColor = Theme.Accent;
+        picture.PicturePadding = padding;
+    }
+
+    /// <summary>A mode's loading indicator: a ring that fills while the mode loads, hidden until then.</summary>
+    static SceneObject Indicator(string caption, Transform card, Vector2 anchor, Vector2 position, float size)
+    {
+        var loading = UiKit.Element(caption + " Loading", card, anchor, position, new Vector2(size, size)).Object;
         var ring = loading.AddComponent<Image>();
         ring.Color = Theme.Accent;
-        ring.CornerRadius = 60f;
+        ring.CornerRadius = size / 2f;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0f;
         ring.RaycastTarget = false;
         loading.AddComponent<LodingAnimation>().loading = ring;
         loading.SetActive(false);
-        return (button, loading);
+        return loading;
     }
 }

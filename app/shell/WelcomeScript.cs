@@ -5,7 +5,7 @@ namespace RarUvud.App.Shell;
 
 /// <summary>
 /// The main menu: empties the preference store whenever the menu starts, quits on the back key,
-/// and leads to the six modes (after a 0.35 s loading fill), to the showcase and to the leaderboard
+/// and leads to the seven modes (after a 0.35 s loading fill), to the showcase and to the leaderboard
 /// (at once; its button or the L key). An open leaderboard takes the back key first.
 /// </summary>
 public sealed class WelcomeScript : Component
@@ -13,7 +13,7 @@ public sealed class WelcomeScript : Component
     /// <summary>
     /// Mode buttons and their loading indicators: 0 about, 1 knowledge test, 2 image target,
     /// 3-5 their indicators, 6 tutorial, 7 its indicator, 8 with AR, 9 its indicator,
-    /// 10 without AR, 11 its indicator.
+    /// 10 without AR, 11 its indicator, 12 practice, 13 its indicator.
     /// </summary>
     public List<SceneObject> SelectionBtn = new();
     public Button vellBtn = null!;
@@ -71,6 +71,12 @@ public sealed class WelcomeScript : Component
         StartRoutine(WaitForWithOutAR());
     }
 
+    public void OnPractice()
+    {
+        ChooseMode(12, 13, alsoButton: false);
+        StartRoutine(WaitForPractice());
+    }
+
     // The panel goes up in this frame and stays drawn until the showcase scene replaces the menu.
     public void OnVellBtn()
     {
@@ -121,6 +127,12 @@ public sealed class WelcomeScript : Component
     {
         yield return Wait.Seconds(0.35f);
         SceneManager.LoadScene("ARMode");
+    }
+
+    IEnumerator<Wait> WaitForPractice()
+    {
+        yield return Wait.Seconds(0.35f);
+        SceneManager.LoadScene("Practice");
     }
 
     IEnumerator<Wait> WaitForWithOutAR()

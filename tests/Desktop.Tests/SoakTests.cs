@@ -53,7 +53,7 @@ public sealed partial class SoakTests : IDisposable
 
         Assert.True(code == 0, output);
         Assert.Contains("soak: passed (seed 1)", output);
-        Assert.Contains("scenes visited (12 of 12)", output);
+        Assert.Contains("scenes visited (13 of 13)", output);
         Assert.Contains("errors: 0 unexpected", output);
         // Every kind of action came up, the restart after a quit among them.
         foreach (var kind in new[] { "press", "tap", "dragpart", "dragview", "wheel", "type", "key", "focus", "background", "load" })

@@ -118,22 +118,29 @@ public static class LevelUi
         summary.template = copy.CompleteMessage;
         lm.CompletePopup = complete.Root;
 
+        Sounds(lm);
+        return (lm, nav);
+    }
+
+    /// <summary>The level manager's sound source, quiet until a drop, and the sounds of a right and a wrong drop.</summary>
+    internal static void Sounds(LabelManager lm)
+    {
         var sound = new SceneObject("audioSource").AddComponent<AudioSource>();
         sound.PlayOnCreation = false;
         lm.audioSource = sound;
         lm.CorrectSound = AppSounds.Correct;
         lm.WrongSound = AppSounds.Wrong;
-        return (lm, nav);
     }
 
     /// <summary>
     /// A feedback card under the countdown, top centre: a drop's path runs from the tray on the right
     /// to the site on the left, below it, so the card never hides where the trainee is looking.
     /// </summary>
-    static (SceneObject Root, Text Title, Text Message) Feedback(string name, Transform canvas, string title, string message, Icon icon, Vector4 color)
+    internal static (SceneObject Root, Text Title, Text Message) Feedback(string name, Transform canvas, string title, string message, Icon icon, Vector4 color,
+        Vector2? cardSize = null)
     {
         var root = UiKit.Fill(name, canvas).Object;
-        var size = FeedbackCard;
+        var size = cardSize ?? FeedbackCard;
         var card = UiKit.Panel("Card", root.Transform, At.Top, new Vector2(0f, -FeedbackTop), size, Theme.Dialog, 28f);
         card.BorderColor = color;
         card.BorderWidth = 3f;
@@ -152,7 +159,7 @@ public static class LevelUi
     }
 
     // A round picture at the popup's top left, so each popup reads at a glance.
-    static void Badge(Popup popup, Icon icon, Vector4 color)
+    internal static void Badge(Popup popup, Icon icon, Vector4 color)
     {
         var ring = UiKit.Panel("Badge", popup.Card, At.TopLeft, new Vector2(28f, -24f), new Vector2(76f, 76f), Theme.Raised, 38f);
         ring.BorderColor = color;

@@ -20,10 +20,11 @@ public sealed class CatalogueTests
     [InlineData("TestYrKnwNext1", 9)]
     [InlineData("AssembleVideo", 10)]
     [InlineData("VellBeer", 11)]
+    [InlineData("Practice", 12)]
     public void Every_scene_builds_cleanly_with_a_home_control_and_a_sound_on_every_button(string name, int buildIndex)
     {
         using var w = new ShellWorld();
-        Assert.Equal(12, w.World.Catalogue.Count);
+        Assert.Equal(13, w.World.Catalogue.Count);
 
         w.Load(name);
         w.Step(3);

@@ -114,6 +114,7 @@ public sealed class WelcomeScriptTests
     [InlineData("OnTutorial", 6, 7, false, "Tutorial")]
     [InlineData("OnWithAR", 8, 9, true, "ARMode")]
     [InlineData("OnWithoutAR", 10, 11, true, "WithoutARMode")]
+    [InlineData("OnPractice", 12, 13, false, "Practice")]
     public void Mode_press_hides_the_picture_shows_the_indicator_and_loads_after_the_wait(
         string handler, int button, int indicator, bool losesButton, string scene)
     {
