@@ -41,7 +41,7 @@ public static class Practice
 
     static readonly Vector2 StepCard = new(1220f, 196f);
     static readonly Vector2 FeedbackCard = new(900f, 118f);
-    static readonly Vector2 EndCard = new(900f, 370f);
+    static readonly Vector2 EndCard = new(1140f, 370f);
 
     public static void Build(Scene scene)
     {
@@ -108,7 +108,7 @@ public static class Practice
             new PopupAction("TestYourKnw", "Ready for the test", Icon.Next, nav.TestYourKnw, ButtonLook.Primary),
             new PopupAction("OnReplay", "Again", Icon.Replay, nav.OnReplay),
             new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
-        ], EndCard);
+        ], EndCard, buttonWidth: 330f);
         LevelUi.Badge(complete, Icon.Check, Theme.Accent);
         lm.CompletePopup = complete.Root;
 

@@ -193,7 +193,7 @@ public static class UiKit
     /// for a brief notice that must not block the scene). Inactive until shown.
     /// </summary>
     public static Popup Popup(string name, Transform canvas, string title, string message, IReadOnlyList<PopupAction> actions,
-        Vector2? cardSize = null, bool dim = true)
+        Vector2? cardSize = null, bool dim = true, float buttonWidth = 260f)
     {
         var root = Fill(name, canvas).Object;
         if (dim)
@@ -215,7 +215,7 @@ public static class UiKit
         if (actions.Count > 0)
         {
             const float gap = 24f;
-            var width = MathF.Min(260f, (size.X - 60f - gap * (actions.Count - 1)) / actions.Count);
+            var width = MathF.Min(buttonWidth, (size.X - 60f - gap * (actions.Count - 1)) / actions.Count);
             var rowWidth = width * actions.Count + gap * (actions.Count - 1);
             for (var i = 0; i < actions.Count; i++)
             {
