@@ -142,12 +142,12 @@ public sealed class RecognizerTests(SpokenClips clips) : IClassFixture<SpokenCli
         speech.StopListening();
         speech.StartListening("Speak any");
         Assert.False(speech.Hear(clips["pause"], out var error));
-        Assert.Equal(DesktopSpeechRecognizer.Unavailable, error);
+        Assert.Equal(DesktopSpeechRecognizer.NoTools, error);
         Assert.False(speech.Listening);
-        Assert.Single(_world.LogMemory.Recent, l => l.Line.Contains(DesktopSpeechRecognizer.Unavailable, StringComparison.Ordinal));
+        Assert.Single(_world.LogMemory.Recent, l => l.Line.Contains(DesktopSpeechRecognizer.NoTools, StringComparison.Ordinal));
         var status = _world.Find(DesktopSpeechRecognizer.StatusObjectName)!;
         Assert.True(status.ActiveSelf);
-        Assert.Equal(DesktopSpeechRecognizer.Unavailable, status.GetComponent<Text>()!.Value);
+        Assert.Equal(DesktopSpeechRecognizer.NoTools, status.GetComponent<Text>()!.Value);
     }
 
     [Theory]
