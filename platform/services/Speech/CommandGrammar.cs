@@ -171,9 +171,8 @@ public static class CommandGrammar
                 prons[word] = list = [];
             list.Add(line[(space + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         }
-        // Each phrase as its words' first pronunciations say it.
-        var phrases = Table.Select(t => t.Spoken.Split(' ').SelectMany(w => prons.TryGetValue(w, out var p) ? p[0] : []).ToArray()).ToList();
-        var kept = Fillers.Where(f => prons.TryGetValue(f, out var p) && !p.Any(pron => phrases.Any(phrase => WithinOnePhone(pron, phrase)))).ToList();
+        var phrases = Table.Select(t => Pronounce(t.Spoken, prons)).ToList();
+        var kept = Fillers.Where(f => prons.TryGetValue(f, out var p) && !p.Any(pron => phrases.Any(phrase => PhoneEdits(pron, phrase) <= 1))).ToList();
         var lines = new List<string>(words);
         foreach (var f in kept)
         {
@@ -186,32 +185,37 @@ public static class CommandGrammar
         return (lines, kept);
     }
 
-    /// <summary>Whether one phone changed, added or dropped turns <paramref name="a"/> into <paramref name="b"/>.</summary>
-    static bool WithinOnePhone(string[] a, string[] b)
+    /// <summary>Each phrase (as the table spells it) in phones, as its words' first pronunciations in the dictionary say it.</summary>
+    public static IReadOnlyDictionary<string, string[]> Pronunciations(IEnumerable<string> fullDictionary)
     {
-        if (Math.Abs(a.Length - b.Length) > 1)
-            return false;
-        int i = 0, j = 0, edits = 0;
-        while (i < a.Length && j < b.Length)
+        var prons = new Dictionary<string, List<string[]>>(StringComparer.Ordinal);
+        foreach (var line in fullDictionary)
         {
-            if (a[i] == b[j])
+            var space = line.IndexOf(' ');
+            if (space > 0 && Words.Contains(line[..space]))
+                prons[line[..space]] = [line[(space + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+        }
+        return Table.ToDictionary(t => t.Spelled, t => Pronounce(t.Spoken, prons), StringComparer.Ordinal);
+    }
+
+    static string[] Pronounce(string spoken, Dictionary<string, List<string[]>> prons) =>
+        spoken.Split(' ').SelectMany(w => prons.TryGetValue(w, out var p) ? p[0] : []).ToArray();
+
+    /// <summary>How many phones must be changed, added or dropped to turn <paramref name="a"/> into <paramref name="b"/>.</summary>
+    public static int PhoneEdits(IReadOnlyList<string> a, IReadOnlyList<string> b)
+    {
+        var row = Enumerable.Range(0, b.Count + 1).ToArray();
+        for (var i = 1; i <= a.Count; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Count; j++)
             {
-                i++;
-                j++;
-                continue;
-            }
-            if (++edits > 1)
-                return false;
-            if (a.Length > b.Length)
-                i++;
-            else if (b.Length > a.Length)
-                j++;
-            else
-            {
-                i++;
-                j++;
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
             }
         }
-        return edits + (a.Length - i) + (b.Length - j) <= 1;
+        return row[b.Count];
     }
 }

@@ -410,7 +410,7 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         if (!_statusLogged)
         {
             _statusLogged = true;
-            _log.Error($"{status} ({why}); typed commands still work.");
+            _log.Error($"{status} ({why}). Typed commands still work.");
         }
         ShowStatus();
     }
@@ -450,13 +450,13 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
             if (_status != null)
                 return;
             _status = NoMicrophone;
-            _log.Info($"{NoMicrophone} (the recorder lists no capture device); typed commands still work.");
+            _log.Info($"{NoMicrophone} (the recorder lists no capture device). Typed commands still work.");
             ShowStatus();
         });
     });
 
     /// <summary>Whether arecord's device list says that there is nothing to record from.</summary>
-    public static bool ListsNoMicrophone(string listing) =>
+    static bool ListsNoMicrophone(string listing) =>
         listing.Contains("no soundcards found", StringComparison.OrdinalIgnoreCase)
         || (listing.Contains("List of CAPTURE Hardware Devices", StringComparison.Ordinal)
             && !listing.Split('\n').Any(l => l.StartsWith("card ", StringComparison.Ordinal)));

@@ -80,6 +80,7 @@ public sealed class PocketSphinxDecoder
     {
         var wav = Path.Combine(_workDir, $"decode-{Interlocked.Increment(ref _clips)}.wav");
         SpeechClip.WriteWav(wav, SpeechClip.WithNoiseFloor(samples));
+        // The grammars are written with the dictionary.
         _ = _dictionary.Value;
         var grammar = SpeechClip.SnrDb(SpeechClip.FrameLevels(samples)) < _settings.NoisySnrDb ? _noisyGrammarPath : _grammarPath;
         try
