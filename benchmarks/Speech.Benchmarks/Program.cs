@@ -8,7 +8,7 @@ using RarUvud.Services.Speech;
 // by seven espeak-ng voices, clean and with white noise mixed in by sox, through the recogniser the
 // program uses (the same decoder and acceptance). What a result does comes from the dispatcher's own
 // table, in a menu and in the knowledge test.
-// Run in Release: dotnet run -c Release --project benchmarks/Speech.Benchmarks [-- --details] [-- --hear CLIP.wav]
+// Run in Release: dotnet run -c Release --project benchmarks/Speech.Benchmarks [-- --details] [--free-decode] [--hear CLIP.wav]
 
 var details = args.Contains("--details");
 var tools = new SpeechTools();
@@ -56,6 +56,11 @@ try
     var texts = SampleSpeechToText.Phrases.Select(p => (Text: p, Command: true)).Concat(everyday.Select(e => (Text: e, Command: false))).ToArray();
     var jobs = (from t in Enumerable.Range(0, texts.Length) from v in Enumerable.Range(0, voices.Length) select (t, v)).ToArray();
     var results = new ConcurrentBag<(int Text, int Voice, int Condition, string? Heard, double Ms)>();
+    // --free-decode: a second opinion measured beside the recogniser, not used by it: each accepted
+    // clip decoded again with the full English language model, and how close that comes to the phrase.
+    var freeDecode = args.Contains("--free-decode");
+    var pronunciations = freeDecode ? FirstPronunciations(model.Dict) : [];
+    var opinions = new ConcurrentBag<(int Text, int Condition, bool Command, float WordError, float PhoneError, double Ms)>();
     var failures = new ConcurrentBag<string>();
     var clock = Stopwatch.StartNew();
     Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = AtOnce }, job =>
@@ -77,6 +82,19 @@ try
             var start = Stopwatch.GetTimestamp();
             var r = decoder.Decode(samples);
             results.Add((t, v, c, r.Phrase, Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+            if (freeDecode && r.Phrase != null)
+            {
+                var free = Path.Combine(folder, $"free-{t}-{v}-{c}.wav");
+                SpeechClip.WriteWav(free, SpeechClip.WithNoiseFloor(samples));
+                var begun = Stopwatch.GetTimestamp();
+                var said = FreeDecode(free).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var ms = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
+                var phrase = CommandGrammar.SpokenForm(r.Phrase).Split(' ');
+                var phones = phrase.SelectMany(w => pronunciations.GetValueOrDefault(w, [w])).ToArray();
+                var freePhones = said.SelectMany(w => pronunciations.GetValueOrDefault(w, [w])).ToArray();
+                opinions.Add((t, c, texts[t].Command && r.Phrase == text, (float)CommandGrammar.PhoneEdits(phrase, said) / phrase.Length,
+                    (float)CommandGrammar.PhoneEdits(phones, freePhones) / phones.Length, ms));
+            }
             if (details && r.Phrase != text)
                 Console.WriteLine($"  {conditions[c].Name,-6} {voices[v].Name,-11} \"{text}\" -> {(r.Phrase == null ? "none" : "\"" + r.Phrase + "\"")} (heard \"{r.Heard}\", {r.Confidence:0.00})");
         }
@@ -115,6 +133,28 @@ try
     }
     goals.Add(("no command does another command's action", wrongTotal == 0));
 
+    if (freeDecode)
+    {
+        Console.WriteLine();
+        Console.WriteLine("free decode (full language model) as a second opinion on the accepted clips: what an agreement rule would keep");
+        Console.WriteLine("condition | rule                  | right commands kept | everyday phrases kept | free decode ms a clip");
+        for (var c = 0; c < conditions.Length; c++)
+        {
+            var rows = opinions.Where(o => o.Condition == c).ToList();
+            var right = rows.Where(o => o.Command).ToList();
+            var talk = rows.Where(o => !texts[o.Text].Command).ToList();
+            foreach (var (rule, keep) in new (string, Func<(int Text, int Condition, bool Command, float WordError, float PhoneError, double Ms), bool>)[]
+            {
+                ("word errors <= 1/3", o => o.WordError <= 0.34f), ("phone errors <= 1/2", o => o.PhoneError <= 0.5f),
+                ("phone errors <= 3/4", o => o.PhoneError <= 0.75f),
+            })
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{conditions[c].Name,-9} | {rule,-21} | {right.Count(keep),7} of {right.Count,-8} | {talk.Count(keep),9} of {talk.Count,-9} | {(rows.Count > 0 ? rows.Average(o => o.Ms) : 0),8:F0}"));
+            }
+        }
+    }
+
     // Alone, one clip after another: what a user waits for after letting go of the key.
     var alone = new List<double>();
     for (var t = 0; t < SampleSpeechToText.Phrases.Count; t++)
@@ -136,6 +176,34 @@ try
 finally
 {
     Directory.Delete(folder, true);
+}
+
+// What the full language model hears in the clip, with no grammar.
+string FreeDecode(string wav)
+{
+    var lm = Path.Combine(Path.GetDirectoryName(model.Dict)!, "en-us.lm.bin");
+    var psi = new ProcessStartInfo(pocketsphinx) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+    foreach (var a in (string[])["-infile", wav, "-lm", lm, "-dict", model.Dict, "-hmm", model.Hmm, "-logfn", "/dev/null"])
+        psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    var err = p.StandardError.ReadToEndAsync();
+    var output = p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    _ = err.Result;
+    return output.Split('\n')[0].Trim();
+}
+
+// Each dictionary word's first pronunciation.
+static Dictionary<string, string[]> FirstPronunciations(string dict)
+{
+    var words = new Dictionary<string, string[]>(StringComparer.Ordinal);
+    foreach (var line in File.ReadLines(dict))
+    {
+        var space = line.IndexOf(' ');
+        if (space > 0 && !line[..space].Contains('('))
+            words[line[..space]] = line[(space + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    }
+    return words;
 }
 
 // The decoder's defaults, or those given: --filler-entry P (0: no fillers), --noisy-filler-entry P, --filler-next P, --beam B, --pip P.
