@@ -65,51 +65,71 @@ public sealed class SampleSpeechToText : Component
 
     public void OnClickApply() => Setting(inputLocale.Text);
 
-    void Dispatch(string t)
+    /// <summary>
+    /// What the phrase does in the scene named <paramref name="scene"/>, or null when it does nothing
+    /// there. Pause, resume and quit belong to the knowledge test; there the video and test phrases
+    /// do nothing, so that a level is never left by a phrase meant for the menu.
+    /// </summary>
+    public static VoiceCommand? CommandFor(string t, string scene)
     {
         if (t == "about us")
-            Load("About");
-        else if (t == "with AR" || t == "with Augmented reality")
-            Load("ARMode");
-        else if (t == "without AR" || t == "without Augmented reality")
-            Load("WithoutARMode");
-        else if (t == "image target" || t == "marker")
-            Load("ImageTarget");
-        else if (t == "tutorial")
-            Load("Tutorial");
-        else if (t == "test your knowledge")
-            Load("Instruction");
-        else if (t == "go back" || t == "main menu")
-            Load("WelcomeScreen");
-        else if (t == "replay")
-            Replay();
-        else if (SceneManager.ActiveScene.Name == "TestYrKnw")
+            return VoiceCommand.LoadScene("About");
+        if (t == "with AR" || t == "with Augmented reality")
+            return VoiceCommand.LoadScene("ARMode");
+        if (t == "without AR" || t == "without Augmented reality")
+            return VoiceCommand.LoadScene("WithoutARMode");
+        if (t == "image target" || t == "marker")
+            return VoiceCommand.LoadScene("ImageTarget");
+        if (t == "tutorial")
+            return VoiceCommand.LoadScene("Tutorial");
+        if (t == "test your knowledge")
+            return VoiceCommand.LoadScene("Instruction");
+        if (t == "go back" || t == "main menu")
+            return VoiceCommand.LoadScene("WelcomeScreen");
+        if (t == "replay")
+            return new VoiceCommand(VoiceAct.Replay);
+        if (scene == "TestYrKnw")
         {
             if (t == "pause")
-            {
-                if (Manager(t) is { } m)
-                {
-                    Log.Info("Alexa Called");
-                    m.Pause();
-                }
-            }
-            else if (t == "resume")
-            {
-                if (Manager(t) is { } m)
-                {
-                    Log.Info("Alexa Called");
-                    m.Resume();
-                }
-            }
-            else if (t == "quite")
-            {
-                Load("WelcomeScreen");
-            }
+                return new VoiceCommand(VoiceAct.Pause);
+            if (t == "resume")
+                return new VoiceCommand(VoiceAct.Resume);
+            if (t == "quite")
+                return VoiceCommand.LoadScene("WelcomeScreen");
+            return null;
         }
-        else if (t == "play video" || t == "watch video")
-            Load("AssembleVideo");
-        else if (t == "test knowledge")
-            Load("TestYrKnw");
+        if (t == "play video" || t == "watch video")
+            return VoiceCommand.LoadScene("AssembleVideo");
+        if (t == "test knowledge")
+            return VoiceCommand.LoadScene("TestYrKnw");
+        return null;
+    }
+
+    void Dispatch(string t)
+    {
+        switch (CommandFor(t, SceneManager.ActiveScene.Name))
+        {
+            case { Act: VoiceAct.Load, Scene: { } scene }:
+                Load(scene);
+                break;
+            case { Act: VoiceAct.Replay }:
+                Replay();
+                break;
+            case { Act: VoiceAct.Pause }:
+                if (Manager(t) is { } paused)
+                {
+                    Log.Info("Alexa Called");
+                    paused.Pause();
+                }
+                break;
+            case { Act: VoiceAct.Resume }:
+                if (Manager(t) is { } resumed)
+                {
+                    Log.Info("Alexa Called");
+                    resumed.Resume();
+                }
+                break;
+        }
     }
 
     static void Load(string scene)

@@ -20,7 +20,7 @@ internal static class SoakSetup
             "Apply pressed on a locale that is no language tag (the soak types some; an empty field is one)"),
         new("^Speech recognition: no model for \".*\" is installed; ",
             "Apply pressed on a locale whose recogniser model is not installed (the soak types \"xx\" and \"de-DE\")"),
-        new("^Voice needs pocketsphinx and a microphone: ",
+        new("^Voice is off: (no microphone found|speech tools not installed) \\(",
             "push-to-talk (the microphone button or V) on a machine without a microphone or recogniser"),
         new("^Speech output with the voice \".*\" failed: ALSA lib ",
             "Speak pressed on a machine without a sound card (the sound library's first complaint)"),

@@ -19,6 +19,9 @@ public static class VoiceBar
     /// <summary>Size of the compact form's pill: the microphone and the toggle.</summary>
     public static readonly Vector2 CompactSize = new(220f, Height);
 
+    /// <summary>Width of the compact form's status line above the pill: the longest status on one line.</summary>
+    const float StatusWidth = 400f;
+
     /// <summary>Size of the card the compact form opens.</summary>
     public static readonly Vector2 CardSize = new(520f, 324f);
 
@@ -30,15 +33,16 @@ public static class VoiceBar
         var t = bar.Transform;
 
         Mic(t, voice, At.Left, new Vector2(14f, 0f));
-        voice.inputText = Field("inputText", t, At.Left, new Vector2(118f, 0f), 560f, "Hold the mic (or V) and speak, or type a command");
-        UiKit.Button("OnClickSpeak", t, "Speak", Icon.Speaker, voice.OnClickSpeak, At.Left, new Vector2(694f, 0f), new Vector2(190f, Row));
-        UiKit.Button("OnClickStopSpeak", t, "Stop", Icon.Stop, voice.OnClickStopSpeak, At.Left, new Vector2(896f, 0f), new Vector2(170f, Row));
-        voice.inputLocale = Field("inputLocale", t, At.Left, new Vector2(1090f, 0f), 170f, "en-US");
-        UiKit.Button("OnClickApply", t, "Apply", Icon.Globe, voice.OnClickApply, At.Left, new Vector2(1272f, 0f), new Vector2(180f, Row));
-        Settings(voice, t, At.Left, 1474f, 0f);
+        voice.inputText = Field("inputText", t, At.Left, new Vector2(118f, 0f), 460f, "Hold the mic (or V) and speak, or type");
+        UiKit.Button("OnClickSpeak", t, "Speak", Icon.Speaker, voice.OnClickSpeak, At.Left, new Vector2(594f, 0f), new Vector2(180f, Row));
+        UiKit.Button("OnClickStopSpeak", t, "Stop", Icon.Stop, voice.OnClickStopSpeak, At.Left, new Vector2(786f, 0f), new Vector2(160f, Row));
+        voice.inputLocale = Field("inputLocale", t, At.Left, new Vector2(970f, 0f), 150f, "en-US");
+        UiKit.Button("OnClickApply", t, "Apply", Icon.Globe, voice.OnClickApply, At.Left, new Vector2(1132f, 0f), new Vector2(170f, Row));
+        Settings(voice, t, At.Left, 1324f, 0f);
 
         voice.loading = UiKit.Picture("loading", t, Icon.Mic, At.Right, new Vector2(-20f, 0f), new Vector2(44f, 44f), Theme.TextDim).Object;
-        Status(t, At.TopLeft, new Vector2(24f, 38f), TextAlign.MiddleLeft);
+        // The status has the bar's right end to itself, two short lines at most.
+        Status(t, At.Right, new Vector2(-80f, 0f), new Vector2(280f, Row), TextAlign.MiddleLeft, 24f);
         return voice;
     }
 
@@ -76,7 +80,8 @@ public static class VoiceBar
             new Vector2(Row, Row)).Object;
         toggle.closeBtn.SetActive(false);
 
-        Status(t, At.TopRight, new Vector2(0f, 34f), TextAlign.MiddleRight);
+        // The status has the strip between the pill and the card to itself, right-aligned on the pill.
+        Status(t, At.TopRight, new Vector2(0f, 4f), new Vector2(StatusWidth, 48f), TextAlign.LowerRight, 22f, pivot: At.BottomRight);
         return voice;
     }
 
@@ -109,9 +114,12 @@ public static class VoiceBar
         mic.Object.AddComponent<SpeechButton>().sample = voice;
     }
 
-    static void Status(Transform parent, Vector2 anchor, Vector2 position, TextAlign align)
+    /// <summary>The line saying why voice is off here; hidden while it works.</summary>
+    static void Status(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, TextAlign align, float fontSize, Vector2? pivot = null)
     {
-        var status = UiKit.Label(DesktopStatusName, parent, "", 24f, anchor, position, new Vector2(1200f, 34f), align, color: Theme.Danger);
+        var status = UiKit.Label(DesktopStatusName, parent, "", fontSize, anchor, position, size, align, color: Theme.TextDim,
+            pivot: pivot ?? new Vector2(1f, 0.5f));
+        status.LineSpacing = 0.1f;
         status.Object.SetActive(false);
     }
 

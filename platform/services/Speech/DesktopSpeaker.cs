@@ -110,7 +110,7 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
     /// <paramref name="wavPath"/>, through sox when it is installed; false with a reason when it
     /// cannot. Any thread may call it: it touches no state of a speaker.
     /// </summary>
-    public static bool SynthesizeClip(SpeechTools tools, string text, string voice, string wavPath, out string error)
+    public static bool SynthesizeClip(SpeechTools tools, string text, string voice, string wavPath, out string error, int? wordsPerMinute = null)
     {
         ArgumentNullException.ThrowIfNull(tools);
         error = "";
@@ -128,7 +128,10 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
         var raw = wavPath + ".raw.wav";
         try
         {
-            if (!Run(espeak, ["-v", voice, "-w", raw, "--stdin"], text, out error))
+            string[] args = wordsPerMinute is { } words
+                ? ["-v", voice, "-s", Invariant(Math.Clamp(words, 80, 450)), "-w", raw, "--stdin"]
+                : ["-v", voice, "-w", raw, "--stdin"];
+            if (!Run(espeak, args, text, out error))
                 return false;
             if (SpeechTools.Resolve(tools.Sox) is { } sox)
                 return Run(sox, [raw, "-r", "16000", "-c", "1", "-b", "16", wavPath], null, out error);

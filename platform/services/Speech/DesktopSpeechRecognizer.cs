@@ -21,7 +21,11 @@ namespace RarUvud.Services.Speech;
 /// </remarks>
 public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, IWorldModule, IDisposable
 {
-    public const string Unavailable = "Voice needs pocketsphinx and a microphone";
+    /// <summary>The status line when the recogniser, its model or the recorder is missing.</summary>
+    public const string NoTools = "Voice is off: speech tools not installed";
+
+    /// <summary>The status line when no microphone can be recorded.</summary>
+    public const string NoMicrophone = "Voice is off: no microphone found";
 
     /// <summary>The text in a scene that shows the voice status; the voice bar has one.</summary>
     public const string StatusObjectName = "VoiceStatus";
@@ -69,9 +73,16 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         Directory.CreateDirectory(_workDir);
         var model = SpeechModel.Find(_tools.ModelsDir, "en-us");
         if (_pocketsphinx == null || model == null)
-            ReportUnavailable(_pocketsphinx == null ? $"the recogniser \"{_tools.Pocketsphinx}\" is not installed" : $"no speech model under \"{_tools.ModelsDir}\"");
+            ReportUnavailable(NoTools, _pocketsphinx == null ? $"the recogniser \"{_tools.Pocketsphinx}\" is not installed" : $"no speech model under \"{_tools.ModelsDir}\"");
         else
+        {
+            // Recorded clips are still heard without a recorder (IClipListener).
             _decoder = DecoderFor(model);
+            if (_recorder == null)
+                ReportUnavailable(NoTools, $"the recorder \"{_tools.Recorder}\" is not installed");
+            else
+                LookForMicrophoneLater(_recorder);
+        }
     }
 
     public Action<string>? ResultHandler { get; set; }
@@ -100,7 +111,7 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
             return;
         if (_decoder == null || _recorder == null)
         {
-            ReportUnavailable(_recorder == null ? $"the recorder \"{_tools.Recorder}\" is not installed" : "there is no recogniser");
+            ReportUnavailable(NoTools, _recorder == null ? $"the recorder \"{_tools.Recorder}\" is not installed" : "there is no recogniser");
             return;
         }
         var path = Path.Combine(_workDir, $"listen-{++_clips}.wav");
@@ -113,7 +124,7 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            ReportUnavailable($"the recorder could not start ({e.Message})");
+            ReportUnavailable(NoTools, $"the recorder could not start ({e.Message})");
             return;
         }
         if (_recording == null)
@@ -144,9 +155,12 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         EndListening();
         if (failed)
         {
-            ReportUnavailable($"the microphone could not be recorded ({FirstLine(error)})");
+            ReportUnavailable(NoMicrophone, $"the microphone could not be recorded ({FirstLine(error)})");
             return;
         }
+        // A microphone the device list did not show (one behind a sound server) records all the same.
+        if (_status == NoMicrophone)
+            ClearStatus();
         DecodeLater(path, null);
     }
 
@@ -178,7 +192,7 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         }
         if (_decoder == null)
         {
-            error = _status ?? Unavailable;
+            error = _status ?? NoTools;
             return false;
         }
         if (_listening)
@@ -214,10 +228,8 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         var levels = SpeechClip.FrameLevels(samples);
         if (levels.Any(l => l > SpeechLevel))
             _world.MainThread.Post(() => SpeechBeginsHandler?.Invoke());
-        var path = Path.Combine(_workDir, $"heard-{++_clips}.wav");
-        SpeechClip.WriteWav(path, samples);
         _world.MainThread.Post(EndListening);
-        DecodeLater(path, samples);
+        DecodeLater(null, samples);
         return true;
     }
 
@@ -242,7 +254,8 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         _dialog = null;
     }
 
-    void DecodeLater(string path, short[]? samples)
+    /// <summary>Decodes the recording at <paramref name="path"/> (deleted then), or the clip's <paramref name="samples"/>, on a worker.</summary>
+    void DecodeLater(string? path, short[]? samples)
     {
         var decoder = _decoder;
         if (decoder == null)
@@ -252,15 +265,13 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         {
             try
             {
-                var clip = samples ?? ReadRecording(path);
+                var clip = samples ?? ReadRecording(path!);
                 if (clip == null)
                 {
                     Post(() => _log.Error("Speech recognition: the recording could not be read."));
                     return;
                 }
-                if (clip != samples)
-                    SpeechClip.WriteWav(path, clip);
-                var r = decoder.Decode(path, clip);
+                var r = decoder.Decode(clip);
                 Post(() =>
                 {
                     if (r.Phrase == null)
@@ -279,7 +290,8 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
             }
             finally
             {
-                TryDelete(path);
+                if (path != null)
+                    TryDelete(path);
                 Interlocked.Decrement(ref _busy);
             }
         });
@@ -392,16 +404,62 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         ShowStatus();
     }
 
-    void ReportUnavailable(string why)
+    void ReportUnavailable(string status, string why)
     {
-        _status = Unavailable;
+        _status = status;
         if (!_statusLogged)
         {
             _statusLogged = true;
-            _log.Error($"{Unavailable}: {why}. Typed commands still work.");
+            _log.Error($"{status} ({why}). Typed commands still work.");
         }
         ShowStatus();
     }
+
+    /// <summary>
+    /// Asks the recorder for its capture devices (arecord -l), so that the voice bar says there is
+    /// no microphone before push-to-talk is tried. Only a list that says so counts: a recorder that
+    /// lists nothing recognisable is given the benefit of the doubt.
+    /// </summary>
+    void LookForMicrophoneLater(string recorder) => Task.Run(() =>
+    {
+        string listing;
+        try
+        {
+            var psi = Hidden(recorder);
+            psi.ArgumentList.Add("-l");
+            using var p = Process.Start(psi);
+            if (p == null)
+                return;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(ProcessWait))
+            {
+                Kill(p);
+                return;
+            }
+            listing = output + "\n" + err.Result;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return;
+        }
+        if (!ListsNoMicrophone(listing))
+            return;
+        Post(() =>
+        {
+            if (_status != null)
+                return;
+            _status = NoMicrophone;
+            _log.Info($"{NoMicrophone} (the recorder lists no capture device). Typed commands still work.");
+            ShowStatus();
+        });
+    });
+
+    /// <summary>Whether arecord's device list says that there is nothing to record from.</summary>
+    static bool ListsNoMicrophone(string listing) =>
+        listing.Contains("no soundcards found", StringComparison.OrdinalIgnoreCase)
+        || (listing.Contains("List of CAPTURE Hardware Devices", StringComparison.Ordinal)
+            && !listing.Split('\n').Any(l => l.StartsWith("card ", StringComparison.Ordinal)));
 
     void ShowStatus()
     {
@@ -413,6 +471,12 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
             return;
         text.Value = _status;
         o.SetActive(true);
+    }
+
+    void ClearStatus()
+    {
+        _status = null;
+        _world.Find(StatusObjectName)?.SetActive(false);
     }
 
     public void Dispose()

@@ -128,19 +128,90 @@ public static class SpeechClip
         return (float)(Math.Sqrt(sum / samples.Length) / 32768.0);
     }
 
+    /// <summary>How far above the clip's noise floor a frame must be to count as speech.</summary>
+    public const float SpeechMarginDb = 8f;
+
+    /// <summary>The share of a clip's frames, its quietest, taken for the noise floor: a push-to-talk clip pauses at least that long around the words.</summary>
+    public const float FloorShare = 0.1f;
+
     /// <summary>
-    /// The frames that carry speech: a tenth of the clip's loudest frame, and never below the floor
-    /// that a quiet room's microphone stays under.
+    /// The level of the clip's noise: that of its quietest frames (<see cref="FloorShare"/> of
+    /// them), which a push-to-talk clip has before and after the words.
     /// </summary>
-    public static bool[] Voiced(float[] levels, float floor = 0.01f)
+    public static float NoiseFloor(float[] levels)
     {
-        var peak = 0f;
-        foreach (var l in levels)
-            peak = MathF.Max(peak, l);
-        var threshold = MathF.Max(peak * 0.1f, floor);
+        if (levels.Length == 0)
+            return 0f;
+        var sorted = levels.Order().ToArray();
+        return sorted[(int)((sorted.Length - 1) * FloorShare)];
+    }
+
+    /// <summary>How far below the clip's loudest frame a frame still counts as speech, when the clip is that quiet round the words.</summary>
+    public const float SpeechRangeDb = 30f;
+
+    /// <summary>
+    /// The frames that carry speech: <see cref="SpeechMarginDb"/> above the clip's own noise floor,
+    /// so that a noisy room's hiss is never taken for speech and speech over it still is. In a
+    /// quiet clip, also no more than <see cref="SpeechRangeDb"/> below its loudest frame (the fading
+    /// breath after a word is not speech a phrase must cover), and never below
+    /// <paramref name="minimum"/>, under which a clip of digital silence would put the floor.
+    /// </summary>
+    public static bool[] Voiced(float[] levels, float minimum = 0.002f)
+    {
+        var peak = levels.Length == 0 ? 0f : levels.Max();
+        var threshold = MathF.Max(NoiseFloor(levels) * MathF.Pow(10f, SpeechMarginDb / 20f),
+            MathF.Max(peak * MathF.Pow(10f, -SpeechRangeDb / 20f), minimum));
         var voiced = new bool[levels.Length];
         for (var i = 0; i < levels.Length; i++)
             voiced[i] = levels[i] > threshold;
         return voiced;
+    }
+
+    /// <summary>How far the clip's speech (the mean power of its voiced frames) stands above its noise floor, in dB; 0 without speech.</summary>
+    public static float SnrDb(float[] levels)
+    {
+        var voiced = Voiced(levels);
+        double power = 0;
+        var n = 0;
+        for (var i = 0; i < levels.Length; i++)
+        {
+            if (!voiced[i])
+                continue;
+            power += (double)levels[i] * levels[i];
+            n++;
+        }
+        var floor = MathF.Max(NoiseFloor(levels), DecoderFloor);
+        return n == 0 ? 0f : (float)(10 * Math.Log10(power / n / ((double)floor * floor)));
+    }
+
+    /// <summary>The quietest noise floor the decoder is handed (about -50 dB of full scale, as a quiet room's microphone gives).</summary>
+    public const float DecoderFloor = 0.003f;
+
+    /// <summary>
+    /// The samples with hiss added (the same on every call) where their noise floor is below
+    /// <see cref="DecoderFloor"/>, up to it: the decoder's acoustic model was trained on
+    /// microphones' recordings, and the digital silence of synthesis and of some sound cards
+    /// takes it far from them, so that whole phrases ("main menu") fall out of its search.
+    /// A clip of a microphone in a room is left as it is.
+    /// </summary>
+    public static short[] WithNoiseFloor(ReadOnlySpan<short> samples)
+    {
+        var o = samples.ToArray();
+        var floor = NoiseFloor(FrameLevels(samples));
+        if (floor >= DecoderFloor)
+            return o;
+        // Uniform noise of amplitude a has the level a / sqrt(3).
+        var amplitude = MathF.Sqrt(3f * (DecoderFloor * DecoderFloor - floor * floor)) * 32768f;
+        var span = (uint)(2 * (int)amplitude + 1);
+        var state = 0x9E3779B9u;
+        for (var i = 0; i < o.Length; i++)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            var hiss = (int)(state % span) - (int)amplitude;
+            o[i] = (short)Math.Clamp(o[i] + hiss, short.MinValue, short.MaxValue);
+        }
+        return o;
     }
 }

@@ -12,7 +12,7 @@ internal static partial class SpeechProcesses
     /// <summary>How long a program that should end by itself is given.</summary>
     public static readonly TimeSpan ProcessWait = TimeSpan.FromSeconds(20);
 
-    [GeneratedRegex("^[A-Za-z]{2,3}(-[A-Za-z0-9]{2,8})*$")]
+    [GeneratedRegex("^[A-Za-z]{2,3}(-[A-Za-z0-9]{1,8})*$")]
     private static partial Regex LanguageTagShape();
 
     /// <summary>Whether the text has the shape of a language tag ("en-us"), so that it can go on a command line as a value.</summary>

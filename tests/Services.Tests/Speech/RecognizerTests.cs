@@ -9,7 +9,11 @@ public sealed class SpokenClips : IDisposable
 {
     public const string Voice = "en-us+f2";
 
-    public static readonly string[] NotCommands = ["what a lovely morning it is", "the weather is nice today", "please open the window"];
+    public static readonly string[] NotCommands =
+    [
+        "what a lovely morning it is", "the weather is nice today", "please open the window", "seven green apples", "hello there",
+        "one two three four", "ten eleven twelve",
+    ];
 
     readonly ConcurrentDictionary<string, string> _clips = new();
 
@@ -142,12 +146,83 @@ public sealed class RecognizerTests(SpokenClips clips) : IClassFixture<SpokenCli
         speech.StopListening();
         speech.StartListening("Speak any");
         Assert.False(speech.Hear(clips["pause"], out var error));
-        Assert.Equal(DesktopSpeechRecognizer.Unavailable, error);
+        Assert.Equal(DesktopSpeechRecognizer.NoTools, error);
         Assert.False(speech.Listening);
-        Assert.Single(_world.LogMemory.Recent, l => l.Line.Contains(DesktopSpeechRecognizer.Unavailable, StringComparison.Ordinal));
+        Assert.Single(_world.LogMemory.Recent, l => l.Line.Contains(DesktopSpeechRecognizer.NoTools, StringComparison.Ordinal));
         var status = _world.Find(DesktopSpeechRecognizer.StatusObjectName)!;
         Assert.True(status.ActiveSelf);
-        Assert.Equal(DesktopSpeechRecognizer.Unavailable, status.GetComponent<Text>()!.Value);
+        Assert.Equal(DesktopSpeechRecognizer.NoTools, status.GetComponent<Text>()!.Value);
+    }
+
+    /// <summary>The clip of <paramref name="phrase"/> with white noise (the same every run) at <paramref name="snrDb"/> below its speech, written beside it.</summary>
+    string Noisy(string phrase, float snrDb)
+    {
+        var samples = SpeechClip.ReadSamples(File.ReadAllBytes(clips[phrase]), out _)!;
+        var levels = SpeechClip.FrameLevels(samples);
+        var voiced = SpeechClip.Voiced(levels);
+        var speech = MathF.Sqrt(levels.Where((_, i) => voiced[i]).Average(l => l * l));
+        var amplitude = speech / MathF.Pow(10f, snrDb / 20f) * MathF.Sqrt(3f) * 32767f;
+        var random = new Random(3);
+        var noisy = samples.Select(x => (short)Math.Clamp(x + amplitude * (2f * random.NextSingle() - 1f), short.MinValue, short.MaxValue)).ToArray();
+        var path = Path.Combine(clips.Folder, $"noisy-{snrDb}-{Guid.NewGuid():N}.wav");
+        SpeechClip.WriteWav(path, noisy);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("tutorial")]
+    [InlineData("main menu")]
+    [InlineData("test your knowledge")]
+    [InlineData("without AR")]
+    public void A_phrase_said_in_a_noisy_room_is_still_understood(string phrase)
+    {
+        var speech = Speech();
+        Assert.True(speech.Hear(Noisy(phrase, 20f), out var error), error);
+        Settle();
+        Assert.Equal([phrase], _results);
+    }
+
+    [Fact]
+    public void Without_a_recorder_the_status_line_says_so_and_clips_are_still_heard()
+    {
+        _world.LoadNow(RegisterEmpty());
+        var speech = Speech(new SpeechTools { Recorder = "/nonexistent/arecord" });
+        Assert.Equal(DesktopSpeechRecognizer.NoTools, speech.Status);
+        Assert.Equal(DesktopSpeechRecognizer.NoTools, _world.Find(DesktopSpeechRecognizer.StatusObjectName)!.GetComponent<Text>()!.Value);
+        Assert.True(speech.Hear(clips["replay"], out var error), error);
+        Settle();
+        Assert.Equal(["replay"], _results);
+    }
+
+    /// <summary>A recorder that is a script printing <paramref name="listing"/> (to standard error, as arecord does when it finds nothing) for "-l".</summary>
+    string Recorder(string listing)
+    {
+        var path = Path.Combine(clips.Folder, "recorder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(path, "#!/bin/sh\ncat >&2 <<'END'\n" + listing + "\nEND\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("arecord: device_list:274: no soundcards found...", true)]
+    [InlineData("**** List of CAPTURE Hardware Devices ****", true)]
+    [InlineData("**** List of CAPTURE Hardware Devices ****\ncard 1: Webcam [USB Webcam], device 0: USB Audio [USB Audio]", false)]
+    [InlineData("", false)]
+    public void A_recorder_that_lists_no_capture_device_shows_the_microphone_line(string listing, bool none)
+    {
+        _world.LoadNow(RegisterEmpty());
+        var speech = Speech(new SpeechTools { Recorder = Recorder(listing) });
+        var status = _world.Find(DesktopSpeechRecognizer.StatusObjectName)!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(2) && !status.ActiveSelf)
+        {
+            _world.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(none ? DesktopSpeechRecognizer.NoMicrophone : null, speech.Status);
+        Assert.Equal(none, status.ActiveSelf);
+        Assert.Equal(0, _world.LogMemory.ErrorCount);
     }
 
     [Theory]
