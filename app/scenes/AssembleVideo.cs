@@ -9,8 +9,9 @@ namespace RarUvud.App.Scenes;
 
 /// <summary>
 /// The assembly of both models played as a film: each part flies into place under a caption,
-/// with play and pause, restart, a progress bar, and the model turned by dragging: the drag's
-/// movement turns the model on and eases out after the pointer lets go.
+/// with play and pause, a step back and forward (also the Left and Right keys), restart, a
+/// progress bar, a list of the steps at the right to jump to, and the model turned by dragging:
+/// the drag's movement turns the model on and eases out after the pointer lets go.
 /// </summary>
 public static class AssembleVideo
 {
@@ -90,10 +91,14 @@ public static class AssembleVideo
 
         var controls = UiKit.Panel("Controls", canvas.Transform, At.Bottom, new Vector2(0f, 20f), new Vector2(1240f, 110f), pivot: new Vector2(0.5f, 0f));
         var playPause = UiKit.Button("PlayPause", controls.Transform, "Pause", Icon.Pause, player.PlayPause, At.Left, new Vector2(20f, 0f),
-            new Vector2(220f, UiKit.TouchHeight), ButtonLook.Primary);
-        UiKit.Button("Restart", controls.Transform, "Restart", Icon.Replay, player.Restart, At.Left, new Vector2(260f, 0f),
-            new Vector2(230f, UiKit.TouchHeight));
-        var progress = UiKit.ProgressBar("Progress", controls.Transform, At.Left, new Vector2(530f, 0f), new Vector2(680f, 18f));
+            new Vector2(200f, UiKit.TouchHeight), ButtonLook.Primary);
+        UiKit.Button("StepBack", controls.Transform, "Back", Icon.Back, player.StepBack, At.Left, new Vector2(236f, 0f),
+            new Vector2(170f, UiKit.TouchHeight));
+        UiKit.Button("StepForward", controls.Transform, "Next", Icon.Next, player.StepForward, At.Left, new Vector2(422f, 0f),
+            new Vector2(170f, UiKit.TouchHeight));
+        UiKit.Button("Restart", controls.Transform, "Restart", Icon.Replay, player.Restart, At.Left, new Vector2(608f, 0f),
+            new Vector2(200f, UiKit.TouchHeight));
+        var progress = UiKit.ProgressBar("Progress", controls.Transform, At.Left, new Vector2(840f, 0f), new Vector2(370f, 18f));
 
         // References.
         player.camera = camera;
@@ -108,6 +113,50 @@ public static class AssembleVideo
             Chapter(valveStage, valve, "The filling valve", "The filling valve is assembled.", ValveSteps, fromSide: false),
             Chapter(boltStage, boltJoint, "The bolt joint", "The bolt joint is assembled and locked.", BoltJointSteps, fromSide: true),
         ];
+        StepList(canvas.Transform, player, ["Valve", "Bolt joint"]);
+    }
+
+    const float StepRowHeight = 34f;
+    const float StepListWidth = 312f;
+
+    /// <summary>
+    /// The card of steps at the right, beside the bottom band: a tab for each chapter, which jumps
+    /// to its first step, and a page of its steps, each row ("Step 2.4", chapter and step from 1)
+    /// jumping to its step; the page follows the chapter on the screen.
+    /// </summary>
+    static void StepList(Transform canvas, AssemblyPlayer player, string[] tabs)
+    {
+        // Narrow enough to stand clear of the bottom band's right end.
+        var card = UiKit.Panel("StepList", canvas, At.TopRight, new Vector2(-24f, -174f), new Vector2(StepListWidth, 882f));
+        UiKit.Label("StepListTitle", card.Transform, "Steps", 34f, At.TopLeft, new Vector2(24f, -14f), new Vector2(280f, 46f),
+            TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
+        var chapters = player.chapters;
+        player.stepPages = new SceneObject[chapters.Count];
+        player.stepRows = new Image[chapters.Count][];
+        player.stepTabs = new Image[chapters.Count];
+        var tabWidth = (StepListWidth - 40f - 12f * (chapters.Count - 1)) / Math.Max(1, chapters.Count);
+        for (var c = 0; c < chapters.Count; c++)
+        {
+            var chapter = c;
+            player.stepTabs[c] = UiKit.Button("StepTab " + (c + 1), card.Transform, c < tabs.Length ? tabs[c] : chapters[c].Title, Icon.None,
+                () => player.JumpTo(chapter, 0), At.TopLeft, new Vector2(20f + c * (tabWidth + 12f), -68f), new Vector2(tabWidth, 56f))
+                .Object.GetComponent<Image>()!;
+            player.stepTabs[c].Object.GetComponentInChildren<Text>()!.FontSize = 26f;
+
+            var page = UiKit.Element("StepPage " + (c + 1), card.Transform, At.TopLeft, new Vector2(0f, -140f), new Vector2(StepListWidth, 730f)).Object;
+            player.stepPages[c] = page;
+            var steps = chapters[c].Steps;
+            player.stepRows[c] = new Image[steps.Count];
+            for (var i = 0; i < steps.Count; i++)
+            {
+                var step = i;
+                var name = string.Create(CultureInfo.InvariantCulture, $"Step {c + 1}.{i + 1}");
+                var text = string.Create(CultureInfo.InvariantCulture, $"{i + 1}   {steps[i].Name}");
+                var (back, _) = UiKit.ListRow(name, page.Transform, text, () => player.JumpTo(chapter, step), new Vector2(16f, -i * StepRowHeight),
+                    StepListWidth - 32f, StepRowHeight);
+                player.stepRows[c][i] = back;
+            }
+        }
     }
 
     /// <summary>A step's instruction with its part's name in it, as the film and the practice show it.</summary>

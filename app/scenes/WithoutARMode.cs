@@ -14,7 +14,8 @@ namespace RarUvud.App.Scenes;
 /// <summary>
 /// The viewer without augmented reality: the filling valve and the bolt joint (on a stand, so its
 /// nut can travel down) on a turntable. The camera rig orbits the turntable by drag and holds
-/// still while a part's label is selected; the wheel or a pinch zooms (25-45 degrees). A click on a
+/// still while a part's label is selected; a middle or Shift drag pans its pivot, about which it
+/// then turns; the wheel or a pinch zooms (25-45 degrees). A click on a
 /// part shows its name; the bolt joint explodes and re-assembles with its labels up; the valve's
 /// first eight parts spread round it and come back. A parts list, reset, fit, hide, isolate and a
 /// help overlay (? or F1) help to study them.
@@ -148,6 +149,10 @@ public static class WithoutARMode
         orbit.ySpeed = 5f;
         orbit.yMinLimit = -5f;
         orbit.yMaxLimit = 80f;
+        // The pan slides the rig's pivot, so the orbit turns about wherever it was panned to.
+        var pan = rigObject.AddComponent<ViewPan>();
+        pan.viewCamera = camera;
+        orbit.pan = pan;
 
         var zoom = new SceneObject("ZoomController").AddComponent<ZoomController>();
         zoom.mainCamera = camera;

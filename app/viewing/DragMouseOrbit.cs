@@ -10,7 +10,8 @@ namespace RarUvud.App.Viewing;
 /// raise and lower it. While a part's label is selected (<see cref="LabelManager.ishit"/>) the
 /// whole rig holds still, inertia included, and carries on where it stopped once the label goes.
 /// <para>A scene gives it: the object to turn (the one it is added to, which turns about its own
-/// pivot) and <see cref="target"/>, any live transform: without it the rig still keeps to its box
+/// pivot, wherever a <see cref="ViewPan"/> has slid it) and <see cref="target"/>, any live
+/// transform: without it the rig still keeps to its box
 /// and obeys Q and E, but does not turn. The start angles are read from the object when it
 /// starts; a pitch that reads above 90 (a slight upward tilt reads as 350) is clamped to
 /// <see cref="yMaxLimit"/> in the first frame, so a scene tilts its rig within the limits as they
@@ -19,6 +20,9 @@ namespace RarUvud.App.Viewing;
 public sealed class DragMouseOrbit : Component
 {
     public Transform? target;
+
+    /// <summary>The rig's pan, if it has one: a drag that pans does not also turn the rig.</summary>
+    public ViewPan? pan;
     public float distance = 2f;
     public float xSpeed = 20f;
     public float ySpeed = 20f;
@@ -68,7 +72,7 @@ public sealed class DragMouseOrbit : Component
         if (target == null || target.Object.IsDestroyed)
             return;
 
-        if (Input.GetMouseButton(0))
+        if (Input.GetMouseButton(0) && (pan == null || !pan.Panning))
         {
             velocityX += xSpeed * Input.GetAxis("Mouse X") * distance * 0.02f;
             velocityY += ySpeed * Input.GetAxis("Mouse Y") * 0.02f;

@@ -31,6 +31,9 @@ public sealed class ScenarioExecutor : IInputBackend
 
     /// <summary>How far <c>expect y-scale</c> lets the scale be from the value.</summary>
     public const float ScaleTolerance = 0.01f;
+
+    /// <summary>How far, in world units, <c>expect position</c> lets the object be from the point.</summary>
+    public const float PositionTolerance = 0.05f;
     public const int PinchFrames = 10;
     const int MaxScriptedKeys = 8;
 
@@ -53,6 +56,7 @@ public sealed class ScenarioExecutor : IInputBackend
     bool _pointerScripted;
     bool _pointerHeld;
     bool _secondaryHeld;
+    bool _middleHeld;
     Vector2 _pointerAt;
     readonly Key[] _keys = new Key[MaxScriptedKeys];
     readonly bool[] _keysHeld = new bool[MaxScriptedKeys];
@@ -159,8 +163,9 @@ public sealed class ScenarioExecutor : IInputBackend
             input.PointerPosition = _pointerAt;
             input.PointerButton = _pointerHeld;
             input.SecondaryButton = _secondaryHeld;
-            // A frame with both buttons up hands the pointer back to the real mouse.
-            if (!_pointerHeld && !_secondaryHeld)
+            input.MiddleButton = _middleHeld;
+            // A frame with every button up hands the pointer back to the real mouse.
+            if (!AnyButtonHeld)
                 _pointerScripted = false;
         }
         var kept = 0;
@@ -217,6 +222,9 @@ public sealed class ScenarioExecutor : IInputBackend
                 return HoldKey(s.Key, 1);
             case HoldStep s:
                 return HoldKey(s.Key, s.Frames);
+            case HoldOnStep s:
+                SetKey(s.Key, s.Held);
+                return OneFrame();
             case PinchStep s:
                 return Pinch(s.Pixels);
             case WheelStep s:
@@ -347,6 +355,9 @@ public sealed class ScenarioExecutor : IInputBackend
             case ExpectYScaleStep s:
                 ExpectYScale(s);
                 break;
+            case ExpectPositionStep s:
+                ExpectPosition(s);
+                break;
             case ExpectLogStep s:
                 if (_world.LogMemory.Contains(s.Text) != s.Present)
                     Fail(step, s.Present ? "no such line was written to the log" : "the line was written to the log");
@@ -412,6 +423,19 @@ public sealed class ScenarioExecutor : IInputBackend
         // A NaN scale is never within the tolerance.
         if (!(MathF.Abs(y - s.Value) <= ScaleTolerance))
             Fail(s, string.Create(CultureInfo.InvariantCulture, $"the local Y scale of \"{s.Name}\" is {y:0.###}, not within {ScaleTolerance} of {s.Value}"));
+    }
+
+    void ExpectPosition(ExpectPositionStep s)
+    {
+        var o = _lookup.PreferActive(s.Name);
+        if (o == null)
+        {
+            Fail(s, SceneLookup.Missing(s.Name));
+            return;
+        }
+        var p = o.Transform.Position;
+        if (!(Vector3.Distance(p, s.Value) <= PositionTolerance))
+            Fail(s, string.Create(CultureInfo.InvariantCulture, $"\"{s.Name}\" is at {p.X:0.###} {p.Y:0.###} {p.Z:0.###}, not within {PositionTolerance} of {s.Value.X} {s.Value.Y} {s.Value.Z}"));
     }
 
     IEnumerable<bool> Screenshot(ScenarioStep step, string path)
@@ -501,15 +525,29 @@ public sealed class ScenarioExecutor : IInputBackend
 
     IEnumerable<bool> Pointer(PointerStep s)
     {
-        var held = s.Action switch
+        var middle = _pointerScripted && _middleHeld;
+        var held = _pointerScripted && _pointerHeld;
+        var down = s.Action switch
         {
             PointerAction.Down => true,
             PointerAction.Up => false,
-            _ => _pointerScripted && _pointerHeld,
+            _ => s.Middle ? middle : held,
         };
+        if (s.Middle)
+            middle = down;
+        else
+            held = down;
         SetPointer(s.Position, held);
+        _middleHeld = middle;
         yield return true;
     }
+
+    static IEnumerable<bool> OneFrame()
+    {
+        yield return true;
+    }
+
+    bool AnyButtonHeld => _pointerHeld || _secondaryHeld || _middleHeld;
 
     void SetPointer(Vector2 at, bool held, bool secondary = false)
     {
@@ -517,6 +555,7 @@ public sealed class ScenarioExecutor : IInputBackend
         _pointerAt = at;
         _pointerHeld = held;
         _secondaryHeld = secondary;
+        _middleHeld = false;
     }
 
     IEnumerable<bool> HoldKey(Key key, int frames)
@@ -568,7 +607,7 @@ public sealed class ScenarioExecutor : IInputBackend
     /// <summary>The pointer over the centre with the notches in one frame, then the frames until the wheel's pinch lifts.</summary>
     IEnumerable<bool> Wheel(float notches)
     {
-        if (!_pointerHeld && !_secondaryHeld)
+        if (!AnyButtonHeld)
         {
             _pointerScripted = true;
             _pointerAt = new Vector2(_world.ScreenWidth * 0.5f, _world.ScreenHeight * 0.5f);

@@ -11,12 +11,13 @@ namespace RarUvud.Desktop.Scenario;
 /// Every line is checked before anything runs, so a typo at the end of a long run costs nothing.
 /// The steps, each with what it does, are listed in tests/scenarios/README.md; among them
 /// <c>tap NAME</c>, <c>tap NAME right</c> (a right-click), <c>tap NAME long</c> (a press held
-/// still for 0.6 s) and <c>expect y-scale NAME VALUE</c> (the local Y scale within 0.01).
+/// still for 0.6 s), <c>expect y-scale NAME VALUE</c> (the local Y scale within 0.01) and
+/// <c>hold NAME down|up</c> (a key held across the steps between).
 /// </summary>
 public static class ScenarioParser
 {
     public const string StepNames = "wait, frames, press, tap, drag, pointer, key, hold, pinch, wheel, type, say, focus, background, expect, screenshot";
-    const string ExpectNames = "scene, active, inactive, text, y-scale, fov, log, no-log, pref, no-pref, file, quit";
+    const string ExpectNames = "scene, active, inactive, text, y-scale, position, fov, log, no-log, pref, no-pref, file, quit";
 
     /// <summary>The largest scenario file read; anything larger is not a script someone wrote.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -96,7 +97,11 @@ public static class ScenarioParser
             case "drag":
                 return ParseDrag(a);
             case "pointer":
-                Count(a, 4, "pointer down|move|up X Y");
+                var middle = a.Count == 5;
+                if (middle && !a[4].Equals("middle", StringComparison.OrdinalIgnoreCase))
+                    throw new FormatException($"pointer takes middle after the point, got \"{a[4]}\"");
+                if (!middle)
+                    Count(a, 4, "pointer down|move|up X Y [middle]");
                 var action = a[1].ToLowerInvariant() switch
                 {
                     "down" => PointerAction.Down,
@@ -104,13 +109,18 @@ public static class ScenarioParser
                     "up" => PointerAction.Up,
                     _ => throw new FormatException($"pointer takes down, move or up, got \"{a[1]}\""),
                 };
-                return new PointerStep(action, new Vector2((float)Number(a[2], "an x in pixels"), (float)Number(a[3], "a y in pixels")));
+                return new PointerStep(action, new Vector2((float)Number(a[2], "an x in pixels"), (float)Number(a[3], "a y in pixels")), middle);
             case "key":
                 Count(a, 2, "key NAME");
                 return new KeyStep(KeyName(a[1]));
             case "hold":
-                Count(a, 3, "hold NAME FRAMES");
-                return new HoldStep(KeyName(a[1]), Whole(a[2], 1, "hold"));
+                Count(a, 3, "hold NAME FRAMES|down|up");
+                return a[2].ToLowerInvariant() switch
+                {
+                    "down" => new HoldOnStep(KeyName(a[1]), true),
+                    "up" => new HoldOnStep(KeyName(a[1]), false),
+                    _ => new HoldStep(KeyName(a[1]), Whole(a[2], 1, "hold")),
+                };
             case "pinch":
                 Count(a, 2, "pinch PIXELS");
                 return new PinchStep((float)Number(a[1], "a distance in pixels"));
@@ -192,6 +202,9 @@ public static class ScenarioParser
                 if (!float.IsFinite((float)scale))
                     throw new FormatException($"\"{a[3]}\" is not a scale");
                 return new ExpectYScaleStep(a[2], (float)scale);
+            case "position":
+                Count(a, 6, "expect position NAME X Y Z");
+                return new ExpectPositionStep(a[2], new Vector3((float)Number(a[3], "an x"), (float)Number(a[4], "a y"), (float)Number(a[5], "a z")));
             case "fov":
                 Count(a, 4, "expect fov NAME VALUE");
                 var fov = (float)Number(a[3], "a field of view in degrees");

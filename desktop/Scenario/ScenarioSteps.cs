@@ -47,13 +47,16 @@ public enum PointerAction
     Up,
 }
 
-/// <summary>Raw pointer input at a screen point in pixels, origin bottom-left.</summary>
-public sealed record PointerStep(PointerAction Action, Vector2 Position) : ScenarioStep;
+/// <summary>Raw pointer input at a screen point in pixels, origin bottom-left; <see cref="Middle"/> presses or lets go of the middle button instead of the primary one.</summary>
+public sealed record PointerStep(PointerAction Action, Vector2 Position, bool Middle = false) : ScenarioStep;
 
 /// <summary>A key held for one frame and let go the next.</summary>
 public sealed record KeyStep(Key Key) : ScenarioStep;
 
 public sealed record HoldStep(Key Key, int Frames) : ScenarioStep;
+
+/// <summary>A key pressed (or let go) for the steps that follow, for one frame now: Shift held through a drag.</summary>
+public sealed record HoldOnStep(Key Key, bool Held) : ScenarioStep;
 
 /// <summary>Two touches moving apart by this many pixels (together when negative).</summary>
 public sealed record PinchStep(float Pixels) : ScenarioStep;
@@ -79,6 +82,9 @@ public sealed record ExpectTextStep(string Name, string Text) : ScenarioStep;
 
 /// <summary>The object's local Y scale is within <see cref="ScenarioExecutor.ScaleTolerance"/> of <see cref="Value"/>.</summary>
 public sealed record ExpectYScaleStep(string Name, float Value) : ScenarioStep;
+
+/// <summary>The object's world position is within <see cref="ScenarioExecutor.PositionTolerance"/> of <see cref="Value"/>.</summary>
+public sealed record ExpectPositionStep(string Name, Vector3 Value) : ScenarioStep;
 
 /// <summary>The camera on the named object has this vertical field of view, within 0.01 degrees.</summary>
 public sealed record ExpectFovStep(string Name, float Value) : ScenarioStep;

@@ -46,6 +46,9 @@ public sealed partial class RaylibWindow
             input.SecondaryButton = RL.IsMouseButtonDown(MouseButton.Right);
             if (RL.IsMouseButtonPressed(MouseButton.Right))
                 input.PressSecondary();
+            input.MiddleButton = RL.IsMouseButtonDown(MouseButton.Middle);
+            if (RL.IsMouseButtonPressed(MouseButton.Middle))
+                input.PressMiddle();
 
             foreach (var (key, rk, repeats) in KeyMap)
             {
@@ -53,6 +56,10 @@ public sealed partial class RaylibWindow
                 if (RL.IsKeyPressed(rk) || (repeats && RL.IsKeyPressedRepeat(rk)))
                     input.PressKey(key);
             }
+            // Two keys of raylib's make the engine's one.
+            input.SetKey(Key.Shift, RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift));
+            if (RL.IsKeyPressed(KeyboardKey.LeftShift) || RL.IsKeyPressed(KeyboardKey.RightShift))
+                input.PressKey(Key.Shift);
             for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
                 TypeCodepoint(input, cp);
 

@@ -138,10 +138,12 @@ public static class Fixture
     }
 }
 
-/// <summary>Quits on Escape; reports how long Q was held, each finished pinch (its span, and how far its movements spread the fingers), focus and background.</summary>
+/// <summary>Quits on Escape; reports how long Q and Shift were held, each middle drag's motion, each finished pinch (its span, and how far its movements spread the fingers), focus and background.</summary>
 public sealed class Watcher : Component
 {
     int _qFrames;
+    int _shiftFrames;
+    Vector3 _middleFrom;
     float _pinchStart = -1f;
     float _pinchLast;
     float _spread;
@@ -158,6 +160,22 @@ public sealed class Watcher : Component
         {
             Log.Info($"Q held {_qFrames} frames");
             _qFrames = 0;
+        }
+        if (Input.GetKey(Key.Shift))
+        {
+            _shiftFrames++;
+        }
+        else if (_shiftFrames > 0)
+        {
+            Log.Info($"Shift held {_shiftFrames} frames");
+            _shiftFrames = 0;
+        }
+        if (Input.GetMouseButtonDown(2))
+            _middleFrom = Input.MousePosition;
+        if (Input.GetMouseButtonUp(2))
+        {
+            var d = Input.MousePosition - _middleFrom;
+            Log.Info($"middle drag {d.X:+0;-0} {d.Y:+0;-0}{(Input.GetMouseButton(0) ? " with the primary held" : "")}");
         }
         if (Input.TouchCount == 2)
         {

@@ -19,9 +19,14 @@ public class ScenarioParserTests
         { "pointer down 10 20", new PointerStep(PointerAction.Down, new Vector2(10, 20)) },
         { "pointer MOVE 11 21", new PointerStep(PointerAction.Move, new Vector2(11, 21)) },
         { "pointer up 0 0", new PointerStep(PointerAction.Up, Vector2.Zero) },
+        { "pointer down 5 6 middle", new PointerStep(PointerAction.Down, new Vector2(5, 6), Middle: true) },
+        { "pointer UP 5 6 Middle", new PointerStep(PointerAction.Up, new Vector2(5, 6), Middle: true) },
         { "key escape", new KeyStep(Key.Escape) },
         { "key Q", new KeyStep(Key.Q) },
         { "hold e 30", new HoldStep(Key.E, 30) },
+        { "hold shift down", new HoldOnStep(Key.Shift, true) },
+        { "hold Shift UP", new HoldOnStep(Key.Shift, false) },
+        { "expect position CameraRig 1 -2.5 0", new ExpectPositionStep("CameraRig", new Vector3(1, -2.5f, 0)) },
         { "pinch -120", new PinchStep(-120) },
         { "wheel -3", new WheelStep(-3) },
         { "expect fov \"Main Camera\" 42.5", new ExpectFovStep("Main Camera", 42.5f) },
@@ -85,6 +90,10 @@ public class ScenarioParserTests
     [InlineData("drag Bolt onto Nut", "line 1: drag is \"drag NAME to NAME2\" or \"drag NAME by DX DY\"")]
     [InlineData("drag Bolt by 3", "line 1: drag is")]
     [InlineData("pointer click 1 2", "line 1: pointer takes down, move or up, got \"click\"")]
+    [InlineData("pointer down 1 2 right", "line 1: pointer takes middle after the point, got \"right\"")]
+    [InlineData("hold shift later", "line 1: hold needs a whole number of at least 1, got \"later\"")]
+    [InlineData("expect position CameraRig 1 2", "line 1: wrong number of arguments; the step is: expect position NAME X Y Z")]
+    [InlineData("expect position CameraRig 1 2 far", "line 1: \"far\" is not a z")]
     [InlineData("key none", "line 1: unknown key \"none\"; the keys are: escape, enter")]
     [InlineData("key 1", "line 1: unknown key \"1\"")]
     [InlineData("focus maybe", "line 1: focus takes on or off, got \"maybe\"")]

@@ -100,6 +100,13 @@ public sealed class AssemblyPlayer : Component
     public Image playPauseIcon = null!;
     public Text playPauseCaption = null!;
 
+    /// <summary>The step list's pages, one a chapter, and each step's row in them; the row of the step shown is lit.</summary>
+    public SceneObject[] stepPages = [];
+    public Image[][] stepRows = [];
+
+    /// <summary>The chapters' tabs over the step list; the tab of the chapter on the screen is lit.</summary>
+    public Image[] stepTabs = [];
+
     readonly Sprite _playSprite = new(Icon.Play);
     readonly Sprite _pauseSprite = new(Icon.Pause);
     readonly Sprite _replaySprite = new(Icon.Replay);
@@ -113,11 +120,22 @@ public sealed class AssemblyPlayer : Component
     PartLabel? _labelText;
     int _labelledChapter = -1;
     int _labelledStep = -1;
+    int _currentStep = -1;
+    bool _done;
+    int _litChapter = -1;
+    int _litStep = -1;
 
     /// <summary>Seconds into the film.</summary>
     public float PlayTime => _time;
     public float Length => _total;
     public bool IsPlaying => _playing;
+
+    /// <summary>The chapter on the screen and its step that has begun last (-1 before any).</summary>
+    public int Chapter => _chapter;
+    public int Step => _currentStep;
+
+    /// <summary>Whether the chapter's last part is in and its closing caption shows.</summary>
+    public bool ChapterDone => _done;
 
     protected override void Start()
     {
@@ -169,6 +187,10 @@ public sealed class AssemblyPlayer : Component
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.Left))
+            StepBack();
+        if (Input.GetKeyDown(Key.Right))
+            StepForward();
         if (!_playing)
             return;
         _time += Time.DeltaTime;
@@ -197,6 +219,57 @@ public sealed class AssemblyPlayer : Component
     {
         _time = 0f;
         _playing = true;
+        Apply();
+        ShowPlaying();
+    }
+
+    /// <summary>To the step before the one shown; from a chapter's closing caption, to its last step.</summary>
+    public void StepBack()
+    {
+        if (_chapter < 0)
+            return;
+        if (_done && chapters[_chapter].Steps.Count > 0)
+            JumpTo(_chapter, chapters[_chapter].Steps.Count - 1);
+        else if (_currentStep > 0)
+            JumpTo(_chapter, _currentStep - 1);
+        else if (_chapter > 0)
+            JumpTo(_chapter - 1, chapters[_chapter - 1].Steps.Count - 1);
+        else
+            JumpTo(0, 0);
+    }
+
+    /// <summary>To the step after the one shown, across chapters; after the film's last step, to its end.</summary>
+    public void StepForward()
+    {
+        if (_chapter < 0)
+            return;
+        if (!_done && _currentStep + 1 < chapters[_chapter].Steps.Count)
+        {
+            JumpTo(_chapter, _currentStep + 1);
+            return;
+        }
+        for (var c = _chapter + 1; c < chapters.Count; c++)
+        {
+            if (chapters[c].Steps.Count > 0)
+            {
+                JumpTo(c, 0);
+                return;
+            }
+        }
+        _time = _total;
+        _playing = false;
+        Apply();
+        ShowPlaying();
+    }
+
+    /// <summary>Plays on from a step's start, or while paused shows it with its part landed.</summary>
+    public void JumpTo(int chapter, int step)
+    {
+        if (chapter < 0 || chapter >= chapters.Count || step < 0 || step >= chapters[chapter].Steps.Count)
+            return;
+        var s = chapters[chapter].Steps[step];
+        // Short of the next step's start, so that the landed part is still the step shown.
+        _time = _playing ? s.StartsAt : s.StartsAt + MoveSeconds;
         Apply();
         ShowPlaying();
     }
@@ -250,7 +323,10 @@ public sealed class AssemblyPlayer : Component
         }
 
         var done = _time >= ch.EndsAt - DoneSeconds;
+        _currentStep = current;
+        _done = done;
         var shown = done ? -1 : current;
+        LightRow(c, shown);
         for (var i = 0; i < ch.Steps.Count; i++)
             Highlight(ch.Steps[i], i == shown);
         ShowLabel(c, shown);
@@ -261,6 +337,39 @@ public sealed class AssemblyPlayer : Component
             stepCounter.Value = done ? "Done" : current >= 0 ? _counterTexts[c][current] : "";
         }
         progress.FillAmount = _total > 0f ? _time / _total : 0f;
+    }
+
+    /// <summary>The step list turns to the chapter on the screen and lights the row of the step shown.</summary>
+    void LightRow(int chapter, int step)
+    {
+        if (chapter == _litChapter && step == _litStep)
+            return;
+        if (chapter != _litChapter)
+        {
+            for (var i = 0; i < stepPages.Length; i++)
+                stepPages[i].SetActive(i == chapter);
+            for (var i = 0; i < stepTabs.Length; i++)
+                Light(stepTabs[i], i == chapter, Theme.Raised);
+        }
+        SetRow(_litChapter, _litStep, false);
+        SetRow(chapter, step, true);
+        _litChapter = chapter;
+        _litStep = step;
+    }
+
+    void SetRow(int chapter, int step, bool on)
+    {
+        if (chapter < 0 || chapter >= stepRows.Length || step < 0 || step >= stepRows[chapter].Length)
+            return;
+        Light(stepRows[chapter][step], on, Theme.Row);
+    }
+
+    static void Light(Image back, bool on, Vector4 off)
+    {
+        back.Color = on ? Theme.Accent : off;
+        var text = back.Object.GetComponentInChildren<Text>();
+        if (text != null)
+            text.Color = on ? Theme.OnAccent : Theme.Text;
     }
 
     /// <summary>Makes the tinted copies of the part's materials once, so a step's highlight costs nothing per frame.</summary>

@@ -163,6 +163,23 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A flat row of a list panel (the viewer's parts, the video's steps): a borderless row button
+    /// with its caption at the left, <paramref name="height"/> tall with a small gap to the next row.
+    /// </summary>
+    public static (Image Back, Text Caption) ListRow(string name, Transform parent, string caption, Action onClick, Vector2 position,
+        float width, float height)
+    {
+        var button = Button(name, parent, null, Icon.None, onClick, At.TopLeft, position, new Vector2(width, height - 3f));
+        var back = button.Object.GetComponent<Image>()!;
+        back.Color = Theme.Row;
+        back.BorderWidth = 0f;
+        back.CornerRadius = 8f;
+        var text = Label("Caption", button.Transform, caption, 24f, At.Left, new Vector2(16f, 0f), new Vector2(width - 24f, height - 4f),
+            TextAlign.MiddleLeft);
+        return (back, text);
+    }
+
     /// <summary>The home control, top left: a button named "BacktoHome" calling <paramref name="backtoHome"/>.</summary>
     public static Button HomeButton(Transform canvas, Action backtoHome) =>
         Button("BacktoHome", canvas, "Home", Icon.Home, backtoHome, At.TopLeft, new Vector2(24f, -20f), new Vector2(210f, TouchHeight));

@@ -98,14 +98,8 @@ public sealed class PartsList : Component
             var page = part.InBoltJoint ? list.boltJointPage : list.valvePage;
             var row = part.InBoltJoint ? boltRow++ : valveRow++;
             var entry = part;
-            var button = UiKit.Button("List " + part.Part.Name, page.Transform, null, Icon.None, () => controls.Select(entry), At.TopLeft,
-                new Vector2(16f, -row * RowHeight), new Vector2(308f, RowHeight - 3f));
-            var back = button.Object.GetComponent<Image>()!;
-            back.Color = Theme.Row;
-            back.BorderWidth = 0f;
-            back.CornerRadius = 8f;
-            var caption = UiKit.Label("Caption", button.Transform, part.Caption, 24f, At.Left, new Vector2(16f, 0f), new Vector2(284f, RowHeight - 4f),
-                TextAlign.MiddleLeft);
+            var (back, caption) = UiKit.ListRow("List " + part.Part.Name, page.Transform, part.Caption, () => controls.Select(entry),
+                new Vector2(16f, -row * RowHeight), 308f, RowHeight);
             list._rows.Add((part, back, caption));
         }
         list.ShowPage(false);

@@ -11,7 +11,7 @@ namespace RarUvud.App.Scenes.Viewer;
 /// The viewer's clicks and keys. A click (a press and release without dragging, not on a control)
 /// runs the level manager's tap test of the part labels; a part the tap test has no row for (the
 /// bolt joint's parts, the valve block and its rings) shows its own label the same way. A double
-/// click on empty space or Home puts the view back where it began; F fits what is shown into the
+/// click on empty space or Home puts the view back where it began, the pan's centre with it; F fits what is shown into the
 /// window; H hides the selected part, I keeps only it, A (or the "Show all" button) brings every
 /// part back; "All labels" shows every label of the assembly whose list page is open; ? or F1
 /// opens the help. Escape closes the help, else clears the selection, else hides all labels, and
@@ -55,7 +55,7 @@ public sealed class ViewerControls : Component
 
     const string NoSelection = "Click a part, or pick one from the list";
 
-    public const string ControlsHint = "Drag to turn  ·  Wheel to zoom  ·  Click a part for its name  ·  ? for help";
+    public const string ControlsHint = "Drag to turn  ·  Shift+drag to pan  ·  Wheel to zoom  ·  Click a part  ·  ? for help";
 
     public const string ClearHint = "Click empty space or press Esc to clear the selection";
     public const string HideLabelsHint = "Press Esc or All labels to hide the labels";

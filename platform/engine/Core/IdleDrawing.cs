@@ -75,6 +75,7 @@ public sealed class IdleDrawing
     {
         if (input.PointerDelta != default || input.PointerHeld || input.PointerWentDown || input.PointerWentUp
             || input.SecondaryHeld || input.SecondaryWentDown || input.SecondaryWentUp
+            || input.MiddleHeld || input.MiddleWentDown || input.MiddleWentUp
             || input.Wheel != 0f || input.TouchCount > 0 || input.TypedCount > 0)
             return true;
         for (var k = Key.None + 1; k < Key.Count; k++)

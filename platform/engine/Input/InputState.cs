@@ -22,6 +22,9 @@ public enum Key
 
     /// <summary>The slash key, which carries the question mark with Shift.</summary>
     Slash,
+
+    /// <summary>Either Shift key.</summary>
+    Shift,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Count,
 }
@@ -55,10 +58,9 @@ public sealed class InputState
     readonly WheelPinch _pinch = new();
     bool _touchesFromWheel;
     readonly char[] _typed = new char[MaxTyped];
-    bool _pointerHeldPrev;
-    bool _pointerPressedEdge;
-    bool _secondaryHeldPrev;
-    bool _secondaryPressedEdge;
+    ButtonEdges _primary;
+    ButtonEdges _secondary;
+    ButtonEdges _middle;
     Vector2 _lastPointer;
     bool _nanReported;
 
@@ -72,6 +74,9 @@ public sealed class InputState
 
     /// <summary>Whether the secondary (right) button is held now.</summary>
     public bool SecondaryButton { get; set; }
+
+    /// <summary>Whether the middle button (the wheel pressed) is held now.</summary>
+    public bool MiddleButton { get; set; }
 
     /// <summary>
     /// Scroll wheel notches this frame (positive away from the user). In a frame without real
@@ -103,10 +108,13 @@ public sealed class InputState
     }
 
     /// <summary>A click shorter than a frame: reported as down this frame and up the next.</summary>
-    public void PressPointer() => _pointerPressedEdge = true;
+    public void PressPointer() => _primary.Edge = true;
 
     /// <summary>A secondary click shorter than a frame.</summary>
-    public void PressSecondary() => _secondaryPressedEdge = true;
+    public void PressSecondary() => _secondary.Edge = true;
+
+    /// <summary>A middle click shorter than a frame.</summary>
+    public void PressMiddle() => _middle.Edge = true;
 
     public void Type(char c)
     {
@@ -123,6 +131,10 @@ public sealed class InputState
     public bool SecondaryWentDown { get; private set; }
     public bool SecondaryHeld { get; private set; }
     public bool SecondaryWentUp { get; private set; }
+
+    public bool MiddleWentDown { get; private set; }
+    public bool MiddleHeld { get; private set; }
+    public bool MiddleWentUp { get; private set; }
 
     /// <summary>
     /// The cursor that this frame asks for; the window shows it. Back to the arrow at every frame's
@@ -147,6 +159,7 @@ public sealed class InputState
 
     bool _primaryOnUi;
     bool _secondaryOnUi;
+    bool _middleOnUi;
 
     /// <summary>
     /// Decides who has the pointer this frame, from whether it is over the UI; the world asks once a
@@ -158,10 +171,14 @@ public sealed class InputState
             _primaryOnUi = overUi;
         if (SecondaryWentDown)
             _secondaryOnUi = overUi;
+        if (MiddleWentDown)
+            _middleOnUi = overUi;
         if (PointerHeld || PointerWentUp)
             UiHoldsPointer = _primaryOnUi;
         else if (SecondaryHeld || SecondaryWentUp)
             UiHoldsPointer = _secondaryOnUi;
+        else if (MiddleHeld || MiddleWentUp)
+            UiHoldsPointer = _middleOnUi;
         else
             UiHoldsPointer = overUi;
     }
@@ -233,38 +250,9 @@ public sealed class InputState
             }
         }
 
-        var held = PointerButton;
-        PointerWentDown = (held && !_pointerHeldPrev) || (_pointerPressedEdge && !_pointerHeldPrev);
-        PointerWentUp = !held && _pointerHeldPrev;
-        // A press and release inside one frame: down now, up next frame.
-        if (_pointerPressedEdge && !held && !_pointerHeldPrev)
-        {
-            PointerHeld = true;
-            _pointerHeldPrev = true;
-            PointerButton = false;
-        }
-        else
-        {
-            PointerHeld = held;
-            _pointerHeldPrev = held;
-        }
-        _pointerPressedEdge = false;
-
-        var secondary = SecondaryButton;
-        SecondaryWentDown = (secondary || _secondaryPressedEdge) && !_secondaryHeldPrev;
-        SecondaryWentUp = !secondary && _secondaryHeldPrev;
-        if (_secondaryPressedEdge && !secondary && !_secondaryHeldPrev)
-        {
-            SecondaryHeld = true;
-            _secondaryHeldPrev = true;
-            SecondaryButton = false;
-        }
-        else
-        {
-            SecondaryHeld = secondary;
-            _secondaryHeldPrev = secondary;
-        }
-        _secondaryPressedEdge = false;
+        (PointerWentDown, PointerHeld, PointerWentUp) = _primary.Step(PointerButton);
+        (SecondaryWentDown, SecondaryHeld, SecondaryWentUp) = _secondary.Step(SecondaryButton);
+        (MiddleWentDown, MiddleHeld, MiddleWentUp) = _middle.Step(MiddleButton);
 
         for (var k = 0; k < _keysHeld.Length; k++)
         {
@@ -280,6 +268,26 @@ public sealed class InputState
         PointerWentUp = false;
         SecondaryWentDown = false;
         SecondaryWentUp = false;
+        MiddleWentDown = false;
+        MiddleWentUp = false;
+    }
+
+    /// <summary>What one button did this frame, from whether it is held and whether the backend saw a press.</summary>
+    struct ButtonEdges
+    {
+        public bool Edge;
+        bool _heldBefore;
+
+        /// <summary>A press and release inside one frame reads as down and held now, up next frame.</summary>
+        public (bool Down, bool Held, bool Up) Step(bool held)
+        {
+            var down = (held || Edge) && !_heldBefore;
+            var up = !held && _heldBefore;
+            var now = held || (Edge && !_heldBefore);
+            _heldBefore = now;
+            Edge = false;
+            return (down, now, up);
+        }
     }
 
     /// <summary>"Mouse X" and "Mouse Y": pointer movement this frame in pixels times 0.1, positive right and up.</summary>
@@ -304,7 +312,7 @@ public static class Input
 
     static bool Scene => !S.UiHoldsPointer;
 
-    /// <summary>Button 0 is the primary (left) button, 1 the secondary (right) one.</summary>
+    /// <summary>Button 0 is the primary (left) button, 1 the secondary (right) one, 2 the middle one.</summary>
     public static bool GetMouseButtonDown(int button) => Scene && Raw.GetMouseButtonDown(button);
     public static bool GetMouseButton(int button) => Scene && Raw.GetMouseButton(button);
     public static bool GetMouseButtonUp(int button) => Scene && Raw.GetMouseButtonUp(button);
@@ -315,9 +323,9 @@ public static class Input
     /// <summary>The pointer's buttons whatever the pointer is over.</summary>
     public static class Raw
     {
-        public static bool GetMouseButtonDown(int button) => button switch { 0 => S.PointerWentDown, 1 => S.SecondaryWentDown, _ => false };
-        public static bool GetMouseButton(int button) => button switch { 0 => S.PointerHeld, 1 => S.SecondaryHeld, _ => false };
-        public static bool GetMouseButtonUp(int button) => button switch { 0 => S.PointerWentUp, 1 => S.SecondaryWentUp, _ => false };
+        public static bool GetMouseButtonDown(int button) => button switch { 0 => S.PointerWentDown, 1 => S.SecondaryWentDown, 2 => S.MiddleWentDown, _ => false };
+        public static bool GetMouseButton(int button) => button switch { 0 => S.PointerHeld, 1 => S.SecondaryHeld, 2 => S.MiddleHeld, _ => false };
+        public static bool GetMouseButtonUp(int button) => button switch { 0 => S.PointerWentUp, 1 => S.SecondaryWentUp, 2 => S.MiddleWentUp, _ => false };
     }
 
     /// <summary>The cursor this frame asks for (the arrow unless a component asks for another).</summary>

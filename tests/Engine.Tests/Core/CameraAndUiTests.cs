@@ -242,19 +242,32 @@ public class CameraAndUiTests
 
 public class SecondaryButtonAndCursorTests
 {
-    [Fact]
-    public void The_right_button_has_its_own_edges_and_a_click_inside_one_frame_still_counts()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_right_and_middle_buttons_have_their_own_edges_and_a_click_inside_one_frame_still_counts(int button)
     {
         using var w = new TestWorld();
         w.Load("s", _ => { });
         var seen = new List<string>();
         void Frame(bool held, bool edge = false)
         {
-            w.World.Input.SecondaryButton = held;
-            if (edge)
-                w.World.Input.PressSecondary();
+            if (button == 1)
+            {
+                w.World.Input.SecondaryButton = held;
+                if (edge)
+                    w.World.Input.PressSecondary();
+            }
+            else
+            {
+                w.World.Input.MiddleButton = held;
+                if (edge)
+                    w.World.Input.PressMiddle();
+            }
             w.Step();
-            seen.Add($"{(Input.GetMouseButtonDown(1) ? "D" : "-")}{(Input.GetMouseButton(1) ? "H" : "-")}{(Input.GetMouseButtonUp(1) ? "U" : "-")}{(Input.GetMouseButtonDown(0) ? "!" : "")}");
+            var other = button == 1 ? 2 : 1;
+            seen.Add($"{(Input.GetMouseButtonDown(button) ? "D" : "-")}{(Input.GetMouseButton(button) ? "H" : "-")}{(Input.GetMouseButtonUp(button) ? "U" : "-")}"
+                + $"{(Input.GetMouseButtonDown(0) || Input.GetMouseButton(other) ? "!" : "")}");
         }
 
         Frame(true);

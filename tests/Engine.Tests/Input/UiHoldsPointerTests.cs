@@ -25,6 +25,10 @@ public class UiHoldsPointerTests
                 Seen.Add("up");
             if (Input.GetMouseButtonDown(1))
                 Seen.Add("right");
+            if (Input.GetMouseButtonDown(2))
+                Seen.Add("middle");
+            if (Input.GetMouseButtonUp(2))
+                Seen.Add("middle up");
             if (Input.GetAxis("Mouse X") != 0f)
                 Seen.Add("moved");
             if (Input.TouchCount > 0 || Input.Wheel != 0f)
@@ -113,6 +117,22 @@ public class UiHoldsPointerTests
         MoveTo(w, OnCard);
         Release(w);
         Assert.Equal(["down", "raw down", "moved", "up"], probe.Seen);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "middle", "moved", "middle up" })]
+    [InlineData(false, new string[0])]
+    public void A_middle_drag_belongs_to_where_it_began_until_it_is_let_go(bool inScene, string[] seen)
+    {
+        var (w, probe, _) = Open();
+        using var _ = w;
+        w.World.Input.PointerPosition = inScene ? InScene : OnCard;
+        w.World.Input.MiddleButton = true;
+        w.Step();
+        MoveTo(w, inScene ? OnCard : InScene);
+        w.World.Input.MiddleButton = false;
+        w.Step();
+        Assert.Equal(seen, probe.Seen.Where(s => s != "raw down"));
     }
 
     [Theory]
