@@ -13,10 +13,11 @@ public sealed record DecoderSettings
     public double FillerEntry { get; init; } = 1e-5;
 
     /// <summary>
-    /// The same for a clip whose speech stands less than <see cref="NoisySnrDb"/> above its noise:
-    /// noise makes a phrase fit itself worse, and the fillers would take it.
+    /// The same for a clip whose speech stands less than <see cref="NoisySnrDb"/> above its noise,
+    /// which is denoised first (<see cref="DenoiseSnrDb"/>): what denoising leaves of ordinary
+    /// talk fits a phrase more easily than clean talk does, and cheaper fillers keep it off.
     /// </summary>
-    public double NoisyFillerEntry { get; init; } = 1e-6;
+    public double NoisyFillerEntry { get; init; } = 1e-4;
 
     public double NoisySnrDb { get; init; } = 15;
 
@@ -28,6 +29,18 @@ public sealed record DecoderSettings
 
     /// <summary>pocketsphinx's phone insertion probability; null keeps its own (1).</summary>
     public double? PhoneInsertion { get; init; }
+
+    /// <summary>
+    /// A clip whose speech stands less than this above its noise is denoised before decoding
+    /// (<see cref="SpeechDenoiser"/>); 0 never denoises. Clearer clips are decoded as they are,
+    /// since the decoder's model knows a quiet room's hiss better than what denoising leaves.
+    /// </summary>
+    public double DenoiseSnrDb { get; init; } = 15;
+
+    public DenoiseSettings Denoise { get; init; } = new();
+
+    /// <summary>Whether the speech a phrase must cover is found in the denoised clip rather than in the clip as heard.</summary>
+    public bool JudgeDenoised { get; init; }
 }
 
 /// <summary>
@@ -79,13 +92,15 @@ public sealed class PocketSphinxDecoder
     public Recognition Decode(ReadOnlySpan<short> samples)
     {
         var wav = Path.Combine(_workDir, $"decode-{Interlocked.Increment(ref _clips)}.wav");
-        SpeechClip.WriteWav(wav, SpeechClip.WithNoiseFloor(samples));
+        var snr = SpeechClip.SnrDb(SpeechClip.FrameLevels(samples));
+        var clip = snr < _settings.DenoiseSnrDb ? SpeechDenoiser.Denoise(samples, _settings.Denoise) : samples.ToArray();
+        SpeechClip.WriteWav(wav, SpeechClip.WithNoiseFloor(clip));
         // The grammars are written with the dictionary.
         _ = _dictionary.Value;
-        var grammar = SpeechClip.SnrDb(SpeechClip.FrameLevels(samples)) < _settings.NoisySnrDb ? _noisyGrammarPath : _grammarPath;
+        var grammar = snr < _settings.NoisySnrDb ? _noisyGrammarPath : _grammarPath;
         try
         {
-            return Judge(Run(wav, grammar), samples);
+            return Judge(Run(wav, grammar), _settings.JudgeDenoised ? clip : samples);
         }
         finally
         {
