@@ -13,11 +13,12 @@ public sealed record DecoderSettings
     public double FillerEntry { get; init; } = 1e-5;
 
     /// <summary>
-    /// The same for a clip whose speech stands less than <see cref="NoisySnrDb"/> above its noise,
-    /// which is denoised first (<see cref="DenoiseSnrDb"/>): what denoising leaves of ordinary
-    /// talk fits a phrase more easily than clean talk does, and cheaper fillers keep it off.
+    /// The same for a clip whose speech stands less than <see cref="NoisySnrDb"/> above its noise:
+    /// noise makes a phrase fit itself worse, and the fillers would take it. Such a clip is
+    /// denoised first (<see cref="DenoiseSnrDb"/>), which leaves less of that, so the fillers cost
+    /// only a little more than in a clear clip.
     /// </summary>
-    public double NoisyFillerEntry { get; init; } = 1e-4;
+    public double NoisyFillerEntry { get; init; } = 5e-6;
 
     public double NoisySnrDb { get; init; } = 15;
 
@@ -92,8 +93,12 @@ public sealed class PocketSphinxDecoder
     public Recognition Decode(ReadOnlySpan<short> samples)
     {
         var wav = Path.Combine(_workDir, $"decode-{Interlocked.Increment(ref _clips)}.wav");
-        var snr = SpeechClip.SnrDb(SpeechClip.FrameLevels(samples));
-        var clip = snr < _settings.DenoiseSnrDb ? SpeechDenoiser.Denoise(samples, _settings.Denoise) : samples.ToArray();
+        var levels = SpeechClip.FrameLevels(samples);
+        var snr = SpeechClip.SnrDb(levels);
+        // A clip quieter round its words than the hiss it is given has no noise worth taking out.
+        var clip = snr < _settings.DenoiseSnrDb && SpeechClip.NoiseFloor(levels) >= SpeechClip.DecoderFloor
+            ? SpeechDenoiser.Denoise(samples, _settings.Denoise)
+            : samples.ToArray();
         SpeechClip.WriteWav(wav, SpeechClip.WithNoiseFloor(clip));
         // The grammars are written with the dictionary.
         _ = _dictionary.Value;

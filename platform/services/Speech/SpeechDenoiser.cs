@@ -4,10 +4,10 @@ namespace RarUvud.Services.Speech;
 public sealed record DenoiseSettings
 {
     /// <summary>How many times the noise's power is taken off: above 1 the noise's own peaks go too, which would sound as chirps.</summary>
-    public double OverSubtraction { get; init; } = 2.0;
+    public double OverSubtraction { get; init; } = 1.5;
 
     /// <summary>The lowest gain of a frequency bin: some noise is left evenly, rather than in isolated chirps the decoder takes for phones.</summary>
-    public double Floor { get; init; } = 0.1;
+    public double Floor { get; init; } = 0.2;
 
     /// <summary>How much of a bin's speech estimate comes from the frame before (decision-directed smoothing), so that the gain moves no faster than speech does.</summary>
     public double Smoothing { get; init; } = 0.9;
