@@ -93,12 +93,8 @@ public sealed class PocketSphinxDecoder
     public Recognition Decode(ReadOnlySpan<short> samples)
     {
         var wav = Path.Combine(_workDir, $"decode-{Interlocked.Increment(ref _clips)}.wav");
-        var levels = SpeechClip.FrameLevels(samples);
-        var snr = SpeechClip.SnrDb(levels);
-        // A clip quieter round its words than the hiss it is given has no noise worth taking out.
-        var clip = snr < _settings.DenoiseSnrDb && SpeechClip.NoiseFloor(levels) >= SpeechClip.DecoderFloor
-            ? SpeechDenoiser.Denoise(samples, _settings.Denoise)
-            : samples.ToArray();
+        var snr = SpeechClip.SnrDb(SpeechClip.FrameLevels(samples));
+        var clip = ForDecoding(samples, _settings);
         SpeechClip.WriteWav(wav, SpeechClip.WithNoiseFloor(clip));
         // The grammars are written with the dictionary.
         _ = _dictionary.Value;
@@ -111,6 +107,20 @@ public sealed class PocketSphinxDecoder
         {
             SpeechProcesses.TryDelete(wav);
         }
+    }
+
+    /// <summary>
+    /// The clip as the decoder gets it: denoised when its speech stands less than
+    /// <see cref="DecoderSettings.DenoiseSnrDb"/> above a noise that is louder than the hiss
+    /// the decoder is given anyway (<see cref="SpeechClip.DecoderFloor"/>); a clip quieter round
+    /// its words has no noise worth taking out, and one with clear speech is best left as it is.
+    /// </summary>
+    public static short[] ForDecoding(ReadOnlySpan<short> samples, DecoderSettings settings)
+    {
+        var levels = SpeechClip.FrameLevels(samples);
+        return SpeechClip.SnrDb(levels) < settings.DenoiseSnrDb && SpeechClip.NoiseFloor(levels) >= SpeechClip.DecoderFloor
+            ? SpeechDenoiser.Denoise(samples, settings.Denoise)
+            : samples.ToArray();
     }
 
     string Run(string wavPath, string grammarPath)

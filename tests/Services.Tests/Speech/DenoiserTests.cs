@@ -98,4 +98,30 @@ public class DenoiserTests
         for (var i = 0; i < clip.Length; i++)
             Assert.InRange(same[i] - clip[i], -1, 1);
     }
+
+    [Theory]
+    // Speech 10 dB over a room's noise: denoised.
+    [InlineData(0.1f, 0.0316f, true)]
+    [InlineData(0.05f, 0.02f, true)]
+    // Clear speech over the same noise: decoded as it is.
+    [InlineData(0.3f, 0.003f, false)]
+    [InlineData(0.5f, 0.01f, false)]
+    // Faint speech over noise quieter than the decoder's hiss: nothing worth taking out.
+    [InlineData(0.01f, 0.002f, false)]
+    [InlineData(0.005f, 0f, false)]
+    public void Only_a_clip_with_speech_close_to_a_noise_louder_than_the_decoders_hiss_is_denoised(float tone, float noise, bool denoised)
+    {
+        var (t, n) = Parts(tone, noise);
+        var clip = Mix(t, n);
+        var decoded = PocketSphinxDecoder.ForDecoding(clip, new DecoderSettings());
+        Assert.Equal(!denoised, clip.AsSpan().SequenceEqual(decoded));
+    }
+
+    [Fact]
+    public void With_denoising_off_a_noisy_clip_is_decoded_as_it_is()
+    {
+        var (t, n) = Parts(0.1f, 0.0316f);
+        var clip = Mix(t, n);
+        Assert.Equal(clip, PocketSphinxDecoder.ForDecoding(clip, new DecoderSettings { DenoiseSnrDb = 0 }));
+    }
 }
