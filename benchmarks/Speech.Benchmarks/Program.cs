@@ -218,7 +218,12 @@ static DecoderSettings Settings(string[] args)
     s = Value("--noisy-filler-entry") is { } noisy ? s with { NoisyFillerEntry = noisy } : s;
     s = Value("--beam") is { } beam ? s with { Beam = beam } : s;
     s = Value("--pip") is { } pip ? s with { PhoneInsertion = pip } : s;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"decoder: fillers {(s.FillerEntry > 0 ? $"first {s.FillerEntry:G3} ({s.NoisyFillerEntry:G3} under {s.NoisySnrDb:G3} dB SNR), next {s.FillerNext:G3}" : "none")}, beam {(s.Beam is { } b ? b.ToString("G3", CultureInfo.InvariantCulture) : "pocketsphinx's")}, phone insertion {(s.PhoneInsertion is { } p ? p.ToString("G3", CultureInfo.InvariantCulture) : "pocketsphinx's")}"));
+    s = Value("--denoise-under") is { } under ? s with { DenoiseSnrDb = under } : s;
+    s = Value("--over-subtraction") is { } over ? s with { Denoise = s.Denoise with { OverSubtraction = over } } : s;
+    s = Value("--gain-floor") is { } floor ? s with { Denoise = s.Denoise with { Floor = floor } } : s;
+    s = Value("--smoothing") is { } smooth ? s with { Denoise = s.Denoise with { Smoothing = smooth } } : s;
+    s = args.Contains("--judge-denoised") ? s with { JudgeDenoised = true } : s;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"decoder: fillers {(s.FillerEntry > 0 ? $"first {s.FillerEntry:G3} ({s.NoisyFillerEntry:G3} under {s.NoisySnrDb:G3} dB SNR), next {s.FillerNext:G3}" : "none")}, beam {(s.Beam is { } b ? b.ToString("G3", CultureInfo.InvariantCulture) : "pocketsphinx's")}, phone insertion {(s.PhoneInsertion is { } p ? p.ToString("G3", CultureInfo.InvariantCulture) : "pocketsphinx's")}, denoising {(s.DenoiseSnrDb > 0 ? $"under {s.DenoiseSnrDb:G3} dB SNR (over-subtraction {s.Denoise.OverSubtraction:G3}, gain floor {s.Denoise.Floor:G3}, smoothing {s.Denoise.Smoothing:G3}{(s.JudgeDenoised ? ", speech judged denoised" : "")})" : "none")}"));
     return s;
 }
 

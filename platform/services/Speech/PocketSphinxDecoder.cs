@@ -14,9 +14,11 @@ public sealed record DecoderSettings
 
     /// <summary>
     /// The same for a clip whose speech stands less than <see cref="NoisySnrDb"/> above its noise:
-    /// noise makes a phrase fit itself worse, and the fillers would take it.
+    /// noise makes a phrase fit itself worse, and the fillers would take it. Such a clip is
+    /// denoised first (<see cref="DenoiseSnrDb"/>), which leaves less of that, so the fillers cost
+    /// only a little more than in a clear clip.
     /// </summary>
-    public double NoisyFillerEntry { get; init; } = 1e-6;
+    public double NoisyFillerEntry { get; init; } = 5e-6;
 
     public double NoisySnrDb { get; init; } = 15;
 
@@ -28,6 +30,18 @@ public sealed record DecoderSettings
 
     /// <summary>pocketsphinx's phone insertion probability; null keeps its own (1).</summary>
     public double? PhoneInsertion { get; init; }
+
+    /// <summary>
+    /// A clip whose speech stands less than this above its noise is denoised before decoding
+    /// (<see cref="SpeechDenoiser"/>); 0 never denoises. Clearer clips are decoded as they are,
+    /// since the decoder's model knows a quiet room's hiss better than what denoising leaves.
+    /// </summary>
+    public double DenoiseSnrDb { get; init; } = 15;
+
+    public DenoiseSettings Denoise { get; init; } = new();
+
+    /// <summary>Whether the speech a phrase must cover is found in the denoised clip rather than in the clip as heard.</summary>
+    public bool JudgeDenoised { get; init; }
 }
 
 /// <summary>
@@ -79,18 +93,34 @@ public sealed class PocketSphinxDecoder
     public Recognition Decode(ReadOnlySpan<short> samples)
     {
         var wav = Path.Combine(_workDir, $"decode-{Interlocked.Increment(ref _clips)}.wav");
-        SpeechClip.WriteWav(wav, SpeechClip.WithNoiseFloor(samples));
+        var snr = SpeechClip.SnrDb(SpeechClip.FrameLevels(samples));
+        var clip = ForDecoding(samples, _settings);
+        SpeechClip.WriteWav(wav, SpeechClip.WithNoiseFloor(clip));
         // The grammars are written with the dictionary.
         _ = _dictionary.Value;
-        var grammar = SpeechClip.SnrDb(SpeechClip.FrameLevels(samples)) < _settings.NoisySnrDb ? _noisyGrammarPath : _grammarPath;
+        var grammar = snr < _settings.NoisySnrDb ? _noisyGrammarPath : _grammarPath;
         try
         {
-            return Judge(Run(wav, grammar), samples);
+            return Judge(Run(wav, grammar), _settings.JudgeDenoised ? clip : samples);
         }
         finally
         {
             SpeechProcesses.TryDelete(wav);
         }
+    }
+
+    /// <summary>
+    /// The clip as the decoder gets it: denoised when its speech stands less than
+    /// <see cref="DecoderSettings.DenoiseSnrDb"/> above a noise that is louder than the hiss
+    /// the decoder is given anyway (<see cref="SpeechClip.DecoderFloor"/>); a clip quieter round
+    /// its words has no noise worth taking out, and one with clear speech is best left as it is.
+    /// </summary>
+    public static short[] ForDecoding(ReadOnlySpan<short> samples, DecoderSettings settings)
+    {
+        var levels = SpeechClip.FrameLevels(samples);
+        return SpeechClip.SnrDb(levels) < settings.DenoiseSnrDb && SpeechClip.NoiseFloor(levels) >= SpeechClip.DecoderFloor
+            ? SpeechDenoiser.Denoise(samples, settings.Denoise)
+            : samples.ToArray();
     }
 
     string Run(string wavPath, string grammarPath)
