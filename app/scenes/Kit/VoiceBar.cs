@@ -33,7 +33,7 @@ public static class VoiceBar
         var t = bar.Transform;
 
         Mic(t, voice, At.Left, new Vector2(14f, 0f));
-        voice.inputText = Field("inputText", t, At.Left, new Vector2(118f, 0f), 460f, "Hold the mic (or V) and speak, or type");
+        voice.inputText = Field("inputText", t, At.Left, new Vector2(118f, 0f), 460f, "Hold the mic (or V), or type a command");
         UiKit.Button("OnClickSpeak", t, "Speak", Icon.Speaker, voice.OnClickSpeak, At.Left, new Vector2(594f, 0f), new Vector2(180f, Row));
         UiKit.Button("OnClickStopSpeak", t, "Stop", Icon.Stop, voice.OnClickStopSpeak, At.Left, new Vector2(786f, 0f), new Vector2(160f, Row));
         voice.inputLocale = Field("inputLocale", t, At.Left, new Vector2(970f, 0f), 150f, "en-US");
