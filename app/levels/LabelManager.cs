@@ -164,12 +164,12 @@ public sealed class LabelManager : Component
     /// <summary>
     /// The tap test: the part under the pointer shows its label and every other label from the
     /// row's walk start folds; a tap on nothing clears <see cref="ishit"/>; a tap on anything else
-    /// changes nothing.
+    /// changes nothing. The ray reaches the layers of <paramref name="layerMask"/>.
     /// </summary>
-    public void HitCast()
+    public void HitCast(int layerMask = Physics.DefaultLayers)
     {
         ray = Camera.Main!.ScreenPointToRay(Input.MousePosition);
-        if (!Physics.Raycast(ray, out raycastHit, 1000f))
+        if (!Physics.Raycast(ray, out raycastHit, 1000f, layerMask))
         {
             ishit = false;
             return;

@@ -87,6 +87,8 @@ public static class WithoutARMode
             new Vector2(210f, UiKit.TouchHeight));
         // Sharing a picture of the valve, beside the help in the title bar.
         ShareButtons.Build(canvas.Transform, At.TopRight, new Vector2(-254f, -20f), withScreenshot: false);
+        // The shells' translucent materials are made here, once; the toggle only swaps them.
+        controls.xray = new XRayShells(controls.parts);
         controls.partsList = PartsList.Build(canvas.Transform, controls);
         Actions(canvas.Transform, controls, joint, valveParts, nav);
         (controls.controlsText, controls.selectionText, controls.escapeText) = HintBar(canvas.Transform);
@@ -263,11 +265,11 @@ public static class WithoutARMode
         return o;
     }
 
-    /// <summary>The column of actions at the right: explode or assemble, spread or close, fit, show all, and the assembly video.</summary>
+    /// <summary>The column of actions at the right: explode or assemble, spread or close, fit, show all, X-ray, and the assembly video.</summary>
     static void Actions(Transform canvas, ViewerControls controls, AnimationController joint, DisplayExplodedView spread,
         Shell.BacktoWelcomeScript nav)
     {
-        var card = UiKit.Panel("ActionsCard", canvas, At.BottomRight, new Vector2(-24f, 24f), new Vector2(380f, 708f));
+        var card = UiKit.Panel("ActionsCard", canvas, At.BottomRight, new Vector2(-24f, 24f), new Vector2(380f, 812f));
         var size = new Vector2(332f, UiKit.TouchHeight);
         var x = 24f;
         Heading(card.Transform, "BoltJointHeading", "Bolt joint", -18f);
@@ -289,8 +291,24 @@ public static class WithoutARMode
         Heading(card.Transform, "ViewHeading", "View", -338f);
         UiKit.Button("Fit", card.Transform, "Fit to window", Icon.Target, controls.FitView, At.TopLeft, new Vector2(x, -392f), size);
         UiKit.Button("ShowAll", card.Transform, "Show all parts", Icon.Cube, controls.ShowAll, At.TopLeft, new Vector2(x, -496f), size);
+        var xray = UiKit.Button("XRay", card.Transform, "X-ray", Icon.Layers, controls.ToggleXRay, At.TopLeft, new Vector2(x, -600f), size)
+            .Object.GetComponent<Image>()!;
+        controls.xrayChanged = on => LightToggle(xray, on);
         UiKit.Button("GoToAssembleSquence", card.Transform, "Assembly video", Icon.Video, nav.GoToAssembleSquence, At.TopLeft,
-            new Vector2(x, -600f), size);
+            new Vector2(x, -704f), size);
+    }
+
+    /// <summary>A toggle button lit in the accent colour while on, as the parts list's "All labels" is.</summary>
+    static void LightToggle(Image button, bool on)
+    {
+        button.Color = on ? Theme.Accent : Theme.Raised;
+        var ink = on ? Theme.OnAccent : Theme.Text;
+        var caption = button.Transform.Find("Caption")?.Object.GetComponent<Text>();
+        if (caption != null)
+            caption.Color = ink;
+        var icon = button.Transform.Find("Icon")?.Object.GetComponent<Image>();
+        if (icon != null)
+            icon.PictureColor = ink;
     }
 
     static void Heading(Transform card, string name, string text, float y) =>

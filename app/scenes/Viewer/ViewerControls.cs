@@ -14,7 +14,8 @@ namespace RarUvud.App.Scenes.Viewer;
 /// click on empty space or Home puts the view back where it began, the pan's centre with it; F fits what is shown into the
 /// window; H hides the selected part, I keeps only it, A (or the "Show all" button) brings every
 /// part back; "All labels" shows every label of the assembly whose list page is open; ? or F1
-/// opens the help. Escape closes the help, else clears the selection, else hides all labels, and
+/// opens the help; X (or the "XRay" button) draws the outer shells translucent and lets clicks
+/// through them to the parts inside. Escape closes the help, else clears the selection, else hides all labels, and
 /// only then reaches the level manager, which leaves the program. The selected part is lit.
 /// </summary>
 /// <remarks>
@@ -82,6 +83,18 @@ public sealed class ViewerControls : Component
     /// <summary>Lights the "All labels" toggle while it is on.</summary>
     public Action<bool>? allLabelsChanged;
 
+    /// <summary>The outer shells the X-ray sees through; none: the X-ray does nothing.</summary>
+    public XRayShells? xray;
+
+    /// <summary>Lights the "XRay" toggle while it is on.</summary>
+    public Action<bool>? xrayChanged;
+
+    /// <summary>Whether the outer shells draw translucent and let clicks through.</summary>
+    public bool XRay => xray != null && xray.On;
+
+    /// <summary>The layers a click on the view reaches first.</summary>
+    int ClickMask => xray?.ClickMask ?? Physics.DefaultLayers;
+
     protected override void Start()
     {
         _rigPosition = orbit.Transform.Position;
@@ -116,6 +129,8 @@ public sealed class ViewerControls : Component
             IsolateSelected();
         if (Input.GetKeyDown(Key.A))
             ShowAll();
+        if (Input.GetKeyDown(Key.X))
+            ToggleXRay();
 
         var p = Input.MousePosition;
         var at = new Vector2(p.X, p.Y);
@@ -135,9 +150,13 @@ public sealed class ViewerControls : Component
     /// <summary>A click on the 3D view at the pointer: the tap test, then the viewer's own part labels.</summary>
     public void Click()
     {
-        labels.HitCast();
         var ray = Camera.Main!.ScreenPointToRay(Input.MousePosition);
-        if (!Physics.Raycast(ray, out var hit, 1000f))
+        var mask = ClickMask;
+        // Under the X-ray a shell with nothing behind it at this point still takes the click.
+        if (mask != Physics.DefaultLayers && !Physics.Raycast(ray, out _, 1000f, mask))
+            mask = Physics.DefaultLayers;
+        labels.HitCast(mask);
+        if (!Physics.Raycast(ray, out var hit, 1000f, mask))
         {
             Selected = null;
             ShowSelection();
@@ -345,6 +364,18 @@ public sealed class ViewerControls : Component
     }
 
     public void ToggleHelp() => help.Toggle();
+
+    /// <summary>X (or the "XRay" button): the shells turn translucent and clicks pass through them, or back.</summary>
+    public void ToggleXRay() => SetXRay(!XRay);
+
+    public void SetXRay(bool on)
+    {
+        if (xray == null || on == xray.On)
+            return;
+        xray.Set(on);
+        xrayChanged?.Invoke(on);
+        Log.Info(on ? "X-ray on" : "X-ray off");
+    }
 
     public ViewerPart? Find(string name)
     {

@@ -22,6 +22,7 @@ public sealed class ViewerHelp : Component
         ("H", "Hide the selected part"),
         ("I", "Show only the selected part"),
         ("A  or  Show all", "Bring every part back"),
+        ("X  or  XRay", "See through the outer shells; clicks reach the parts inside"),
         ("Parts list", "Pick a part and show its name"),
         ("All labels", "Show every label of the list's assembly"),
         ("Explode / Assemble", "Take the bolt joint apart and back"),

@@ -36,6 +36,9 @@ public sealed class ViewerPart(SceneObject part, SceneObject label, float shownS
         }
     }
 
+    /// <summary>The part's own renderers and those of its pieces, not of the parts that ride on it.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => Own;
+
     /// <summary>The light on the part's own renderers (zero: none); parts that ride on it keep theirs.</summary>
     public void Light(Vector3 light)
     {
