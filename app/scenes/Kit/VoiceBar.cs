@@ -59,7 +59,7 @@ public static class VoiceBar
         Mic(t, voice, At.Left, new Vector2(12f, 0f));
 
         // The card stands above the pill, clear of the status line between them.
-        var card = UiKit.Panel("VoiceCard", t, At.TopRight, new Vector2(0f, 52f), CardSize, radius: 28f, pivot: At.BottomRight);
+        var card = UiKit.Panel("VoiceCard", t, At.TopRight, new Vector2(0f, 92f), CardSize, radius: 28f, pivot: At.BottomRight);
         card.BorderColor = Theme.Border;
         card.BorderWidth = 2f;
         var c = card.Transform;
@@ -80,8 +80,9 @@ public static class VoiceBar
             new Vector2(Row, Row)).Object;
         toggle.closeBtn.SetActive(false);
 
-        // The status has the strip between the pill and the card to itself, right-aligned on the pill.
-        Status(t, At.TopRight, new Vector2(0f, 4f), new Vector2(StatusWidth, 48f), TextAlign.LowerRight, 22f, pivot: At.BottomRight);
+        // The status has the strip between the pill and the card to itself, right-aligned on the pill
+        // and high enough to clear a hint bar beside the pill.
+        Status(t, At.TopRight, new Vector2(0f, 40f), new Vector2(StatusWidth, 48f), TextAlign.LowerRight, Canvas.SmallestText, pivot: At.BottomRight);
         return voice;
     }
 

@@ -39,7 +39,7 @@ public sealed class ViewerXRayTests : IDisposable
     {
         _w.World.Input.PointerPosition = at;
         _w.Step();
-        ClickAt(at);
+        Controls.Click();
     }
 
     static readonly Vector2 EmptySpace = new(960f, 860f);
