@@ -26,15 +26,6 @@ public sealed class ViewerTests : IDisposable
 
     float LabelY(string part) => _w.Object("Label " + part).Transform.LocalScale.Y;
 
-    Vector2 ScreenOf(string name)
-    {
-        var o = _w.Object(name);
-        var box = o.GetComponent<BoxCollider>();
-        var at = box != null ? o.Transform.TransformPoint(box.Center) : o.Transform.Position;
-        var p = _w.World.MainCamera!.WorldToScreenPoint(at);
-        return new Vector2(p.X, p.Y);
-    }
-
     // Over the 3D view, above the turntable, clear of every control and part.
     static readonly Vector2 EmptySpace = new(960f, 860f);
 
@@ -73,7 +64,7 @@ public sealed class ViewerTests : IDisposable
     [InlineData("PlateTop", 1f)]
     public void A_click_on_a_part_shows_its_label_and_holds_the_view_until_a_click_on_empty_space(string part, float shown)
     {
-        _w.Tap(ScreenOf(part));
+        _w.Tap(_w.ScreenOf(part));
         _w.Run(0.6f);
         Assert.Equal(shown, LabelY(part), 2);
         Assert.True(LabelManager.ishit);

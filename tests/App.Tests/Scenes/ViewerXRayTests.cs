@@ -23,15 +23,6 @@ public sealed class ViewerXRayTests : IDisposable
 
     MeshRenderer RendererOf(string name) => _w.Object(name).GetComponent<MeshRenderer>()!;
 
-    Vector2 ScreenOf(string name)
-    {
-        var o = _w.Object(name);
-        var box = o.GetComponent<BoxCollider>();
-        var at = box != null ? o.Transform.TransformPoint(box.Center) : o.Transform.Position;
-        var p = _w.World.MainCamera!.WorldToScreenPoint(at);
-        return new Vector2(p.X, p.Y);
-    }
-
     void PressXRay() => _w.Tap("XRay");
 
     // A click on the view: the pointer comes over the point a frame before, so that it has left any button.
@@ -125,7 +116,7 @@ public sealed class ViewerXRayTests : IDisposable
     [InlineData("Bolt", "PlateBottom")]
     public void A_click_through_a_shell_picks_the_part_inside_only_while_the_X_ray_is_on(string inner, string shell)
     {
-        var at = ScreenOf(inner);
+        var at = _w.ScreenOf(inner);
         ClickAt(at);
         Assert.Equal(shell, Controls.Selected?.Part.Name);
         ClickAt(EmptySpace);
@@ -149,7 +140,7 @@ public sealed class ViewerXRayTests : IDisposable
     public void A_click_on_a_part_in_front_of_the_shells_is_the_same_with_the_X_ray_on(string part)
     {
         PressXRay();
-        ClickAt(ScreenOf(part));
+        ClickAt(_w.ScreenOf(part));
         Assert.Equal(part, Controls.Selected?.Part.Name);
     }
 
@@ -157,7 +148,7 @@ public sealed class ViewerXRayTests : IDisposable
     public void Under_the_X_ray_a_shell_with_nothing_behind_it_still_takes_the_click()
     {
         // Out along the casing's middle to a point where only the casing is under the pointer.
-        var centre = ScreenOf("Part 1");
+        var centre = _w.ScreenOf("Part 1");
         var camera = _w.World.MainCamera!;
         var inner = Physics.DefaultLayers & ~(1 << XRayShells.ShellLayer);
         Vector2? edge = null;

@@ -45,6 +45,16 @@ public sealed class ShellWorld : HeadlessWorld
         Tap(rect.ScreenCenter);
     }
 
+    /// <summary>The screen point of a 3D object: its box collider's centre, else its position, through the main camera.</summary>
+    public Vector2 ScreenOf(string name)
+    {
+        var o = Object(name);
+        var box = o.GetComponent<BoxCollider>();
+        var at = box != null ? o.Transform.TransformPoint(box.Center) : o.Transform.Position;
+        var p = World.MainCamera!.WorldToScreenPoint(at);
+        return new Vector2(p.X, p.Y);
+    }
+
     public void PressKey(Key key)
     {
         World.Input.PressKey(key);
