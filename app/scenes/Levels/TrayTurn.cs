@@ -58,10 +58,7 @@ public sealed class TrayTurn : Component
     Material FadedOf(Material own)
     {
         var c = own.Color;
-        return new Material(own.Name + " (waiting)", new Vector4(c.X * 0.7f, c.Y * 0.7f, c.Z * 0.7f, c.W * waitingAlpha), own.Shininess, own.Specular, translucent: true)
-        {
-            Emission = own.Emission,
-        };
+        return own.SeeThrough(new Vector4(c.X * 0.7f, c.Y * 0.7f, c.Z * 0.7f, c.W * waitingAlpha), " (waiting)");
     }
 
     void Collect(Transform t)

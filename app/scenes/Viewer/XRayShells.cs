@@ -40,9 +40,7 @@ public sealed class XRayShells
                 if (!ghosts.TryGetValue(solid, out var ghost))
                 {
                     var c = solid.Color;
-                    ghost = new Material(solid.Name + " (X-ray)", c with { W = c.W * GhostAlpha }, solid.Shininess, solid.Specular,
-                        translucent: true)
-                    { Emission = solid.Emission };
+                    ghost = solid.SeeThrough(c with { W = c.W * GhostAlpha }, " (X-ray)");
                     ghosts.Add(solid, ghost);
                 }
                 _swaps.Add((r, solid, ghost));

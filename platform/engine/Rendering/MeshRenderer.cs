@@ -32,6 +32,10 @@ public sealed class Material
     public Vector3 Emission { get; set; }
 
     public Material With(Vector4 color) => new(Name, color, Shininess, Specular, Translucent) { Emission = Emission };
+
+    /// <summary>A see-through copy in <paramref name="color"/>, named after this one with <paramref name="suffix"/>.</summary>
+    public Material SeeThrough(Vector4 color, string suffix) =>
+        new(Name + suffix, color, Shininess, Specular, translucent: true) { Emission = Emission };
 }
 
 /// <summary>Draws one or more meshes with one material at its object's transform.</summary>
