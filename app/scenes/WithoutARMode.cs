@@ -37,7 +37,7 @@ public static class WithoutARMode
     public const float NutDrop = 3.2f;
 
     /// <summary>The rig's start: its pivot over the turntable, looking down this many degrees.</summary>
-    public static readonly Vector3 Pivot = new(1f, 12f, 0f);
+    public static readonly Vector3 Pivot = new(1f, 15f, 0f);
 
     public const float StartPitch = 16f;
     public const float CameraDistance = 74f;
@@ -91,6 +91,7 @@ public static class WithoutARMode
         controls.xray = new XRayShells(controls.parts);
         controls.partsList = PartsList.Build(canvas.Transform, controls);
         Actions(canvas.Transform, controls, joint, valveParts, nav);
+        InsideBar.Build(canvas.Transform, controls);
         (controls.controlsText, controls.selectionText, controls.escapeText) = HintBar(canvas.Transform);
         // The compact voice bar ends the bottom strip, right of the hint bar and left of the actions.
         VoiceBar.BuildCompact(canvas.Transform, At.Bottom, new Vector2(HintBarWidth / 2f - 140f + 20f + VoiceBar.CompactSize.X / 2f, 24f));
@@ -265,11 +266,11 @@ public static class WithoutARMode
         return o;
     }
 
-    /// <summary>The column of actions at the right: explode or assemble, spread or close, fit, show all, X-ray, and the assembly video.</summary>
+    /// <summary>The column of actions at the right: explode or assemble, spread or close, fit, show all, and the assembly video.</summary>
     static void Actions(Transform canvas, ViewerControls controls, AnimationController joint, DisplayExplodedView spread,
         Shell.BacktoWelcomeScript nav)
     {
-        var card = UiKit.Panel("ActionsCard", canvas, At.BottomRight, new Vector2(-24f, 24f), new Vector2(380f, 812f));
+        var card = UiKit.Panel("ActionsCard", canvas, At.BottomRight, new Vector2(-24f, 24f), new Vector2(380f, 870f));
         var size = new Vector2(332f, UiKit.TouchHeight);
         var x = 24f;
         Heading(card.Transform, "BoltJointHeading", "Bolt joint", -18f);
@@ -288,27 +289,11 @@ public static class WithoutARMode
             new Vector2(x, -232f), size, ButtonLook.Primary).Object;
         spread.CloseBtn.SetActive(false);
 
-        Heading(card.Transform, "ViewHeading", "View", -338f);
-        UiKit.Button("Fit", card.Transform, "Fit to window", Icon.Target, controls.FitView, At.TopLeft, new Vector2(x, -392f), size);
-        UiKit.Button("ShowAll", card.Transform, "Show all parts", Icon.Cube, controls.ShowAll, At.TopLeft, new Vector2(x, -496f), size);
-        var xray = UiKit.Button("XRay", card.Transform, "X-ray", Icon.Layers, controls.ToggleXRay, At.TopLeft, new Vector2(x, -600f), size)
-            .Object.GetComponent<Image>()!;
-        controls.xrayChanged = on => LightToggle(xray, on);
+        Heading(card.Transform, "ViewHeading", "View", -500f);
+        UiKit.Button("Fit", card.Transform, "Fit to window", Icon.Target, controls.FitView, At.TopLeft, new Vector2(x, -554f), size);
+        UiKit.Button("ShowAll", card.Transform, "Show all parts", Icon.Cube, controls.ShowAll, At.TopLeft, new Vector2(x, -658f), size);
         UiKit.Button("GoToAssembleSquence", card.Transform, "Assembly video", Icon.Video, nav.GoToAssembleSquence, At.TopLeft,
-            new Vector2(x, -704f), size);
-    }
-
-    /// <summary>A toggle button lit in the accent colour while on, as the parts list's "All labels" is.</summary>
-    static void LightToggle(Image button, bool on)
-    {
-        button.Color = on ? Theme.Accent : Theme.Raised;
-        var ink = on ? Theme.OnAccent : Theme.Text;
-        var caption = button.Transform.Find("Caption")?.Object.GetComponent<Text>();
-        if (caption != null)
-            caption.Color = ink;
-        var icon = button.Transform.Find("Icon")?.Object.GetComponent<Image>();
-        if (icon != null)
-            icon.PictureColor = ink;
+            new Vector2(x, -762f), size);
     }
 
     static void Heading(Transform card, string name, string text, float y) =>

@@ -257,6 +257,42 @@ public static class UiKit
         return fill;
     }
 
+    /// <summary>
+    /// A slider named <paramref name="name"/>, <paramref name="size"/> being the row that takes the
+    /// press: a thin track across it, filled in the accent colour up to a round knob.
+    /// </summary>
+    public static Slider Slider(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Action<float> changed,
+        float value = 0f)
+    {
+        var rt = Element(name, parent, anchor, position, size);
+        var o = rt.Object;
+        // The row itself is clear; it is there to take the press.
+        o.AddComponent<Image>().Color = Vector4.Zero;
+        var button = o.AddComponent<Button>();
+        var knobSize = MathF.Min(40f, size.Y - 8f);
+        var trackHeight = 12f;
+        var track = Panel("Track", o.Transform, At.Center, Vector2.Zero, new Vector2(size.X - knobSize, trackHeight), Theme.Raised,
+            trackHeight / 2f);
+        track.RaycastTarget = false;
+        var fill = Panel("Fill", track.Transform, At.Center, Vector2.Zero, Vector2.Zero, Theme.Accent, trackHeight / 2f);
+        fill.Rect!.Stretch();
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var knob = Panel("Knob", track.Transform, At.Left, Vector2.Zero, new Vector2(knobSize, knobSize), Theme.Text, knobSize / 2f,
+            pivot: new Vector2(0.5f, 0.5f));
+        knob.BorderColor = Theme.Accent;
+        knob.BorderWidth = 4f;
+        knob.RaycastTarget = false;
+        var slider = o.AddComponent<Slider>();
+        slider.button = button;
+        slider.track = track.Rect!;
+        slider.fill = fill;
+        slider.knob = knob.Rect!;
+        slider.changed = changed;
+        slider.SetValue(value);
+        return slider;
+    }
+
     static void AddIconAndCaption(Transform button, string caption, Icon icon, Vector2 size, Vector4 fore, bool tall)
     {
         if (tall)
