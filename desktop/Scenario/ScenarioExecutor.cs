@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using RarUvud.App.Scenes.Kit;
 using RarUvud.Desktop.Hosting;
 using RarUvud.Engine;
 
@@ -31,6 +32,9 @@ public sealed class ScenarioExecutor : IInputBackend
 
     /// <summary>How far <c>expect y-scale</c> lets the scale be from the value.</summary>
     public const float ScaleTolerance = 0.01f;
+
+    /// <summary>How far <c>expect slider</c> lets the slider's value be from the value.</summary>
+    public const float SliderTolerance = 0.01f;
 
     /// <summary>How far, in world units, <c>expect position</c> lets the object be from the point.</summary>
     public const float PositionTolerance = 0.05f;
@@ -358,6 +362,9 @@ public sealed class ScenarioExecutor : IInputBackend
             case ExpectPositionStep s:
                 ExpectPosition(s);
                 break;
+            case ExpectSliderStep s:
+                ExpectSlider(s);
+                break;
             case ExpectLogStep s:
                 if (_world.LogMemory.Contains(s.Text) != s.Present)
                     Fail(step, s.Present ? "no such line was written to the log" : "the line was written to the log");
@@ -423,6 +430,19 @@ public sealed class ScenarioExecutor : IInputBackend
         // A NaN scale is never within the tolerance.
         if (!(MathF.Abs(y - s.Value) <= ScaleTolerance))
             Fail(s, string.Create(CultureInfo.InvariantCulture, $"the local Y scale of \"{s.Name}\" is {y:0.###}, not within {ScaleTolerance} of {s.Value}"));
+    }
+
+    void ExpectSlider(ExpectSliderStep s)
+    {
+        var o = _lookup.PreferActive(s.Name);
+        var slider = o?.GetComponent<Slider>();
+        if (o == null || slider == null)
+        {
+            Fail(s, o == null ? SceneLookup.Missing(s.Name) : $"\"{s.Name}\" is not a slider");
+            return;
+        }
+        if (!(MathF.Abs(slider.Value - s.Value) <= SliderTolerance))
+            Fail(s, string.Create(CultureInfo.InvariantCulture, $"the slider \"{s.Name}\" shows {slider.Value:0.###}, not within {SliderTolerance} of {s.Value}"));
     }
 
     void ExpectPosition(ExpectPositionStep s)

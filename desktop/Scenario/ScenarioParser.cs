@@ -17,7 +17,7 @@ namespace RarUvud.Desktop.Scenario;
 public static class ScenarioParser
 {
     public const string StepNames = "wait, frames, press, tap, drag, pointer, key, hold, pinch, wheel, type, say, focus, background, expect, screenshot";
-    const string ExpectNames = "scene, active, inactive, text, y-scale, position, fov, log, no-log, pref, no-pref, file, quit";
+    const string ExpectNames = "scene, active, inactive, text, y-scale, position, slider, fov, log, no-log, pref, no-pref, file, quit";
 
     /// <summary>The largest scenario file read; anything larger is not a script someone wrote.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -205,6 +205,12 @@ public static class ScenarioParser
             case "position":
                 Count(a, 6, "expect position NAME X Y Z");
                 return new ExpectPositionStep(a[2], new Vector3((float)Number(a[3], "an x"), (float)Number(a[4], "a y"), (float)Number(a[5], "a z")));
+            case "slider":
+                Count(a, 4, "expect slider NAME VALUE");
+                var value = (float)Number(a[3], "a slider value");
+                if (!(value >= 0f && value <= 1f))
+                    throw new FormatException($"\"{a[3]}\" is not a slider value (0 to 1)");
+                return new ExpectSliderStep(a[2], value);
             case "fov":
                 Count(a, 4, "expect fov NAME VALUE");
                 var fov = (float)Number(a[3], "a field of view in degrees");

@@ -86,6 +86,9 @@ public sealed record ExpectYScaleStep(string Name, float Value) : ScenarioStep;
 /// <summary>The object's world position is within <see cref="ScenarioExecutor.PositionTolerance"/> of <see cref="Value"/>.</summary>
 public sealed record ExpectPositionStep(string Name, Vector3 Value) : ScenarioStep;
 
+/// <summary>The slider on the named object shows this value, within <see cref="ScenarioExecutor.SliderTolerance"/>.</summary>
+public sealed record ExpectSliderStep(string Name, float Value) : ScenarioStep;
+
 /// <summary>The camera on the named object has this vertical field of view, within 0.01 degrees.</summary>
 public sealed record ExpectFovStep(string Name, float Value) : ScenarioStep;
 

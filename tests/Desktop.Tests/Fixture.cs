@@ -10,7 +10,7 @@ namespace RarUvud.Desktop.Tests;
 /// Two small scenes that give every scenario step something to act on. "Menu": a button that
 /// loads "Other", a score text, a text input, an inactive button, a UI element outside any
 /// canvas ("Loose"), two buttons sharing the name
-/// "BacktoHome" (only the second active), and a watcher that quits on Escape and reports held
+/// "BacktoHome" (only the second active), a slider "Volume" at 0, and a watcher that quits on Escape and reports held
 /// keys, pinches, focus and background. "Other": a camera, a box with a collider that reports
 /// drags, right-clicks and how long each press was held, a target point without a collider, a
 /// box behind the camera, and a label scaled -0.5 in Y under a holder scaled 2.
@@ -62,6 +62,7 @@ public static class Fixture
         Button(popup, "BacktoHome", new Vector2(0.5f, 0.5f)).GetComponent<Button>()!.AddClickListener(() => Log.Info("home 1"));
         popup.SetActive(false);
         Button(canvas, "BacktoHome", new Vector2(0.5f, 0.6f)).GetComponent<Button>()!.AddClickListener(() => Log.Info("home 2"));
+        App.Scenes.Kit.UiKit.Slider("Volume", canvas.Transform, new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(400, 60), _ => { });
     }
 
     static void BuildOther(Scene scene)

@@ -41,6 +41,7 @@ public class ScenarioParserTests
         { "expect text score \"15\"", new ExpectTextStep("score", "15") },
         { "expect y-scale \"Label Part 3\" -1", new ExpectYScaleStep("Label Part 3", -1) },
         { "expect y-scale Label 0.25", new ExpectYScaleStep("Label", 0.25f) },
+        { "expect slider ExplodeSlider 0.5", new ExpectSliderStep("ExplodeSlider", 0.5f) },
         { "expect text startText \"say \\\"go\\\" \\\\ now\"", new ExpectTextStep("startText", "say \"go\" \\ now") },
         { "expect log \"Posted new score to Leaderboard\"", new ExpectLogStep("Posted new score to Leaderboard", true) },
         { "expect no-log \"Unable to post new score to Leaderboard\"", new ExpectLogStep("Unable to post new score to Leaderboard", false) },
@@ -103,6 +104,8 @@ public class ScenarioParserTests
     [InlineData("expect y-scale Label", "line 1: wrong number of arguments; the step is: expect y-scale NAME VALUE")]
     [InlineData("expect y-scale Label big", "line 1: \"big\" is not a scale")]
     [InlineData("expect y-scale Label 1e39", "line 1: \"1e39\" is not a scale")]
+    [InlineData("expect slider ExplodeSlider", "line 1: wrong number of arguments; the step is: expect slider NAME VALUE")]
+    [InlineData("expect slider ExplodeSlider 1.5", "line 1: \"1.5\" is not a slider value (0 to 1)")]
     [InlineData("expect quit now", "line 1: wrong number of arguments; the step is: expect quit")]
     [InlineData("expect file", "line 1: wrong number of arguments; the step is: expect file PATH")]
     [InlineData("expect file /etc/passwd", "line 1: \"/etc/passwd\" is not a path under the data folder (it must be relative")]
