@@ -266,7 +266,7 @@ public static class WithoutARMode
         return o;
     }
 
-    /// <summary>The column of actions at the right: explode or assemble, spread or close, fit, show all, and the assembly video.</summary>
+    /// <summary>The column of actions at the right: explode or assemble, spread or close, the take-apart slider, fit, show all, and the assembly video.</summary>
     static void Actions(Transform canvas, ViewerControls controls, AnimationController joint, DisplayExplodedView spread,
         Shell.BacktoWelcomeScript nav)
     {
@@ -288,6 +288,19 @@ public static class WithoutARMode
         spread.CloseBtn = UiKit.Button("ClickOnClose", card.Transform, "Close spread", Icon.Close, spread.ClickOnClose, At.TopLeft,
             new Vector2(x, -232f), size, ButtonLook.Primary).Object;
         spread.CloseBtn.SetActive(false);
+
+        // Both assemblies come apart part by part, the last part put on first, as the video puts them together.
+        var staged = StagedExplode.Build(joint, spread, AssembleVideo.ValveSteps.Select(s => s.Part), AssembleVideo.BoltJointSteps.Select(s => s.Part));
+        Heading(card.Transform, "TakeApartHeading", "Take apart", -338f);
+        var slider = UiKit.Slider("ExplodeSlider", card.Transform, At.TopLeft, new Vector2(x, -392f), new Vector2(size.X, 60f), staged.SetTarget);
+        const float captionWidth = 160f;
+        UiKit.Label("ExplodeAssembled", card.Transform, "Assembled", 24f, At.TopLeft, new Vector2(x, -452f), new Vector2(captionWidth, 30f),
+            TextAlign.MiddleLeft, color: Theme.TextDim);
+        UiKit.Label("ExplodeApart", card.Transform, "Apart", 24f, At.TopLeft, new Vector2(x + size.X - captionWidth, -452f),
+            new Vector2(captionWidth, 30f), TextAlign.MiddleRight, color: Theme.TextDim);
+        // After a button's move the knob shows where it left the parts; while one plays, the slider waits.
+        staged.knobMoved = slider.SetValue;
+        staged.busyChanged = busy => slider.Interactable = !busy;
 
         Heading(card.Transform, "ViewHeading", "View", -500f);
         UiKit.Button("Fit", card.Transform, "Fit to window", Icon.Target, controls.FitView, At.TopLeft, new Vector2(x, -554f), size);
