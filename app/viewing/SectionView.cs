@@ -122,6 +122,10 @@ public sealed class SectionView : Component
         Plane.Offset = _max - (_max - _min) * v;
     }
 
+    /// <summary>Writes how deep the cut stands, as the slider lets go: "Section depth 35 %".</summary>
+    public void LogAmount(float _) =>
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Section depth {MathF.Round(Amount * 100f):0} %"));
+
     /// <summary>
     /// The nearest point where a ray meets a part that is still drawn, among the renderers that the
     /// cut takes part in: the cut away part of a solid is not there, its open inside is. Hidden or

@@ -36,5 +36,6 @@ public static class SectionControls
         }
         x += Gap - 6f;
         view.slider = UiKit.Slider("SectionSlider", parent, At.Left, new Vector2(x, left.Y), new Vector2(SliderWidth, height), view.SetAmount, 0.5f);
+        view.slider.released = view.LogAmount;
     }
 }
