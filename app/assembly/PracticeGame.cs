@@ -14,11 +14,18 @@ public sealed record PracticeStep(string Part, SceneObject Loose, BoxCollider Pl
 {
     /// <summary>What glows while the step is due: the loose part, its card on the tray and what shows its place.</summary>
     public List<MeshRenderer> Glowing { get; } = new();
+
+    /// <summary>
+    /// The part drawn in its place once it is in, where the cover does not show it by going (the
+    /// valve's ghosts); none where it does (the bolt joint's shells hide their fitted parts).
+    /// </summary>
+    public SceneObject? Filled { get; init; }
 }
 
 /// <summary>
 /// The untimed practice: the parts go on one at a time in the order of the assembly video, on the
-/// drag cycle of the knowledge test. The due part and its place glow; any other part, or the due
+/// drag cycle of the knowledge test. The due part and its place glow, and the due step's cover
+/// shows if it was hidden (the valve shows one empty place at a time); any other part, or the due
 /// part let go beside its place, goes back with the reason; no points are kept.
 /// </summary>
 public sealed class PracticeGame : Component, IDragGame
@@ -92,14 +99,20 @@ public sealed class PracticeGame : Component, IDragGame
 
     bool IDragGame.Accepts(SceneObject place, SceneObject part) => _step < steps.Count && part == steps[_step].Loose;
 
-    /// <summary>The due part goes in: its loose part and the cover of its place go, and the next step comes.</summary>
+    /// <summary>
+    /// The due part goes in: its loose part and the cover of its place go, and the next step comes.
+    /// Its place closes at once, as a wrong drop's does: places of a stack overlap, and one left
+    /// live for the cycle's half second would take the next part's drop, quick as it comes.
+    /// </summary>
     void IDragGame.OnCorrectDrop(SceneObject place, SceneObject part)
     {
         var step = steps[_step];
+        step.Place.Enabled = false;
         _cycle.GlideOnto(part, place);
         Dark(step);
         part.SetActive(false);
         step.Cover.SetActive(false);
+        step.Filled?.SetActive(true);
         LabelManager.labelManager!.welldone.SetActive(true);
         _step++;
         ShowStep();
@@ -115,6 +128,7 @@ public sealed class PracticeGame : Component, IDragGame
         var index = steps.FindIndex(s => s.Loose == part);
         if (index < 0)
             return;
+        steps[index].Place.Enabled = false;
         tryTitle.Value = index == _step ? NotThere : NotYet;
         tryMessage.Value = steps[index].Reason;
         whyNot.Value = steps[index].Reason;
@@ -129,6 +143,7 @@ public sealed class PracticeGame : Component, IDragGame
         {
             counter.Value = _counts[_step];
             instruction.Value = steps[_step].Instruction;
+            steps[_step].Cover.SetActive(true);
         }
         else
         {

@@ -174,7 +174,21 @@ public sealed class LabelManager : Component
             ishit = false;
             return;
         }
-        var name = raycastHit.Object!.Name;
+        HitName(raycastHit.Object!.Name);
+    }
+
+    /// <summary>
+    /// The tap test's answer to a part found some other way than the ray cast (the section view's
+    /// pick, which sees only what its cut leaves): that part's row shows its label; none, or a name
+    /// without a row, shows nothing.
+    /// </summary>
+    public void HitName(string? name)
+    {
+        if (name == null)
+        {
+            ishit = false;
+            return;
+        }
         for (var r = 0; r < LabelRows.Length; r++)
         {
             var row = LabelRows[r];

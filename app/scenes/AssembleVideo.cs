@@ -10,8 +10,9 @@ namespace RarUvud.App.Scenes;
 /// <summary>
 /// The assembly of both models played as a film: each part flies into place under a caption,
 /// with play and pause, a step back and forward (also the Left and Right keys), restart, a
-/// progress bar, a list of the steps at the right to jump to, and the model turned by dragging:
-/// the drag's movement turns the model on and eases out after the pointer lets go.
+/// progress bar, a list of the steps at the right to jump to, a section view through both models,
+/// and the model turned by dragging: the drag's movement turns the model on and eases out after
+/// the pointer lets go.
 /// </summary>
 public static class AssembleVideo
 {
@@ -114,6 +115,16 @@ public static class AssembleVideo
             Chapter(boltStage, boltJoint, "The bolt joint", "The bolt joint is assembled and locked.", BoltJointSteps, fromSide: true),
         ];
         StepList(canvas.Transform, player, ["Valve", "Bolt joint"]);
+
+        // The section view, top left over the empty half of the view: one plane through both models.
+        var section = new SceneObject("Section").AddComponent<SectionView>();
+        section.models.Add(valve.Transform);
+        section.models.Add(boltJoint.Transform);
+        section.axis = valve.Transform;
+        section.viewCamera = camera;
+        var sectionBar = UiKit.Panel("SectionBar", canvas.Transform, At.TopLeft, new Vector2(24f, -150f),
+            new Vector2(SectionControls.Width + 20f, 108f));
+        SectionControls.Build(sectionBar.Transform, new Vector2(10f, 0f), section);
     }
 
     const float StepRowHeight = 34f;

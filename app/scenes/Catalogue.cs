@@ -23,6 +23,7 @@ public static class Catalogue
         "AssembleVideo",
         "VellBeer",
         "Practice",
+        "PracticeValve",
     ];
 
     static readonly Action<Scene>[] Builders =
@@ -40,6 +41,7 @@ public static class Catalogue
         AssembleVideo.Build,
         VellBeer.Build,
         Practice.Build,
+        Practice.BuildValve,
     ];
 
     /// <summary>Adds every scene to the world's catalogue, in build-index order.</summary>

@@ -91,7 +91,14 @@ public static class WithoutARMode
         controls.xray = new XRayShells(controls.parts);
         controls.partsList = PartsList.Build(canvas.Transform, controls);
         Actions(canvas.Transform, controls, joint, valveParts, nav);
-        InsideBar.Build(canvas.Transform, controls);
+        // The section cuts both assemblies, not the turntable or the joint's stand.
+        var section = new SceneObject("Section").AddComponent<SectionView>();
+        var valveRoot = turntable.Transform.Find(FillingValve.RootName)!;
+        section.models.Add(valveRoot);
+        section.models.Add(turntable.Transform.Find(BoltJoint.RootName)!);
+        section.axis = valveRoot;
+        section.viewCamera = camera;
+        InsideBar.Build(canvas.Transform, controls, section);
         (controls.controlsText, controls.selectionText, controls.escapeText) = HintBar(canvas.Transform);
         // The compact voice bar ends the bottom strip, right of the hint bar and left of the actions.
         VoiceBar.BuildCompact(canvas.Transform, At.Bottom, new Vector2(HintBarWidth / 2f - 140f + 20f + VoiceBar.CompactSize.X / 2f, 24f));

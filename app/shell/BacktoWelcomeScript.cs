@@ -41,6 +41,18 @@ public sealed class BacktoWelcomeScript : Component
 
     public void GoToAssembleSquence() => SceneManager.LoadScene("AssembleVideo");
 
+    /// <summary>The practice of the bolt joint; nothing when it is the one shown, so its switch never starts it afresh.</summary>
+    public void PracticeBoltJoint() => LoadUnlessShown("Practice");
+
+    /// <summary>The practice of the filling valve; nothing when it is the one shown.</summary>
+    public void PracticeValve() => LoadUnlessShown("PracticeValve");
+
+    static void LoadUnlessShown(string scene)
+    {
+        if (SceneManager.ActiveScene.Name != scene)
+            SceneManager.LoadScene(scene);
+    }
+
     /// <summary>Reloads the current level running and unpaused; the new copy starts afresh through its own level manager.</summary>
     public void OnReplay()
     {

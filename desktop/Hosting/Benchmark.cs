@@ -21,12 +21,25 @@ internal static class Benchmark
     public const double StartGoal = 1.3;
     public const double HeadlessGoal = 20_000;
 
+    /// <summary>
+    /// Scenes measured once more with a toggle of theirs pressed: the section view's cut, drawn
+    /// with its own shader and both faces, against the same frame without it.
+    /// </summary>
+    static readonly (string Scene, string Toggle)[] Variants = [("WithoutARMode", "SectionView"), ("AssembleVideo", "SectionView")];
+
     /// <summary>The hidden option that makes this program the bare window of the start-up figure.</summary>
     public const string BareWindowOption = "--bare-window";
 
     public static int Run(World world, IDesktopWindow? window, DesktopOptions o, TextWriter stdout, TextWriter stderr, Stopwatch sinceStart, CancellationToken cancel)
     {
-        var scenes = o.SceneGiven ? [o.Scene] : world.Catalogue.Names.ToList();
+        var runs = new List<(string Label, string Scene, string? Toggle)>();
+        foreach (var scene in o.SceneGiven ? [o.Scene] : world.Catalogue.Names.ToList())
+        {
+            runs.Add((scene, scene, null));
+            foreach (var (variant, toggle) in Variants)
+                if (variant == scene)
+                    runs.Add((scene + " + " + toggle, scene, toggle));
+        }
         var raylib = (window as IRaylibBacked)?.Raylib;
         long firstFrameMs = -1;
         long firstFrameSinceProcess = -1;
@@ -48,7 +61,7 @@ internal static class Benchmark
         var render = new long[TimedFrames];
         var ui = new long[TimedFrames];
         var bare = new long[TimedFrames];
-        var width = Math.Max(14, scenes.Max(s => s.Length) + 1);
+        var width = Math.Max(14, runs.Max(r => r.Label.Length) + 1);
         var missed = 0;
 
         if (window != null)
@@ -64,9 +77,11 @@ internal static class Benchmark
             stdout.WriteLine($"{"scene".PadRight(width)}  frames/s  median us   p99 us  layout us  B/frame  goal");
         }
 
-        foreach (var name in scenes)
+        foreach (var (runLabel, name, toggle) in runs)
         {
             world.LoadNow(name);
+            if (toggle != null && !PressToggle(world, loop, toggle, stderr))
+                return 1;
             long allocatedBefore = 0;
             for (var i = 0; i < WarmUpFrames + TimedFrames; i++)
             {
@@ -87,7 +102,7 @@ internal static class Benchmark
             }
             var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)TimedFrames;
             var movedOn = world.ActiveScene.Name != name ? $"  (went on to {world.ActiveScene.Name})" : "";
-            var label = name.PadRight(width);
+            var label = runLabel.PadRight(width);
             var median = Percentile(frame, 0.5);
             var p99 = Percentile(frame, 0.99);
 
@@ -133,6 +148,24 @@ internal static class Benchmark
         }
         stdout.WriteLine(missed == 0 ? "every goal met" : $"{missed} goal{(missed == 1 ? "" : "s")} missed");
         return 0;
+    }
+
+    // The scene's first frame starts its components; then the toggle is pressed as a click would.
+    static bool PressToggle(World world, HostLoop loop, string toggle, TextWriter stderr)
+    {
+        if (loop.Step() is { } stopped)
+        {
+            stderr.WriteLine($"benchmark stopped in {world.ActiveScene.Name}: {stopped}");
+            return false;
+        }
+        var button = world.Find(toggle)?.GetComponent<Button>();
+        if (button == null)
+        {
+            stderr.WriteLine($"benchmark: {world.ActiveScene.Name} has no button \"{toggle}\"");
+            return false;
+        }
+        button.Click();
+        return true;
     }
 
     /// <summary>The value below which the given share of the frames lie, in milliseconds.</summary>

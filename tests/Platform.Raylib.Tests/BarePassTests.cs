@@ -100,6 +100,10 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
             var glass = new SceneObject("Glass");
             glass.Transform.Position = new Vector3(0.5f, 0f, -1f);
             glass.Add(new MeshRenderer(box, new Material("glass", new Vector4(0.4f, 0.7f, 1f, 0.4f), 32f, 0.5f, true)));
+            // A part laid open by the scene's cut, its front half away.
+            var cut = new SceneObject("Cut");
+            cut.Transform.Position = new Vector3(1.9f, 0.9f, 0f);
+            cut.Add(new MeshRenderer(box, steel) { Sectioned = true });
             var tag = new SceneObject("Tag");
             tag.Transform.Position = new Vector3(-2f, 1.4f, 0f);
             tag.AddComponent<PartLabel>().Text = "Hex bolt";
@@ -131,6 +135,8 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
         try
         {
             window.InstanceThreshold = 2;
+            tw.World.ActiveScene.Section.Through(new Vector3(1.9f, 0.9f, 0f), -Vector3.UnitZ);
+            tw.World.ActiveScene.Section.On = true;
             tw.World.Find("Field")!.GetComponent<InputField>()!.Focus();
             tw.World.Step(TestWorld.Frame);
             tw.World.Step(TestWorld.Frame);
@@ -140,7 +146,7 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
             tw.World.Step(TestWorld.Frame);
             Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
             Assert.NotNull(drawn);
-            foreach (var op in new[] { DrawOp.Instanced, DrawOp.Mesh, DrawOp.DepthMask, DrawOp.TextMesh, DrawOp.Line, DrawOp.Rounded, DrawOp.RoundedLines, DrawOp.Ring, DrawOp.Sector, DrawOp.Scissor, DrawOp.Blend, DrawOp.Triangle, DrawOp.Rect })
+            foreach (var op in new[] { DrawOp.Instanced, DrawOp.Mesh, DrawOp.Section, DrawOp.CutMesh, DrawOp.Culling, DrawOp.DepthMask, DrawOp.TextMesh, DrawOp.Line, DrawOp.Rounded, DrawOp.RoundedLines, DrawOp.Ring, DrawOp.Sector, DrawOp.Scissor, DrawOp.Blend, DrawOp.Triangle, DrawOp.Rect })
                 Assert.True(window.Recorder.CountOf(op) > 0, $"the frame drew no {op}: the scene no longer covers it");
 
             var replayed = BarePass.ReplayOnce(window.Recorder);
@@ -164,5 +170,57 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
         {
             window.InstanceThreshold = threshold;
         }
+    }
+
+    [Fact]
+    public void A_cut_part_shows_its_open_inside_in_the_cap_colour_and_a_part_outside_the_cut_stays_whole()
+    {
+        using var tw = new TestWorld(WindowFixture.W, WindowFixture.H);
+        var window = fixture.Attach(tw.World);
+        var box = Geometry.Box(new Vector3(2f, 2f, 2f));
+        var steel = new Material("steel", new Vector4(0.55f, 0.57f, 0.62f, 1f), 32f, 0.3f);
+        var cap = new Vector4(0f, 0.9f, 0.1f, 1f);
+        tw.Load("Cut and whole", _ =>
+        {
+            TestWorld.MainCamera(new Vector3(0, 0, -10), Vector3.Zero);
+            var cut = new SceneObject("Cut");
+            cut.Transform.Position = new Vector3(-1.6f, 0f, 0f);
+            cut.Add(new MeshRenderer(box, steel) { Sectioned = true });
+            var whole = new SceneObject("Whole");
+            whole.Transform.Position = new Vector3(1.6f, 0f, 0f);
+            whole.Add(new MeshRenderer(box, steel));
+        });
+        var section = tw.World.ActiveScene.Section;
+        section.Through(Vector3.Zero, -Vector3.UnitZ);
+        section.CapColor = cap;
+        section.On = true;
+        tw.World.Step(TestWorld.Frame);
+        CapturedFrame? drawn = null;
+        ScreenCapture.Request(r => drawn = r.Frame);
+        tw.World.Step(TestWorld.Frame);
+        Assert.NotNull(drawn);
+        Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
+
+        (int R, int G, int B) At(Vector3 world)
+        {
+            var camera = tw.World.MainCamera!;
+            var p = camera.WorldToScreenPoint(world);
+            var (r, g, b, _) = drawn!.Pixel((int)p.X, drawn.Height - 1 - (int)p.Y);
+            return (r, g, b);
+        }
+
+        // The cut box's middle shows its inside, in the green of the cap; the whole one's its grey front.
+        var inside = At(new Vector3(-1.6f, 0f, 0f));
+        Assert.True(inside.G > inside.R + 60 && inside.G > inside.B + 60, $"the cut box's middle is {inside}, not the cap's green");
+        var front = At(new Vector3(1.6f, 0f, 0f));
+        Assert.True(Math.Abs(front.G - front.R) < 30 && Math.Abs(front.G - front.B) < 40, $"the whole box's middle is {front}, not grey");
+
+        // Off again, the cut box is whole too.
+        section.On = false;
+        tw.World.Step(TestWorld.Frame);
+        ScreenCapture.Request(r => drawn = r.Frame);
+        tw.World.Step(TestWorld.Frame);
+        var closed = At(new Vector3(-1.6f, 0f, 0f));
+        Assert.True(Math.Abs(closed.G - closed.R) < 30, $"with the cut off the box's middle is {closed}, not grey");
     }
 }

@@ -20,7 +20,11 @@ public sealed class Slider : Component
     /// <summary>Told each new value the user gives (not the ones set with <see cref="SetValue"/>).</summary>
     public Action<float>? changed;
 
+    /// <summary>Told the value where the user let go of the knob.</summary>
+    public Action<float>? released;
+
     float _value;
+    bool _wasDragging;
 
     public float Value => _value;
 
@@ -60,7 +64,11 @@ public sealed class Slider : Component
 
     protected override void Update()
     {
-        if (!Dragging || !track.HasLayout)
+        var dragging = Dragging;
+        if (_wasDragging && !dragging)
+            released?.Invoke(_value);
+        _wasDragging = dragging;
+        if (!dragging || !track.HasLayout)
             return;
         var p = Input.MousePosition;
         var v = ValueAt(new Vector2(p.X, p.Y));

@@ -269,6 +269,7 @@ public static class UiKit
         // The row itself is clear; it is there to take the press.
         o.AddComponent<Image>().Color = Vector4.Zero;
         var button = o.AddComponent<Button>();
+        AddTapSound(o);
         var knobSize = MathF.Min(40f, size.Y - 8f);
         var trackHeight = 12f;
         var track = Panel("Track", o.Transform, At.Center, Vector2.Zero, new Vector2(size.X - knobSize, trackHeight), Theme.Raised,

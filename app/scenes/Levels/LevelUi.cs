@@ -132,15 +132,20 @@ public static class LevelUi
         lm.WrongSound = AppSounds.Wrong;
     }
 
+    /// <summary>One more line of a feedback card's message: the card grows by this much.</summary>
+    const float MessageLine = 36f;
+
     /// <summary>
     /// A feedback card under the countdown, top centre: a drop's path runs from the tray on the right
-    /// to the site on the left, below it, so the card never hides where the trainee is looking.
+    /// to the site on the left, below it, so the card never hides where the trainee is looking. A
+    /// message of <paramref name="messageLines"/> lines wraps, the card taller by the lines past the first.
     /// </summary>
     internal static (SceneObject Root, Text Title, Text Message) Feedback(string name, Transform canvas, string title, string message, Icon icon, Vector4 color,
-        Vector2? cardSize = null)
+        Vector2? cardSize = null, int messageLines = 1)
     {
         var root = UiKit.Fill(name, canvas).Object;
-        var size = cardSize ?? FeedbackCard;
+        var extra = (messageLines - 1) * MessageLine;
+        var size = (cardSize ?? FeedbackCard) + new Vector2(0f, extra);
         var card = UiKit.Panel("Card", root.Transform, At.Top, new Vector2(0f, -FeedbackTop), size, Theme.Dialog, 28f);
         card.BorderColor = color;
         card.BorderWidth = 3f;
@@ -149,11 +154,11 @@ public static class LevelUi
         ring.BorderWidth = 3f;
         UiKit.Picture("Icon", ring.Transform, icon, At.Center, Vector2.Zero, new Vector2(42f, 42f), color);
         var text = new Vector2(size.X - 136f, 44f);
-        var titleText = UiKit.Label("Title", card.Transform, title, 36f, At.Left, new Vector2(116f, 20f), text, TextAlign.MiddleLeft, bold: true,
+        var titleText = UiKit.Label("Title", card.Transform, title, 36f, At.Left, new Vector2(116f, 20f + extra * 0.5f), text, TextAlign.MiddleLeft, bold: true,
             color: Theme.Text);
-        var messageText = UiKit.Label("Message", card.Transform, message, 28f, At.Left, new Vector2(116f, -24f), text, TextAlign.MiddleLeft,
-            color: Theme.TextDim);
-        messageText.Wrap = false;
+        var messageText = UiKit.Label("Message", card.Transform, message, 28f, At.Left, new Vector2(116f, -24f), text + new Vector2(0f, extra),
+            messageLines > 1 ? TextAlign.UpperLeft : TextAlign.MiddleLeft, color: Theme.TextDim);
+        messageText.Wrap = messageLines > 1;
         root.SetActive(false);
         return (root, titleText, messageText);
     }

@@ -84,22 +84,73 @@ public static class ValveStage
         ["Part 8"] = (70f, 85.6f, 1.8f, false),
     };
 
-    /// <summary>The fixed camera, framed so the valve, both trays and the UI bands fit any window shape.</summary>
-    public static Camera Camera()
+    /// <summary>
+    /// The places of the loose parts: the place's name in the valve level, the part, and its
+    /// priority. Later steps stand nearer the camera, so where two live places overlap the later one
+    /// takes the ray.
+    /// </summary>
+    static readonly (string Place, string Part, int Priority)[] LoosePlaces =
+    [
+        ("Valve Part 9", "Part 9", 1), ("Valve Part 10", "Part 10", 2), ("Valve Part 11", "Part 11", 3),
+        ("PressureSpring", "PSpring", 1),
+        ("GroovedRing", "Grooved_Ring", 0), ("SealingringDN", "Sealingring_DN", 1), ("SealingringUP", "Sealingring_UP", 2),
+        ("HousingValve", "Housing_part", 3), ("GasPinSeal", "GasPin_Seal", 4), ("VaccumingPin", "Vaccuming_Pin", 5),
+        ("Bolt_plate_Valve", "Bolt_plate_part", 6), ("Bolt_plate_Valve", "bolt_part", 7),
+    ];
+
+    // The tray right of the valve (its parts: the deflector, the vent tube, the clamp and the
+    // pressure spring) and the tray left of it (the block's parts), from x.X to x.Y and y.X to y.Y,
+    // with each card's part, centre and size.
+    static readonly Vector2 ValveTrayX = new(7.6f, 17.8f);
+    static readonly Vector2 ValveTrayY = new(0.6f, 17.2f);
+    static readonly Vector2 BlockTrayX = new(-22.0f, -6.6f);
+    static readonly Vector2 BlockTrayY = new(12.8f, 31.2f);
+
+    static readonly (string Part, Vector2 At, Vector2 Size)[] ValveTrayCards =
+    [
+        ("Part 10", new Vector2(10.05f, 7.2f), new Vector2(4.5f, 11.6f)),
+        ("PSpring", new Vector2(15.25f, 14.9f), new Vector2(4.5f, 3.8f)),
+        ("Part 9", new Vector2(15.25f, 10.8f), new Vector2(4.5f, 3.8f)),
+        ("Part 11", new Vector2(15.25f, 6.7f), new Vector2(4.5f, 3.8f)),
+    ];
+
+    static readonly (string Part, Vector2 At, Vector2 Size)[] BlockTrayCards =
+    [
+        ("Vaccuming_Pin", new Vector2(-19.4f, 26.1f), new Vector2(4.4f, 9.2f)),
+        ("Housing_part", new Vector2(-19.4f, 17.6f), new Vector2(4.4f, 7.2f)),
+        ("GasPin_Seal", new Vector2(-14.3f, 28.7f), new Vector2(4.4f, 4.0f)),
+        ("Grooved_Ring", new Vector2(-14.3f, 24.3f), new Vector2(4.4f, 4.0f)),
+        ("Sealingring_UP", new Vector2(-14.3f, 19.9f), new Vector2(4.4f, 4.0f)),
+        ("Sealingring_DN", new Vector2(-14.3f, 15.5f), new Vector2(4.4f, 4.0f)),
+        ("bolt_part", new Vector2(-9.2f, 26.1f), new Vector2(4.4f, 9.2f)),
+        ("Bolt_plate_part", new Vector2(-9.2f, 17.6f), new Vector2(4.4f, 7.2f)),
+    ];
+
+    /// <summary>The parts that wait on the trays; the rest of the valve stands in the holder from the start.</summary>
+    public static IReadOnlyList<string> LooseParts { get; } = [.. ValveTrayCards.Concat(BlockTrayCards).Select(c => c.Part)];
+
+    /// <summary>
+    /// The fixed camera, framed so the valve, both trays and the UI bands fit any window shape. For
+    /// a screen whose bands are deeper it looks <paramref name="raise"/> units above
+    /// <see cref="ViewCentre"/> and shows <paramref name="widen"/> times as much, from the same eye,
+    /// so the places still run along its lines of sight.
+    /// </summary>
+    public static Camera Camera(float raise = 0f, float widen = 1f)
     {
-        var camera = Stage.MainCamera(Eye, ViewCentre);
-        LevelCamera.Attach(camera, 37.2f, 20.9f, CameraDistance);
+        var camera = Stage.MainCamera(Eye, ViewCentre + new Vector3(0f, raise, 0f));
+        LevelCamera.Attach(camera, 37.2f * widen, 20.9f * widen, CameraDistance);
         return camera;
     }
 
     /// <summary>Where the holder's post stands on the desk (x, z), off the 12-unit marker card.</summary>
     public static readonly Vector2 HolderAt = new(-7.8f, 2.4f);
 
-    /// <summary>The desk, the printed marker (ArUco 4 x 4, id 0) and the holder that carries the valve.</summary>
-    public static void Desk()
+    /// <summary>The desk, the printed marker (ArUco 4 x 4, id 0) unless <paramref name="marker"/> is false, and the holder that carries the valve.</summary>
+    public static void Desk(bool marker = true)
     {
         Stage.Desk("Desk", null, new Vector3(5f, -0.06f, 14f), new Vector3(220f, 0.6f, 70f));
-        MarkerCard.Build("Marker", null, id: 0, cell: 1.5f, cardSize: new Vector2(12f, 12f));
+        if (marker)
+            MarkerCard.Build("Marker", null, id: 0, cell: 1.5f, cardSize: new Vector2(12f, 12f));
 
         // A post beside the marker card (its foot must leave the marker readable to a camera) with
         // an arm and a collar round the casing.
@@ -162,17 +213,9 @@ public static class ValveStage
         var block = valve.Parts["Valve block"];
         labels["Valve block"] = Label(block, camera, new Vector3(-1f, 0.25f, 0f), 6.5f);
 
-        // Priorities: later steps nearer the camera, so where two live places overlap the later one takes the ray.
         var places = new Dictionary<string, BoxCollider>(StringComparer.Ordinal);
         var ghosts = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        foreach (var (place, part, priority) in new[]
-        {
-            ("Valve Part 9", "Part 9", 1), ("Valve Part 10", "Part 10", 2), ("Valve Part 11", "Part 11", 3),
-            ("PressureSpring", "PSpring", 1),
-            ("GroovedRing", "Grooved_Ring", 0), ("SealingringDN", "Sealingring_DN", 1), ("SealingringUP", "Sealingring_UP", 2),
-            ("HousingValve", "Housing_part", 3), ("GasPinSeal", "GasPin_Seal", 4), ("VaccumingPin", "Vaccuming_Pin", 5),
-            ("Bolt_plate_Valve", "Bolt_plate_part", 6), ("Bolt_plate_Valve", "bolt_part", 7),
-        })
+        foreach (var (place, part, priority) in LoosePlaces)
         {
             var fitted = valve.Parts[part];
             places[part] = Place(place, fitted, priority);
@@ -252,28 +295,10 @@ public static class ValveStage
                 valve.Parts[name].Destroy();
         }
 
-        Tray("ValveTray", new Vector2(7.6f, 17.8f), new Vector2(0.6f, 17.2f), ValveTrayCaption);
-        var tray1 = new[]
-        {
-            ("Part 10", new Vector2(10.05f, 7.2f), new Vector2(4.5f, 11.6f)),
-            ("PSpring", new Vector2(15.25f, 14.9f), new Vector2(4.5f, 3.8f)),
-            ("Part 9", new Vector2(15.25f, 10.8f), new Vector2(4.5f, 3.8f)),
-            ("Part 11", new Vector2(15.25f, 6.7f), new Vector2(4.5f, 3.8f)),
-        };
-        Tray("BlockTray", new Vector2(-22.0f, -6.6f), new Vector2(12.8f, 31.2f), BlockTrayCaption);
-        var tray2 = new[]
-        {
-            ("Vaccuming_Pin", new Vector2(-19.4f, 26.1f), new Vector2(4.4f, 9.2f)),
-            ("Housing_part", new Vector2(-19.4f, 17.6f), new Vector2(4.4f, 7.2f)),
-            ("GasPin_Seal", new Vector2(-14.3f, 28.7f), new Vector2(4.4f, 4.0f)),
-            ("Grooved_Ring", new Vector2(-14.3f, 24.3f), new Vector2(4.4f, 4.0f)),
-            ("Sealingring_UP", new Vector2(-14.3f, 19.9f), new Vector2(4.4f, 4.0f)),
-            ("Sealingring_DN", new Vector2(-14.3f, 15.5f), new Vector2(4.4f, 4.0f)),
-            ("bolt_part", new Vector2(-9.2f, 26.1f), new Vector2(4.4f, 9.2f)),
-            ("Bolt_plate_part", new Vector2(-9.2f, 17.6f), new Vector2(4.4f, 7.2f)),
-        };
+        Tray("ValveTray", ValveTrayX, ValveTrayY, ValveTrayCaption);
+        Tray("BlockTray", BlockTrayX, BlockTrayY, BlockTrayCaption);
         var loose = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        foreach (var (name, at, size) in tray1.Concat(tray2))
+        foreach (var (name, at, size) in ValveTrayCards.Concat(BlockTrayCards))
         {
             var part = loose[name] = TrayCard(name, at, size);
             labels[name] = Label(part, camera, Vector3.UnitY, 2.4f);
@@ -296,6 +321,55 @@ public static class ValveStage
 
         foreach (var name in LabelOrder)
             lm._Label.Add(labels[name]);
+    }
+
+    /// <summary>
+    /// A place of the practice's valve: the part, its place (named "PART place", off as the drag
+    /// games expect), its ghost, the part fitted in the valve, and the loose part with its tray card.
+    /// </summary>
+    internal sealed record PracticePlace(string Part, BoxCollider Box, SceneObject Ghost, SceneObject Fitted, SceneObject Loose, MeshRenderer Card);
+
+    /// <summary>
+    /// The valve of the practice, by its loose parts: the valve level's valve, holder and trays,
+    /// without its tables. The ghost of every place starts hidden and the fitted part too: the
+    /// practice shows the due step's ghost, and the fitted part once it is in, so the block's empty
+    /// places never blur into one. The standing parts and the fitted ones take no rays: only the
+    /// loose parts and the places do.
+    /// </summary>
+    internal static Dictionary<string, PracticePlace> PracticeSite(string valveTrayCaption, string blockTrayCaption)
+    {
+        var valve = FillingValve.Build(null);
+        // The lower sealing ring stays on the casing's top face: under the raised block no eye from
+        // above would see its place.
+        foreach (var name in FillingValve.BlockStageNames.Where(n => n != "Sealingring_DN"))
+            valve.Parts[name].Transform.LocalPosition += new Vector3(0f, BlockLift, 0f);
+        valve.Parts["PSpring"].Transform.LocalPosition += new Vector3(0f, SpringLift, 0f);
+        foreach (var part in valve.Parts.Values)
+            part.GetComponent<BoxCollider>()!.Enabled = false;
+
+        var sites = new List<(string Part, BoxCollider Box, SceneObject Ghost, SceneObject Fitted)>(LoosePlaces.Length);
+        foreach (var (_, part, priority) in LoosePlaces)
+        {
+            var fitted = valve.Parts[part];
+            var box = Place(part + " place", fitted, priority);
+            var ghost = Ghost(fitted, box.Transform, part + " ghost");
+            ghost.SetActive(false);
+            var look = box.Object.AddComponent<PlaceLook>();
+            look.renderers.Add(ghost.GetComponent<MeshRenderer>()!);
+            look.filledBy = fitted.GetComponent<MeshRenderer>();
+            fitted.Name = part + " fitted";
+            fitted.SetActive(false);
+            sites.Add((part, box, ghost, fitted));
+        }
+
+        Tray("ValveTray", ValveTrayX, ValveTrayY, valveTrayCaption);
+        Tray("BlockTray", BlockTrayX, BlockTrayY, blockTrayCaption);
+        var loose = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var (name, at, size) in ValveTrayCards.Concat(BlockTrayCards))
+            loose[name] = TrayCard(name, at, size);
+        return sites.ToDictionary(s => s.Part,
+            s => new PracticePlace(s.Part, s.Box, s.Ghost, s.Fitted, loose[s.Part], loose[s.Part].Transform.Parent!.Object.GetComponent<MeshRenderer>()!),
+            StringComparer.Ordinal);
     }
 
     /// <summary>

@@ -89,6 +89,9 @@ public sealed class ViewerControls : Component
     /// <summary>Lights the "XRay" toggle while it is on.</summary>
     public Action<bool>? xrayChanged;
 
+    /// <summary>The section view; while its cut is on, a click sees only what the cut leaves, and X, Y and Z turn the plane.</summary>
+    public SectionView? section;
+
     /// <summary>Whether the outer shells draw translucent and let clicks through.</summary>
     public bool XRay => xray != null && xray.On;
 
@@ -129,7 +132,7 @@ public sealed class ViewerControls : Component
             IsolateSelected();
         if (Input.GetKeyDown(Key.A))
             ShowAll();
-        if (Input.GetKeyDown(Key.X))
+        if (Input.GetKeyDown(Key.X) && section is not { On: true })
             ToggleXRay();
 
         var p = Input.MousePosition;
@@ -151,12 +154,8 @@ public sealed class ViewerControls : Component
     public void Click()
     {
         var ray = Camera.Main!.ScreenPointToRay(Input.MousePosition);
-        var mask = ClickMask;
-        // Under the X-ray a shell with nothing behind it at this point still takes the click.
-        if (mask != Physics.DefaultLayers && !Physics.Raycast(ray, out _, 1000f, mask))
-            mask = Physics.DefaultLayers;
-        labels.HitCast(mask);
-        if (!Physics.Raycast(ray, out var hit, 1000f, mask))
+        var name = section is { On: true } ? PickThroughCut(ray) : CastForPart(ray);
+        if (name == null)
         {
             Selected = null;
             ShowSelection();
@@ -173,7 +172,7 @@ public sealed class ViewerControls : Component
             return;
         }
         _lastEmptyClick = double.NegativeInfinity;
-        var part = Find(hit.Object!.Name);
+        var part = Find(name);
         if (part == null)
             return;
         if (HasTableRow(part))
@@ -188,6 +187,43 @@ public sealed class ViewerControls : Component
             Select(part);
         }
     }
+
+    // The colliders' ray cast and the tap test on it; the name of the part hit, or none.
+    string? CastForPart(in Ray ray)
+    {
+        var mask = ClickMask;
+        // Under the X-ray a shell with nothing behind it at this point still takes the click.
+        if (mask != Physics.DefaultLayers && !Physics.Raycast(ray, out _, 1000f, mask))
+            mask = Physics.DefaultLayers;
+        labels.HitCast(mask);
+        return Physics.Raycast(ray, out var hit, 1000f, mask) ? hit.Object!.Name : null;
+    }
+
+    // With the cut on, the colliders round the parts would take clicks on what the cut took away:
+    // the pick meets the drawn triangles instead, and the tap test answers for the part it found.
+    // Under the X-ray, the shells let the click through unless nothing lies behind them.
+    string? PickThroughCut(in Ray ray)
+    {
+        var hit = section!.Pick(ray, 1000f, Unpickable, out _);
+        if (XRay)
+            hit = section.Pick(ray, 1000f, UnpickableOrShell, out _) ?? hit;
+        var part = hit == null ? null : PartOf(hit);
+        labels.HitName(part?.Part.Name);
+        return part?.Part.Name;
+    }
+
+    ViewerPart? PartOf(MeshRenderer renderer)
+    {
+        foreach (var p in parts)
+            foreach (var r in p.Renderers)
+                if (r == renderer)
+                    return p;
+        return null;
+    }
+
+    bool Unpickable(MeshRenderer r) => PartOf(r) is not { Hidden: false };
+
+    bool UnpickableOrShell(MeshRenderer r) => PartOf(r) is not { Hidden: false } p || p.Part.Layer == XRayShells.ShellLayer;
 
     /// <summary>Shows one part's label, folds the others, and holds the view still as a tapped label does.</summary>
     public void Select(ViewerPart part)

@@ -15,6 +15,9 @@ public sealed class Scene
     public int BuildIndex { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>The scene's cutting plane, off until a scene turns it on; it goes with the scene.</summary>
+    public SectionPlane Section { get; } = new();
+
     internal void AddRoot(SceneObject o)
     {
         if (!_roots.Contains(o))

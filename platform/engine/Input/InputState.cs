@@ -187,6 +187,13 @@ public sealed class InputState
 
     public bool GetKey(Key key) => key > Key.None && key < Key.Count && _keysHeld[(int)key] && !_keysUsed[(int)key];
 
+    /// <summary>Whether a text field has the focus; the UI sets it as the focus moves.</summary>
+    public bool TextFieldFocused { get; internal set; }
+
+    /// <summary>The keys a focused text field takes: letters, the space and slash, Shift, Enter and the editing keys.</summary>
+    public static bool TypesOrEdits(Key key) => key is >= Key.A and <= Key.Z
+        or Key.Space or Key.Slash or Key.Shift or Key.Enter or Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Home or Key.End;
+
     public bool GetKeyDown(Key key) => key > Key.None && key < Key.Count && !_keysUsed[(int)key] && KeyDown((int)key);
 
     /// <summary>
@@ -338,8 +345,12 @@ public static class Input
     public static float GetAxis(string name) => Scene ? S.GetAxis(name) : 0f;
     public static int TouchCount => Scene ? S.TouchCount : 0;
     public static Touch GetTouch(int index) => Scene ? S.GetTouch(index) : default;
-    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
-    public static bool GetKey(Key key) => S.GetKey(key);
+    // While a text field has the focus, the keys that type and edit are the field's: a letter typed
+    // into the command field must not also hide a part, turn the cut or start listening.
+    public static bool GetKeyDown(Key key) => !TakenByTyping(key) && S.GetKeyDown(key);
+    public static bool GetKey(Key key) => !TakenByTyping(key) && S.GetKey(key);
+
+    static bool TakenByTyping(Key key) => S.TextFieldFocused && InputState.TypesOrEdits(key);
 
     /// <summary>Takes the key for the rest of the frame: later readers see it as not pressed.</summary>
     public static void UseKey(Key key) => S.UseKey(key);

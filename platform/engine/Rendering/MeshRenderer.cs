@@ -118,6 +118,21 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>Whether the scene's cutting plane (<see cref="Scene.Section"/>) cuts this renderer while it is on.</summary>
+    public bool Sectioned
+    {
+        get => _sectioned;
+        set
+        {
+            if (_sectioned == value)
+                return;
+            _sectioned = value;
+            MarkDrawnChange();
+        }
+    }
+
+    bool _sectioned;
+
     /// <summary>Local bounds of all meshes together.</summary>
     public Bounds LocalBounds
     {

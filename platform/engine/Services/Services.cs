@@ -101,6 +101,7 @@ public static class Services
     public static ISpeechRecognizer? Recognizer => M.Get<ISpeechRecognizer>();
     public static ISpeechOutput? SpeechOutput => M.Get<ISpeechOutput>();
     public static IShareSheet? ShareSheet => M.Get<IShareSheet>();
+    public static IAttemptLog? Attempts => M.Get<IAttemptLog>();
 
     /// <summary>Any other service or module of the current world, by type.</summary>
     public static T? Get<T>() where T : class => M.Get<T>();

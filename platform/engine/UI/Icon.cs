@@ -38,4 +38,7 @@ public enum Icon
     Gear,
     Layers,
     Rotate,
+
+    /// <summary>A cube with its front face cut open: the section view.</summary>
+    Section,
 }

@@ -43,7 +43,11 @@ public sealed class UiSystem : IComponentIndex
         _canvases.RemoveAll(c => c.IsDestroyed);
         if (_pressed?.IsDestroyed == true) _pressed = null;
         if (_hovered?.IsDestroyed == true) _hovered = null;
-        if (_focused?.IsDestroyed == true) _focused = null;
+        if (_focused?.IsDestroyed == true)
+        {
+            _focused = null;
+            _world.Input.TextFieldFocused = false;
+        }
         // The draw order stays until the next layout; the hit test skips what was destroyed.
     }
 
@@ -154,6 +158,7 @@ public sealed class UiSystem : IComponentIndex
             _focused.Deselect();
         }
         _focused = field;
+        _world.Input.TextFieldFocused = field != null;
         if (field != null)
         {
             field.IsFocused = true;

@@ -84,12 +84,14 @@ internal static unsafe class BarePass
     {
         public Lit Lit;
         public Lit Instanced;
+        public Lit Cut;
         public Material Text;
 
         public Materials(DrawRecorder recorder)
         {
             Lit = new Lit(recorder.Shader);
             Instanced = new Lit(recorder.InstancedShader);
+            Cut = new Lit(recorder.CutShader);
             Text = RL.LoadMaterialDefault();
         }
 
@@ -97,6 +99,7 @@ internal static unsafe class BarePass
         {
             Lit.Dispose();
             Instanced.Dispose();
+            Cut.Dispose();
             // The text material's texture is a font atlas of the window's: it is not unloaded here.
             Text.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
             RL.UnloadMaterial(Text);
@@ -141,6 +144,14 @@ internal static unsafe class BarePass
             SetVec3(Shader, Loc.Emission, m.Emission);
         }
 
+        public void SetSection(DrawRecorder recorder)
+        {
+            if (Shader.Id == 0)
+                return;
+            RL.SetShaderValue(Shader, Loc.ClipPlane, recorder.CutPlane, ShaderUniformDataType.Vec4);
+            SetVec3(Shader, Loc.CapColor, recorder.CutCap);
+        }
+
         public void Dispose()
         {
             Material.Shader = _own;
@@ -157,6 +168,8 @@ internal static unsafe class BarePass
         public readonly int Surface = RL.GetShaderLocation(shader, "surface");
         public readonly int Emission = RL.GetShaderLocation(shader, "emission");
         public readonly int BaseColor = RL.GetShaderLocation(shader, "baseColor");
+        public readonly int ClipPlane = RL.GetShaderLocation(shader, "clipPlane");
+        public readonly int CapColor = RL.GetShaderLocation(shader, "capColor");
     }
 
     static void Replay(DrawRecorder recorder, ref Materials materials)
@@ -165,6 +178,7 @@ internal static unsafe class BarePass
         var meshes = recorder.Meshes;
         ref var lit = ref materials.Lit;
         ref var instanced = ref materials.Instanced;
+        ref var cut = ref materials.Cut;
         ref var text = ref materials.Text;
         foreach (ref readonly var it in items)
         {
@@ -201,6 +215,22 @@ internal static unsafe class BarePass
                 case DrawOp.Camera:
                     lit.SetCamera(recorder);
                     instanced.SetCamera(recorder);
+                    cut.SetCamera(recorder);
+                    break;
+                case DrawOp.Section:
+                    cut.SetSection(recorder);
+                    break;
+                case DrawOp.CutMesh:
+                    ref readonly var c = ref meshes[it.N];
+                    cut.SetMaterial(c);
+                    RL.DrawMesh(c.Mesh, cut.Material, c.World);
+                    break;
+                case DrawOp.Culling:
+                    Rlgl.DrawRenderBatchActive();
+                    if (it.N != 0)
+                        Rlgl.EnableBackfaceCulling();
+                    else
+                        Rlgl.DisableBackfaceCulling();
                     break;
                 case DrawOp.Mesh:
                     ref readonly var m = ref meshes[it.N];

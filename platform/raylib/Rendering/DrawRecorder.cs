@@ -31,6 +31,9 @@ internal enum DrawOp : byte
     Sector,
     Ring,
     Triangle,
+    Section,
+    CutMesh,
+    Culling,
 }
 
 /// <summary>
@@ -91,6 +94,11 @@ internal sealed class DrawRecorder
     /// <summary>The instanced variant of the lit shader, where it compiled (id 0 otherwise).</summary>
     public Shader InstancedShader { get; private set; }
 
+    /// <summary>The shader of the cut draws, with the frame's cutting plane (OpenGL space) and linear cap colour; id 0 without a cut.</summary>
+    public Shader CutShader { get; private set; }
+    public Vector4 CutPlane { get; private set; }
+    public Vector3 CutCap { get; private set; }
+
     /// <summary>The world matrices (raylib form) of the recorded instanced draws.</summary>
     public ReadOnlySpan<Matrix4x4> InstanceMatrices => _instances.AsSpan(0, _instanceCount);
 
@@ -104,7 +112,7 @@ internal sealed class DrawRecorder
     public int MeshCount => _meshCount;
 
     /// <summary>Draw calls of lit 3D meshes, an instanced draw counting once.</summary>
-    public int LitDraws => CountOf(DrawOp.Mesh) + CountOf(DrawOp.Instanced);
+    public int LitDraws => CountOf(DrawOp.Mesh) + CountOf(DrawOp.Instanced) + CountOf(DrawOp.CutMesh);
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _itemCount);
     public ReadOnlySpan<MeshItem> Meshes => _meshes.AsSpan(0, _meshCount);
 
@@ -125,7 +133,7 @@ internal sealed class DrawRecorder
             long n = 0;
             foreach (ref readonly var item in Items)
             {
-                if (item.Op == DrawOp.Mesh)
+                if (item.Op is DrawOp.Mesh or DrawOp.CutMesh)
                     n += _meshes[item.N].Mesh.TriangleCount;
                 else if (item.Op == DrawOp.Instanced)
                     n += (long)_meshes[item.N].Mesh.TriangleCount * _meshes[item.N].InstanceCount;
@@ -181,7 +189,7 @@ internal sealed class DrawRecorder
     // -2 a draw of its own, -1 a state change that ends the batch, else texture and primitive of a batched call.
     static long BatchKey(in DrawItem item) => item.Op switch
     {
-        DrawOp.Mesh or DrawOp.Instanced or DrawOp.TextMesh or DrawOp.Gradient => -2,
+        DrawOp.Mesh or DrawOp.CutMesh or DrawOp.Instanced or DrawOp.TextMesh or DrawOp.Gradient => -2,
         DrawOp.Quad => (long)item.Texture.Id << 2 | 3,
         DrawOp.Line => 1,
         DrawOp.Rect or DrawOp.RectPro => 3,
@@ -241,6 +249,18 @@ internal sealed class DrawRecorder
     }
 
     public void Mesh(Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission, in Matrix4x4 rlWorld) => AddLit(DrawOp.Mesh, mesh, albedo, surface, baseColor, emission).World = rlWorld;
+
+    public void Section(Shader cutShader, Vector4 glPlane, Vector3 capLinear)
+    {
+        Add(DrawOp.Section);
+        CutShader = cutShader;
+        CutPlane = glPlane;
+        CutCap = capLinear;
+    }
+
+    public void CutMesh(Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission, in Matrix4x4 rlWorld) => AddLit(DrawOp.CutMesh, mesh, albedo, surface, baseColor, emission).World = rlWorld;
+
+    public void Culling(bool on) => Add(DrawOp.Culling).N = on ? 1 : 0;
 
     /// <summary>A lit mesh draw of <paramref name="op"/>'s kind with the material's uniforms.</summary>
     ref MeshItem AddLit(DrawOp op, Mesh mesh, Color albedo, Vector2 surface, Vector3 baseColor, Vector3 emission)

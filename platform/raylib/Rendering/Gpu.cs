@@ -97,6 +97,32 @@ internal static unsafe class Gpu
         }
     }
 
+    /// <summary>Notes the cutting plane (OpenGL space) and the linear cap colour that the cut shader was just given.</summary>
+    public static void LitSection(Shader cutShader, Vector4 glPlane, Vector3 capLinear) =>
+        s_recording?.Section(cutShader, glPlane, capLinear);
+
+    /// <summary>A mesh drawn with the cut shader, its uniforms set as for <see cref="LitMesh"/>.</summary>
+    public static void LitCutMesh(Mesh mesh, Material cut, in Matrix4x4 rlWorld, RarUvud.Engine.Material material, Vector3 highlight)
+    {
+        RL.DrawMesh(mesh, cut, rlWorld);
+        if (s_recording is { } r)
+        {
+            var (albedo, surface, baseColor, emission) = LitShader.Uniforms(material, highlight);
+            r.CutMesh(mesh, albedo, surface, baseColor, emission, rlWorld);
+        }
+    }
+
+    /// <summary>Back faces culled (the default) or drawn, from here on.</summary>
+    public static void Culling(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+            Rlgl.EnableBackfaceCulling();
+        else
+            Rlgl.DisableBackfaceCulling();
+        s_recording?.Culling(on);
+    }
+
     /// <summary>Copies of a mesh with a lit material, one at each raylib-form world matrix, in one call.</summary>
     public static void LitInstanced(Mesh mesh, Material lit, ReadOnlySpan<Matrix4x4> rlWorlds, RarUvud.Engine.Material material, Vector3 highlight)
     {

@@ -82,6 +82,39 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // The lit shader with the scene's cutting plane: what lies on the plane's normal side is not
+    // drawn, and a back face that the cut lays open (the inside of a solid) is drawn as the cut's
+    // flat face, in the cap colour with a faint hatch, lit as a face looking out along the normal.
+    // Drawn with culling off, so the back faces are there to show.
+    static readonly string CutFragment = Fragment
+        .Replace("uniform vec3 emission;", "uniform vec3 emission;\nuniform vec4 clipPlane;\nuniform vec3 capColor;")
+        .Replace("""
+            void main()
+            {
+            """, """
+            void main()
+            {
+                if (dot(clipPlane.xyz, fragPosition) > clipPlane.w)
+                    discard;
+                if (!gl_FrontFacing)
+                {
+                    vec3 capNormal = clipPlane.xyz;
+                    float capLight = 0.62 + 0.38 * max(dot(capNormal, keyDir), 0.0);
+                    // Each part's cut in its own colour warmed by the cap colour, under thin diagonal
+                    // hatch lines (smoothed over a pixel, so they do not shimmer as the view turns).
+                    // The inside faces lie at every depth: the hatch is laid out on the plane itself.
+                    vec3 onPlane = fragPosition - capNormal * dot(capNormal, fragPosition);
+                    float along = dot(onPlane, vec3(1.0, 1.0, 1.0)) * 0.9;
+                    float edge = min(fract(along), 1.0 - fract(along));
+                    float line = 1.0 - smoothstep(0.06, 0.06 + fwidth(along) * 1.5, edge);
+                    vec3 tint = mix(baseColor * pow(fragColor.rgb, vec3(2.2)), capColor, 0.7);
+                    vec3 cap = tint * capLight * (1.0 - 0.35 * line) + emission;
+                    cap = cap / (1.0 + 0.15 * cap);
+                    finalColor = vec4(pow(clamp(cap, 0.0, 1.0), vec3(1.0 / 2.2)), colDiffuse.a * fragColor.a);
+                    return;
+                }
+            """);
+
     // The same lighting for many copies of one mesh: each copy's model matrix comes as a per-instance
     // attribute, and mvp holds view and projection alone (raylib's instanced draw).
     const string InstancedVertex = """
@@ -114,6 +147,8 @@ internal sealed unsafe class LitShader : IDisposable
         readonly int _surface;
         readonly int _emission;
         readonly int _baseColor;
+        readonly int _clipPlane;
+        readonly int _capColor;
         public RlMaterial Material;
 
         public Program(Shader shader)
@@ -127,6 +162,8 @@ internal sealed unsafe class LitShader : IDisposable
             _surface = RL.GetShaderLocation(shader, "surface");
             _emission = RL.GetShaderLocation(shader, "emission");
             _baseColor = RL.GetShaderLocation(shader, "baseColor");
+            _clipPlane = RL.GetShaderLocation(shader, "clipPlane");
+            _capColor = RL.GetShaderLocation(shader, "capColor");
             Material = RL.LoadMaterialDefault();
             Material.Shader = shader;
         }
@@ -151,6 +188,13 @@ internal sealed unsafe class LitShader : IDisposable
             SetVec3(_emission, ToLinear(material.Emission + highlight));
         }
 
+        public void SetSection(Vector4 glPlane, Vector3 capLinear)
+        {
+            if (_clipPlane >= 0)
+                RL.SetShaderValue(Shader, _clipPlane, glPlane, ShaderUniformDataType.Vec4);
+            SetVec3(_capColor, capLinear);
+        }
+
         void SetVec3(int loc, Vector3 v)
         {
             if (loc >= 0)
@@ -160,11 +204,14 @@ internal sealed unsafe class LitShader : IDisposable
 
     readonly Program _single;
     readonly Program? _instanced;
+    readonly Program? _cut;
     Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
 
-    LitShader(Shader shader, Shader? instanced)
+    LitShader(Shader shader, Shader? instanced, Shader? cut)
     {
         _single = new Program(shader);
+        if (cut is { } c)
+            _cut = new Program(c);
         if (instanced is { } i)
         {
             _instanced = new Program(i);
@@ -178,6 +225,9 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>True when the instanced program compiled; otherwise <see cref="DrawInstanced"/> draws copies one by one.</summary>
     public bool CanInstance => _instanced != null;
 
+    /// <summary>True when the program with the cutting plane compiled; otherwise a cut draws nothing of what it would cut.</summary>
+    public bool CanCut => _cut != null;
+
     public static LitShader? Load(DebugLog log)
     {
         var shader = RL.LoadShaderFromMemory(Vertex, Fragment);
@@ -186,13 +236,19 @@ internal sealed unsafe class LitShader : IDisposable
             log.Error("The lit shader did not compile; 3D parts are not drawn.");
             return null;
         }
+        Shader? cut = RL.LoadShaderFromMemory(Vertex, CutFragment);
+        if (cut.Value.Id == 0 || cut.Value.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Error("The section view's shader did not compile; the cut is not drawn.");
+            cut = null;
+        }
         var instanced = RL.LoadShaderFromMemory(InstancedVertex, Fragment);
         if (instanced.Id == 0 || instanced.Id == Rlgl.GetShaderIdDefault())
         {
             log.Info("The instanced lit shader did not compile; equal parts are drawn one by one.");
-            return new LitShader(shader, null);
+            return new LitShader(shader, null, cut);
         }
-        return new LitShader(shader, instanced);
+        return new LitShader(shader, instanced, cut);
     }
 
     /// <summary>Sets the lights for a camera in OpenGL space (lights follow the viewer, so every side of a turning model reads well).</summary>
@@ -203,6 +259,7 @@ internal sealed unsafe class LitShader : IDisposable
         var fill = GlSpace.Flip(Vector3.Transform(Vector3.Normalize(new Vector3(0.7f, 0.1f, 0.6f)), engineRotation));
         _single.SetCamera(glPosition, key, fill);
         _instanced?.SetCamera(glPosition, key, fill);
+        _cut?.SetCamera(glPosition, key, fill);
         Gpu.LitCamera(_single.Shader, _instanced?.Shader ?? default, glPosition, key, fill, Vector3.UnitY);
     }
 
@@ -214,6 +271,28 @@ internal sealed unsafe class LitShader : IDisposable
     {
         _single.SetMaterial(material, highlight);
         Gpu.LitMesh(mesh, _single.Material, GlSpace.ToRaylib(glWorld), material, highlight);
+    }
+
+    /// <summary>
+    /// The cutting plane of the frame's cut draws, in OpenGL space (normal, offset), and the sRGB
+    /// colour of its cut faces.
+    /// </summary>
+    public void SetSection(Vector4 glPlane, Vector3 capColor)
+    {
+        if (_cut == null)
+            return;
+        var cap = ToLinear(capColor);
+        _cut.SetSection(glPlane, cap);
+        Gpu.LitSection(_cut.Shader, glPlane, cap);
+    }
+
+    /// <summary>Draws one mesh cut by the plane of <see cref="SetSection"/>; culling must be off (<see cref="Gpu.Culling"/>).</summary>
+    public void DrawCut(Mesh mesh, RarUvud.Engine.Material material, Vector3 highlight, in Matrix4x4 glWorld)
+    {
+        if (_cut == null)
+            return;
+        _cut.SetMaterial(material, highlight);
+        Gpu.LitCutMesh(mesh, _cut.Material, GlSpace.ToRaylib(glWorld), material, highlight);
     }
 
     /// <summary>What <see cref="Program.SetMaterial"/> gives the shader for a material, for the benchmark's recorder.</summary>
@@ -251,5 +330,7 @@ internal sealed unsafe class LitShader : IDisposable
         RL.UnloadMaterial(_single.Material);
         if (_instanced != null)
             RL.UnloadMaterial(_instanced.Material);
+        if (_cut != null)
+            RL.UnloadMaterial(_cut.Material);
     }
 }

@@ -23,6 +23,9 @@ internal sealed class SceneRenderer
 
         /// <summary>Diagonal of the renderer's bounds in world units, for its size on screen.</summary>
         public float Diameter;
+
+        /// <summary>Whether the active scene's cutting plane cuts it this frame.</summary>
+        public bool Cut;
     }
 
     static readonly Comparison<Item> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
@@ -30,6 +33,8 @@ internal sealed class SceneRenderer
 
     readonly List<Item> _opaque = new(256);
     readonly List<Item> _translucent = new(64);
+    readonly List<Item> _cut = new(64);
+    SectionPlane? _section;
     readonly List<PartLabel> _labels = new(64);
     readonly MeshCache _meshes;
     readonly LitShader? _shader;
@@ -67,19 +72,22 @@ internal sealed class SceneRenderer
     {
         _opaque.Clear();
         _translucent.Clear();
+        _cut.Clear();
         _labels.Clear();
-        CollectScene(world.ActiveScene, engineView);
-        CollectScene(world.PersistentScene, engineView);
+        var section = world.ActiveScene.Section;
+        _section = section.On && _shader is { CanCut: true } ? section : null;
+        CollectScene(world.ActiveScene, engineView, _section != null);
+        CollectScene(world.PersistentScene, engineView, false);
     }
 
-    void CollectScene(Scene scene, in Matrix4x4 engineView)
+    void CollectScene(Scene scene, in Matrix4x4 engineView, bool cutting)
     {
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
-            Walk(roots[i].Transform, engineView);
+            Walk(roots[i].Transform, engineView, cutting);
     }
 
-    void Walk(Transform t, in Matrix4x4 engineView)
+    void Walk(Transform t, in Matrix4x4 engineView, bool cutting)
     {
         var o = t.Object;
         if (!o.ActiveSelf || o.IsDestroyed)
@@ -102,10 +110,13 @@ internal sealed class SceneRenderer
                     GlWorld = GlSpace.FlipZ(world),
                     Depth = Vector3.Transform(world.Translation, engineView).Z,
                     Diameter = bounds.Size.Length() * MaxScale(world),
+                    Cut = cutting && mr.Sectioned,
                 };
                 var m = mr.Material;
                 if (m.Translucent || m.Color.W < 0.999f)
                     _translucent.Add(item);
+                else if (item.Cut)
+                    _cut.Add(item);
                 else
                     _opaque.Add(item);
             }
@@ -115,7 +126,7 @@ internal sealed class SceneRenderer
             }
         }
         for (var i = 0; i < t.ChildCount; i++)
-            Walk(t.GetChild(i), engineView);
+            Walk(t.GetChild(i), engineView, cutting);
     }
 
     static float MaxScale(in Matrix4x4 m)
@@ -143,6 +154,20 @@ internal sealed class SceneRenderer
         // Near parts first: the depth test then skips shading whatever they hide.
         _opaque.Sort(NearFirst);
         DrawGrouped(_opaque);
+        if (_section != null)
+        {
+            // OpenGL space flips z: the plane's normal and its points alike.
+            var n = GlSpace.Flip(_section.Normal);
+            var cap = _section.CapColor;
+            _shader.SetSection(new Vector4(n, _section.Offset), new Vector3(cap.X, cap.Y, cap.Z));
+        }
+        if (_cut.Count > 0)
+        {
+            _cut.Sort(NearFirst);
+            Gpu.Culling(false);
+            DrawList(_cut);
+            Gpu.Culling(true);
+        }
         if (_translucent.Count > 0)
         {
             _translucent.Sort(FarFirst);
@@ -204,6 +229,17 @@ internal sealed class SceneRenderer
         }
     }
 
+    // A translucent part among the cut ones (an X-ray shell) turns culling off for itself alone.
+    void DrawCut(Mesh mesh, RarUvud.Engine.Material material, in Item item)
+    {
+        var translucent = material.Translucent || material.Color.W < 0.999f;
+        if (translucent)
+            Gpu.Culling(false);
+        _shader!.DrawCut(mesh, material, item.Renderer.Highlight, item.GlWorld);
+        if (translucent)
+            Gpu.Culling(true);
+    }
+
     void DrawList(List<Item> items)
     {
         for (var i = 0; i < items.Count; i++)
@@ -217,7 +253,10 @@ internal sealed class SceneRenderer
                 var data = Level(meshes[k], coarse);
                 if (data != null && _meshes.TryGet(data, out var mesh))
                 {
-                    _shader!.Draw(mesh, material, item.Renderer.Highlight, item.GlWorld);
+                    if (item.Cut)
+                        DrawCut(mesh, material, item);
+                    else
+                        _shader!.Draw(mesh, material, item.Renderer.Highlight, item.GlWorld);
                     DrawnLastFrame++;
                     DrawCallsLastFrame++;
                     TrianglesLastFrame += data.TriangleCount;

@@ -49,6 +49,7 @@ internal static class Icons
             case Icon.Gear: Gear(p); break;
             case Icon.Layers: Layers(p); break;
             case Icon.Rotate: Rotate(p); break;
+            case Icon.Section: Section(p); break;
             default: return false;
         }
         return true;
@@ -261,6 +262,13 @@ internal static class Icons
         p.Quad((0.5f, 0.1f), (0.9f, 0.3f), (0.5f, 0.5f), (0.1f, 0.3f));
         p.Polyline(0.07f, (0.1f, 0.52f), (0.5f, 0.71f), (0.9f, 0.52f));
         p.Polyline(0.07f, (0.1f, 0.7f), (0.5f, 0.89f), (0.9f, 0.7f));
+    }
+
+    static void Section(Pen p)
+    {
+        // A cube whose right front face is the cut, filled.
+        Cube(p, 0.5f, 0.5f, 0.4f);
+        p.Quad((0.5f, 0.5f), (0.846f, 0.3f), (0.846f, 0.7f), (0.5f, 0.9f));
     }
 
     static void Rotate(Pen p)

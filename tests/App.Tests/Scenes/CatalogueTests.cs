@@ -21,10 +21,11 @@ public sealed class CatalogueTests
     [InlineData("AssembleVideo", 10)]
     [InlineData("VellBeer", 11)]
     [InlineData("Practice", 12)]
+    [InlineData("PracticeValve", 13)]
     public void Every_scene_builds_cleanly_with_a_home_control_and_a_sound_on_every_button(string name, int buildIndex)
     {
         using var w = new ShellWorld();
-        Assert.Equal(13, w.World.Catalogue.Count);
+        Assert.Equal(14, w.World.Catalogue.Count);
 
         w.Load(name);
         w.Step(3);

@@ -15,7 +15,7 @@ namespace RarUvud.App.Tests.Scenes;
 public sealed class ViewerLabelTests
 {
     // Over the 3D view, above the turntable, clear of every control and part.
-    static readonly Vector2 EmptySpace = new(960f, 860f);
+    static readonly Vector2 EmptySpace = new(960f, 700f);
 
     static ShellWorld Viewer(int width = 1920, int height = 1080)
     {

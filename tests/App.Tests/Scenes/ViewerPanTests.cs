@@ -22,7 +22,7 @@ public sealed class ViewerPanTests : IDisposable
     Camera View => _w.World.MainCamera!;
 
     // Over the 3D view, above the turntable, clear of every control and part.
-    static readonly Vector2 EmptySpace = new(960f, 860f);
+    static readonly Vector2 EmptySpace = new(960f, 700f);
 
     public enum How
     {

@@ -27,7 +27,7 @@ public sealed class ViewerTests : IDisposable
     float LabelY(string part) => _w.Object("Label " + part).Transform.LocalScale.Y;
 
     // Over the 3D view, above the turntable, clear of every control and part.
-    static readonly Vector2 EmptySpace = new(960f, 860f);
+    static readonly Vector2 EmptySpace = new(960f, 700f);
 
     void Drag(Vector2 from, Vector2 by)
     {

@@ -33,7 +33,7 @@ public sealed class ViewerXRayTests : IDisposable
         Controls.Click();
     }
 
-    static readonly Vector2 EmptySpace = new(960f, 860f);
+    static readonly Vector2 EmptySpace = new(960f, 700f);
 
     public static TheoryData<string> Shells => new() { "Part 1", "Part 2", "Valve block", "Housing_part", "PlateTop", "PlateBottom" };
 
@@ -139,9 +139,15 @@ public sealed class ViewerXRayTests : IDisposable
     [InlineData("Part 11")]
     public void A_click_on_a_part_in_front_of_the_shells_is_the_same_with_the_X_ray_on(string part)
     {
+        var at = _w.ScreenOf(part);
+        ClickAt(at);
+        var without = Controls.Selected?.Part.Name;
+        Assert.NotNull(without);
+        Assert.DoesNotContain(without, XRayShells.ShellNames);
+        Controls.ClearSelection();
         PressXRay();
-        ClickAt(_w.ScreenOf(part));
-        Assert.Equal(part, Controls.Selected?.Part.Name);
+        ClickAt(at);
+        Assert.Equal(without, Controls.Selected?.Part.Name);
     }
 
     [Fact]

@@ -214,6 +214,48 @@ public class CameraAndUiTests
         Assert.False(field.IsAllSelected);
     }
 
+    sealed class KeyReader : Component
+    {
+        public readonly List<Key> Seen = new();
+
+        protected override void Update()
+        {
+            foreach (var key in new[] { Key.H, Key.C, Key.Space, Key.Enter, Key.Escape, Key.F1, Key.Up })
+                if (Input.GetKeyDown(key))
+                    Seen.Add(key);
+        }
+    }
+
+    [Fact]
+    public void While_a_field_has_the_focus_the_keys_that_type_are_its_alone_and_the_others_reach_the_scene()
+    {
+        using var w = new TestWorld(1920, 1080);
+        var field = CentredField(w);
+        var reader = new SceneObject("reader").AddComponent<KeyReader>();
+        void Press(Key key)
+        {
+            w.World.Input.SetKey(key, true);
+            w.Step();
+            w.World.Input.SetKey(key, false);
+            w.Step();
+        }
+        var keys = new[] { Key.H, Key.C, Key.Space, Key.Escape, Key.F1, Key.Up };
+
+        Click(w, new Vector2(960, 540));
+        Assert.True(field.IsFocused);
+        foreach (var key in keys)
+            Press(key);
+        Assert.Equal([Key.Escape, Key.F1, Key.Up], reader.Seen);
+
+        // Focus gone, every key is the scene's again.
+        reader.Seen.Clear();
+        Click(w, new Vector2(10, 10));
+        Assert.False(field.IsFocused);
+        foreach (var key in keys)
+            Press(key);
+        Assert.Equal(keys, reader.Seen);
+    }
+
     // A 400 x 60 field in the middle of a 1920 x 1080 window.
     static InputField CentredField(TestWorld w)
     {
