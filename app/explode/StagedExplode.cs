@@ -17,7 +17,7 @@ namespace RarUvud.App.Explode;
 /// <item>The bolt's and the nut's animators write those two parts' local positions every frame
 /// once a clip has played (a finished clip holds its last key), so the staging never writes them:
 /// each rides on a slide object put between it and the joint's root, which no animator knows of,
-/// and the staging moves the slide. The parts that ride on the bolt or the nut (the washers, the
+/// and the staging moves the slide (moving the animated part's parent, as the animators allow). The parts that ride on the bolt or the nut (the washers, the
 /// lock nut) are moved against their carrier's slide. While a clip plays, every staging offset of
 /// the joint shrinks in step with it, so the button's move still ends where it always ends.</item>
 /// <item>The spread glides the valve's parts itself; while any valve part moves without the
@@ -32,8 +32,8 @@ namespace RarUvud.App.Explode;
 public sealed class StagedExplode : Component
 {
     /// <summary>
-    /// Where each valve part goes at 1, from its assembled place, in the valve's own units (a tenth
-    /// of a millimetre is 0.01). The block stage's seals and pressure spring rise along the axis
+    /// Where each valve part goes at 1, from its assembled place, in the valve's own units (a
+    /// millimetre is 0.1). The block stage's seals and pressure spring rise along the axis
     /// over the casing, which stays; the valve block, its strap and the strap's bolt go out to the
     /// right, the housing and the vacuum pin to the left; of the parts below the casing the clamp,
     /// the deflector and the rings go out to the left, the vent tube, the rod and the filling-valve
@@ -68,7 +68,7 @@ public sealed class StagedExplode : Component
     /// Where each bolt joint part goes at 1, in the joint's own units (its root is scaled): the lock
     /// nut, the nut and the spring washer drop along the bolt into the stand, the bolt rises as far
     /// as the explode button lifts it, the washer slides off to the left, and the two plates slide
-    /// out to the right, the upper one lifted clear of the lower.
+    /// out to the right and back (clear of the actions card), the upper one lifted off the lower.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Vector3> BoltJointMoves = new Dictionary<string, Vector3>(StringComparer.Ordinal)
     {
@@ -87,7 +87,7 @@ public sealed class StagedExplode : Component
     /// <summary>The most the parts' value changes in a second, so that a jump of the knob glides part by part.</summary>
     public const float MaxSpeed = 0.5f;
 
-    /// <summary>How many parts' stretches of the value one part's stretch spans: more overlap, a smoother run.</summary>
+    /// <summary>How long one part's stretch is, in steps from one part's start to the next's: more overlap, a smoother run.</summary>
     public const float StretchInParts = 3.5f;
 
     /// <summary>The name of the object put between an animated part and its parent.</summary>
