@@ -5,8 +5,8 @@ using RarUvud.Services;
 
 // Times the teacher's report over a big class: 10,000 attempts of 200 players with about 20 drops
 // each, aggregated, then written as CSV and as PDF through the same whole-or-nothing file writer
-// that --report uses. Each stage is run a few times after a warm-up; the medians are printed, with
-// the goal of the whole report (aggregation and one file) in under a second.
+// that --report uses. Each stage's first run (as --report makes it, once a process) and the median of
+// the runs after it are printed, with the goal of the whole report (aggregation and one file) in under a second.
 // Run in Release: dotnet run -c Release --project benchmarks/Report.Benchmarks [-- attempts players runs]
 
 var attemptCount = ArgOr(0, 10_000);
@@ -51,7 +51,6 @@ try
         }
     }
 
-    // The first round warms the JIT and loads the fonts; it is not counted.
     var build = Time(runs, () => report = ClassReport.Build("Class board on bench", DateTime.UtcNow, attempts));
     var csvTime = Time(runs, () => Write(csv, s =>
     {
@@ -60,11 +59,15 @@ try
     }));
     var pdfTime = Time(runs, () => Write(pdf, s => PdfReport.Write(report, s)));
 
-    Console.WriteLine($"aggregate  {build,8:F1} ms");
-    Console.WriteLine($"CSV        {csvTime,8:F1} ms  ({new FileInfo(csv).Length / 1024.0:N0} KiB)");
-    Console.WriteLine($"PDF        {pdfTime,8:F1} ms  ({new FileInfo(pdf).Length / 1024.0:N0} KiB, {PageCount(pdf)} pages)");
-    Report("report as CSV", build + csvTime);
-    Report("report as PDF", build + pdfTime);
+    Console.WriteLine($"             first run   median of {runs}");
+    Console.WriteLine($"aggregate  {build.First,8:F1} ms  {build.Median,8:F1} ms");
+    Console.WriteLine($"CSV        {csvTime.First,8:F1} ms  {csvTime.Median,8:F1} ms  ({new FileInfo(csv).Length / 1024.0:N0} KiB)");
+    Console.WriteLine($"PDF        {pdfTime.First,8:F1} ms  {pdfTime.Median,8:F1} ms  ({new FileInfo(pdf).Length / 1024.0:N0} KiB, {PageCount(pdf)} pages)");
+    // The first run is what --report costs (it makes one report a process): the JIT and the fonts' loading included.
+    Report("report as CSV, first run", build.First + csvTime.First);
+    Report("report as PDF, first run", build.First + pdfTime.First);
+    Report("report as CSV, median", build.Median + csvTime.Median);
+    Report("report as PDF, median", build.Median + pdfTime.Median);
     if (args.Contains("--keep"))
         Console.WriteLine($"the files are kept in {folder}");
     return failures == 0 ? 0 : 1;
@@ -78,10 +81,12 @@ finally
 static void Report(string what, double ms) =>
     Console.WriteLine($"{what}: {ms:F0} ms (goal under {GoalMs:F0} ms: {(ms < GoalMs ? "met" : "missed")})");
 
-// The median of the runs after one warm-up run.
-static double Time(int runs, Action stage)
+// The first run (the JIT's and the fonts' cost in it), and the median of the runs after it.
+static (double First, double Median) Time(int runs, Action stage)
 {
+    var cold = Stopwatch.GetTimestamp();
     stage();
+    var first = Stopwatch.GetElapsedTime(cold).TotalMilliseconds;
     var times = new double[Math.Max(1, runs)];
     for (var i = 0; i < times.Length; i++)
     {
@@ -90,7 +95,7 @@ static double Time(int runs, Action stage)
         times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
     Array.Sort(times);
-    return times[times.Length / 2];
+    return (first, times[times.Length / 2]);
 }
 
 // The PDF's pages, counted by their page objects (enough for a figure; the tests read the text back).

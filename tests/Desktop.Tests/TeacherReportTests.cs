@@ -193,7 +193,7 @@ public sealed class TeacherReportTests : IDisposable
 
         var text = PdfText(pdf);
         Assert.Contains("Class board on school", text);
-        Assert.Contains("Made on 2025-03-15", text);
+        Assert.Contains($"Made on {new DateTime(2025, 3, 15, 9, 0, 0, DateTimeKind.Utc).ToLocalTime():yyyy-MM-dd' at 'HH:mm}", text);
         Assert.Contains("Zoë \"Z\" Ødegård, 2b", text);
         Assert.Contains("=Bob", text);
         Assert.Contains("valve_level", text);
