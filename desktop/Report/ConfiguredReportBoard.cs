@@ -27,7 +27,7 @@ public static class ConfiguredReportBoard
     static IReadOnlyList<StoredAttempt>? ReadAll(ILeaderboardStore store, Action<string> logError)
     {
         // The stores keep attempts from the next version of ILeaderboardStore on; until then a report cannot be made.
-        // When ILeaderboardStore.TryReadAttempts(string? playerId) is there, these two lines become
+        // When ILeaderboardStore.TryReadAttempts(string? playerId) is there, the three lines below become
         //     return store.TryReadAttempts(null);
         _ = store;
         logError("this version of the program keeps no attempts on its boards");
