@@ -14,7 +14,7 @@ public static class CommandLineParser
     public const double MaxSoakSeconds = 7 * 24 * 3600;
 
     public const string OptionList =
-        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --camera PATH, --no-camera, --calibrate, --print-markers FILE, --verbose, --benchmark, --soak SECONDS, --soak-frames N, --seed N, --window, --help";
+        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --camera PATH, --no-camera, --calibrate, --print-markers FILE, --report FILE, --verbose, --benchmark, --soak SECONDS, --soak-frames N, --seed N, --window, --help";
 
     public static string Usage(IEnumerable<string> scenes) => $"""
         Usage: RarUvud [options]
@@ -41,6 +41,8 @@ public static class CommandLineParser
           --print-markers FILE
                              write the printable sheet (A4 PDF) of the markers and the calibration
                              board to FILE, then quit
+          --report FILE      write the teacher's report of the board (this computer's, or the class
+                             board when one is set) to FILE, a .csv or a .pdf, then quit; no window
           --verbose          write the debug log to standard error too
           --benchmark        time every scene and print frame rates (with --headless: engine time only)
           --soak SECONDS     a random user drives the program for this long (headless, 1/60 s a frame)
@@ -50,7 +52,8 @@ public static class CommandLineParser
           --window           run the soak in the window
           --help             show this text
 
-        Exit codes: 0 done, 1 the run failed (no window, a scenario step failed, a soak found a fault), 2 bad command line.
+        Exit codes: 0 done, 1 the run failed (no window, a scenario step failed, a soak found a fault, the report's board
+        could not be read or its file written), 2 bad command line.
         """;
 
     /// <summary>The options, or null with the message that says what is wrong.</summary>
@@ -150,6 +153,16 @@ public static class CommandLineParser
                         return Fail($"--print-markers writes a PDF: the name must end in .pdf, got \"{sheet}\"", out error);
                     o = o with { PrintMarkers = sheet };
                     break;
+                case "--report":
+                    var report = Value();
+                    if (string.IsNullOrWhiteSpace(report))
+                        return Fail("--report needs a file name ending in .csv or .pdf", out error);
+                    if (IsFolder(report))
+                        return Fail($"--report needs a file name, but \"{report}\" is a folder", out error);
+                    if (!report.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) && !report.EndsWith(".pdf", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--report writes a CSV or a PDF: the name must end in .csv or .pdf, got \"{report}\"", out error);
+                    o = o with { Report = report };
+                    break;
                 case "--no-camera" when inline == null:
                     o = o with { NoCamera = true };
                     break;
@@ -217,6 +230,8 @@ public static class CommandLineParser
             return Fail("--calibrate needs the window and a camera; it cannot be combined with --no-camera, --headless, --benchmark, --scenario or --soak", out error);
         if (o.PrintMarkers != null && (o.Calibrate || o.Benchmark || o.Scenario != null || o.Screenshot != null || o.Frames != null || o.Soak))
             return Fail("--print-markers only writes the sheet; it cannot be combined with --calibrate, --benchmark, --scenario, --screenshot, --frames or --soak", out error);
+        if (o.Report != null && (o.PrintMarkers != null || o.Calibrate || o.Benchmark || o.Scenario != null || o.Screenshot != null || o.Frames != null || o.Soak))
+            return Fail("--report only writes the report; it cannot be combined with --print-markers, --calibrate, --benchmark, --scenario, --screenshot, --frames or --soak", out error);
         if (o.Soak)
         {
             if (o.SoakSeconds != null && o.SoakFrames != null)

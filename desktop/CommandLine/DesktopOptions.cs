@@ -41,6 +41,9 @@ public sealed record DesktopOptions
     /// <summary>--print-markers: write the printable sheet of markers to this PDF and quit.</summary>
     public string? PrintMarkers { get; init; }
 
+    /// <summary>--report: write the teacher's report of the board to this CSV or PDF and quit.</summary>
+    public string? Report { get; init; }
+
     public bool Verbose { get; init; }
     public bool Benchmark { get; init; }
 

@@ -28,6 +28,8 @@ public static class DesktopApp
 
         if (options.PrintMarkers != null)
             return PrintMarkers(options.PrintMarkers, platform, stdout, stderr);
+        if (options.Report != null)
+            return Report.ReportCommand.Run(options, platform.OpenReportBoard, stdout, stderr);
 
         if (!options.Headless)
             platform.PrepareWindow?.Invoke(options.Msaa);

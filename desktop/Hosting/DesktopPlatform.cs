@@ -62,6 +62,9 @@ public sealed class DesktopPlatform
     /// <summary>Writes the printable marker sheet (--print-markers) to the PDF named; false with the reason. None: the option is refused.</summary>
     public Func<string, (bool Written, string Error)>? PrintMarkers { get; init; }
 
+    /// <summary>The board --report reads, given where its errors go. None: the option is refused.</summary>
+    public Func<Action<string>, Report.IReportBoard>? OpenReportBoard { get; init; }
+
     public static DesktopPlatform Default { get; } = new()
     {
         RegisterApp = DefaultPlatform.RegisterApp,
@@ -70,5 +73,6 @@ public sealed class DesktopPlatform
         PrepareWindow = RarUvud.Platform.Raylib.RaylibWindow.Prepare,
         Modules = [DefaultPlatform.CreateShareSheet, DefaultPlatform.CreateSpeechRecognizer, DefaultPlatform.CreateSpeaker, DefaultPlatform.CreateCamera],
         PrintMarkers = DefaultPlatform.PrintMarkers,
+        OpenReportBoard = Report.ConfiguredReportBoard.Open,
     };
 }
