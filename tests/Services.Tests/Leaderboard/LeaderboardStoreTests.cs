@@ -298,7 +298,7 @@ public sealed class LeaderboardStoreTests : IDisposable
             Assert.Equal(2, again.TryRead(Board, "Ben")!.TotalPlayers);
         }
 
-        Assert.Equal(3L, UserVersion(DbPath));
+        Assert.Equal(LeaderboardStore.SchemaVersion, UserVersion(DbPath));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "leaderboard.db.corrupt-*"));
         Assert.Empty(_errors);
     }

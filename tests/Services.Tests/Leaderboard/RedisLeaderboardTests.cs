@@ -8,6 +8,8 @@ public sealed class RedisLeaderboardTests : IDisposable
 {
     const string Board = "valve-fill";
     static readonly DateTime T0 = new(2025, 3, 14, 9, 26, 53, DateTimeKind.Utc);
+    // What the keys of a board that names no class start with.
+    static readonly string Keys = RedisLeaderboard.ClassKeyPrefix(LeaderboardClass.Default);
 
     readonly string _folder = Path.Combine(Path.GetTempPath(), "raruvud-redis-lb-" + Guid.NewGuid().ToString("N"));
     readonly ConcurrentQueue<string> _errors = new();
@@ -146,12 +148,12 @@ public sealed class RedisLeaderboardTests : IDisposable
         Assert.Equal(PostOutcome.Stored, store.Store("other", new("g2", "Ben"), 9, T0, null, out _));
 
         var db = Direct(server);
-        var posts = db.StreamRange(RedisLeaderboard.KeyPrefix + "board:" + Board + ":posts")
+        var posts = db.StreamRange(Keys + "board:" + Board + ":posts")
             .Select(e => $"{e["post_id"]} {e["player_id"]} {e["player"]} {e["score"]} {e["posted_utc"]}");
         Assert.Equal([$"p1 g1 Ana 7 {T0:O}", $"p2 g1 Ana B 3 {local.ToUniversalTime():O}"], posts);
-        Assert.Equal(1, db.StreamLength(RedisLeaderboard.KeyPrefix + "board:other:posts"));
-        Assert.Equal("Ana B", db.HashGet(RedisLeaderboard.KeyPrefix + "players:name", "g1"));
-        Assert.Equal(2, db.SetLength(RedisLeaderboard.KeyPrefix + "posts:seen"));
+        Assert.Equal(1, db.StreamLength(Keys + "board:other:posts"));
+        Assert.Equal("Ana B", db.HashGet(Keys + "players:name", "g1"));
+        Assert.Equal(2, db.SetLength(Keys + "posts:seen"));
     }
 
     [RedisFact]
@@ -186,8 +188,8 @@ public sealed class RedisLeaderboardTests : IDisposable
         WaitUntil(() => !File.Exists(dbPath + LeaderboardPostQueue.JournalSuffix), "the journal emptied");
 
         var db = Direct(server);
-        Assert.Equal(Total, db.StreamLength(RedisLeaderboard.KeyPrefix + "board:" + Board + ":posts"));
-        Assert.Equal(Total, db.SetLength(RedisLeaderboard.KeyPrefix + "posts:seen"));
+        Assert.Equal(Total, db.StreamLength(Keys + "board:" + Board + ":posts"));
+        Assert.Equal(Total, db.SetLength(Keys + "posts:seen"));
         using var store = board.OpenStore(_errors.Enqueue);
         var page = store.TryReadFor(Board, "p123")!;
         Assert.Equal(Total, page.TotalPlayers);
@@ -237,7 +239,7 @@ public sealed class RedisLeaderboardTests : IDisposable
 
         Assert.Empty(failures);
         var db = Direct(server);
-        Assert.Equal(2 * Clients * Posts, db.StreamLength(RedisLeaderboard.KeyPrefix + "board:" + Board + ":posts"));
+        Assert.Equal(2 * Clients * Posts, db.StreamLength(Keys + "board:" + Board + ":posts"));
         using var reader = boards[0].OpenStore(_errors.Enqueue);
         var page = reader.TryReadFor(Board, "c07", top: 1)!;
         Assert.Equal(Clients + 1, page.TotalPlayers);
