@@ -159,7 +159,7 @@ public sealed class LeaderboardPostQueue : IDisposable
             }
         }
 
-        Run(read, null);
+        RunRead(read, null);
     }
 
     /// <summary>The attempts of <paramref name="playerId"/> not stored yet, in the order they were handed in.</summary>
@@ -245,7 +245,7 @@ public sealed class LeaderboardPostQueue : IDisposable
 
         foreach (var read in reads)
         {
-            Run(read, null);
+            RunRead(read, null);
         }
 
         // A try already under way is not cut short; past the deadline the worker ends on its own after it.
@@ -315,7 +315,7 @@ public sealed class LeaderboardPostQueue : IDisposable
                     if (read != null)
                     {
                         store ??= OpenStore();
-                        Run(read, store);
+                        RunRead(read, store);
                         continue;
                     }
 
@@ -364,7 +364,7 @@ public sealed class LeaderboardPostQueue : IDisposable
         ? LeaderboardStore.Open((_target as LocalLeaderboard)?.DbPath ?? _dbPath, _logError, WorkerBusyTimeoutSeconds)
         : _target.OpenStore(_logError);
 
-    void Run(Action<ILeaderboardStore?> read, ILeaderboardStore? store)
+    void RunRead(Action<ILeaderboardStore?> read, ILeaderboardStore? store)
     {
         try
         {

@@ -340,6 +340,19 @@ public sealed class LeaderboardStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_player_of_an_old_board_given_an_id_takes_their_attempts_along()
+    {
+        using var store = OpenStore();
+        var byName = new StoredAttempt("t1", LeaderboardPlayer.FromName("Ana"), new Engine.LevelAttempt(Board, T0, T0.AddMinutes(1), 9, [new("Spring", "Seat", true, 2f)]));
+        Assert.Equal(PostOutcome.Stored, store.StoreAttempt(byName, out _));
+
+        Assert.True(store.TryMergePlayer(byName.Player.Id, new LeaderboardPlayer("g1", "Ana"), T0.AddHours(1)));
+
+        Assert.Empty(store.TryReadAttempts(byName.Player.Id)!);
+        Assert.Equal(["t1 g1 Ana"], store.TryReadAttempts("g1")!.Select(a => $"{a.AttemptId} {a.Player.Id} {a.Player.Name}"));
+    }
+
+    [Fact]
     public void A_renamed_player_shows_every_run_under_the_new_name_and_a_late_post_under_the_old_one_does_not_undo_it()
     {
         using var store = OpenStore();
