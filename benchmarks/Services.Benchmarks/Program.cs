@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using RarUvud.Engine;
 using RarUvud.Services;
 
-// Times the two leaderboard calls the program makes at the end of a run: one post, and one read of
-// the top ten plus the player's own rank, against a store already holding a long history.
-// Then the same against a class board on a redis-server that the benchmark starts (skipped, saying
-// so, where redis-server is not installed).
+// Times the leaderboard calls the program makes at the end of a run: one post, one read of the top
+// ten plus the player's own rank, and the store of the attempt (30 drops), against a store already
+// holding a long history; then what the main thread pays for a post and for an attempt. Then the
+// same against a class board on a redis-server that the benchmark starts (skipped, saying so, where
+// redis-server is not installed).
 // Run in Release: dotnet run -c Release --project benchmarks/Services.Benchmarks [-- scores players samples]
 
 var scores = ArgOr(0, 100_000);
@@ -64,10 +66,20 @@ try
         checksum += page?.Own?.Rank ?? 0;
     }
 
+    var attemptTimes = new double[samples];
+    for (var i = 0; i < samples; i++)
+    {
+        var attempt = Attempts.WithThirtyDrops(PlayerName(random.Next(players)), clock.AddSeconds(i));
+        var start = Stopwatch.GetTimestamp();
+        store.StoreAttempt(attempt, out _);
+        attemptTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
     var fileBytes = new FileInfo(store.FilePath).Length;
     Console.WriteLine($"database file {fileBytes / 1024.0 / 1024.0:F1} MiB, {samples:N0} samples each, errors logged: {errors}, checksum {checksum}");
     Report("post", postTimes);
     Report("read top 10 + own rank", readTimes);
+    Report("attempt of 30 drops", attemptTimes);
 
     // A post as the game makes it: the call on the main thread (a journal append), then the worker's
     // store; each is timed from the call to the answer.
@@ -103,6 +115,48 @@ try
 
         // Lets the worker close its connection (and fold the write-ahead log back) before the reopen below.
         queue.Close(TimeSpan.FromSeconds(5));
+    }
+
+    // What a level's end costs the main thread: the score it reports and the attempt it records. Both
+    // only write their journal line and hand over to the worker; each is timed alone, the worker idle.
+    var mainThread = Math.Min(samples, 500);
+    var reportTimes = new double[mainThread];
+    var recordTimes = new double[mainThread];
+    using (var world = new World(new WorldOptions { Log = new DebugLog(), Preferences = new PreferenceStore(Path.Combine(folder, "preferences.json"), new DebugLog()) }))
+    using (var games = new DesktopGamesService(world, store.FilePath, Board, world.Log))
+    {
+        var journal = games.PostJournalPath!;
+        void Idle()
+        {
+            while (File.Exists(journal))
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        for (var i = -20; i < mainThread; i++)
+        {
+            var attempt = Attempts.WithThirtyDrops(games.PlayerName, clock.AddSeconds(i)).Attempt;
+            Idle();
+            var start = Stopwatch.GetTimestamp();
+            games.ReportScore(random.NextInt64(-1_000, 1_000_000), Board, static _ => { });
+            var report = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Idle();
+            start = Stopwatch.GetTimestamp();
+            games.Record(attempt);
+            var record = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            // The first calls warm the JIT and the file system.
+            if (i >= 0)
+            {
+                reportTimes[i] = report;
+                recordTimes[i] = record;
+            }
+        }
+
+        Idle();
+        Console.WriteLine($"main thread, {mainThread:N0} samples each (the worker idle before each call), errors logged: {world.LogMemory.ErrorCount}");
+        Report("ReportScore call", reportTimes);
+        Report("Record call, 30 drops", recordTimes);
     }
 
     // Opening runs an integrity check over the whole file, once at start-up.
@@ -232,9 +286,19 @@ static class RedisBenchmark
                 checksum += page?.Own?.Rank ?? 0;
             }
 
+            var attemptTimes = new double[samples];
+            for (var i = 0; i < samples; i++)
+            {
+                var attempt = Attempts.WithThirtyDrops(PlayerName(random.Next(players)), clock.AddSeconds(i));
+                var begin = Stopwatch.GetTimestamp();
+                store.StoreAttempt(attempt, out _);
+                attemptTimes[i] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+            }
+
             Console.WriteLine($"class board: {samples:N0} samples each, errors logged: {errors}, checksum {checksum}");
             Report("class board post", postTimes);
             Report("class board read top 10", readTimes);
+            Report("class board attempt, 30 drops", attemptTimes);
 
             // Fifty programs at once, each on its own connection, each posting 200 scores.
             const int Clients = 50;
@@ -291,4 +355,12 @@ static class RedisBenchmark
         listener.Start();
         return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
+}
+
+static class Attempts
+{
+    /// <summary>An attempt as the valve level records one: thirty drops, a few of them wrong, over four minutes.</summary>
+    public static StoredAttempt WithThirtyDrops(string player, DateTime start) =>
+        new(Guid.NewGuid().ToString("N"), LeaderboardPlayer.FromName(player), new LevelAttempt("valve-fill", start, start.AddMinutes(4), 420,
+            [.. Enumerable.Range(0, 30).Select(i => new LevelDrop($"Part{i % 14:00}", $"Place{i % 14:00}", i % 5 != 2, i * 8.25f))]));
 }

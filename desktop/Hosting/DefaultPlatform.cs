@@ -19,7 +19,8 @@ internal static class DefaultPlatform
     /// <summary>
     /// The games service over the leaderboard file in the data folder, or over the class board that
     /// RARUVUD_LEADERBOARD_URL or "leaderboard_url" in the config folder's settings.json names
-    /// (never for a run that <see cref="ModuleContext.LocalBoardOnly"/> keeps to its own folder).
+    /// (never for a run that <see cref="ModuleContext.LocalBoardOnly"/> keeps to its own folder). Added
+    /// to the world's modules, it is also the record of attempts that components reach as <c>Services.Attempts</c>.
     /// </summary>
     public static IGamesService? CreateGamesService(ModuleContext context)
     {

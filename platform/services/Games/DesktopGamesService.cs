@@ -8,7 +8,8 @@ namespace RarUvud.Services;
 /// leaderboard store, or to a class board on a server when one is given, and the leaderboard screen is an overlay in the window, which takes Escape
 /// before the scene's components see it. Callbacks reach the game on the main thread at the start of
 /// a frame. A store that cannot be opened or written makes sign-in and posts report false; the game
-/// goes on.
+/// goes on. It is also the record of attempts (<see cref="IAttemptLog"/>, which components reach as
+/// <c>Services.Attempts</c>): an attempt takes the way of a post, through the same journal and worker.
 /// </summary>
 /// <remarks>
 /// All calls come from the main thread. The store that sign-in and the overlay read is opened once on a
@@ -17,9 +18,11 @@ namespace RarUvud.Services;
 /// journal beside the database and returns; a worker stores it, waiting out another program's lock,
 /// and its answer comes back on the main thread. <see cref="Dispose"/> waits up to
 /// <see cref="CloseWait"/> for posts still on their way and logs what became of each; what is not stored
-/// by then is sent at the next start.
+/// by then is sent at the next start. <see cref="Record"/> journals an attempt the same way and returns;
+/// <see cref="ReadMine"/> reads on the post worker, ahead of the posts waiting there, and adds the
+/// attempts still on their way, so that the player sees an attempt as soon as it is recorded.
 /// </remarks>
-public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposable
+public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModule, IDisposable
 {
     readonly World _world;
     readonly string _defaultBoard;
@@ -174,6 +177,52 @@ public sealed class DesktopGamesService : IGamesService, IWorldModule, IDisposab
         if (ok && !_disposed && _overlay is { IsOpen: true } overlay && overlay.Board == post.Board)
             overlay.Refresh();
         callback?.Invoke(ok);
+    }
+
+    /// <summary>
+    /// Keeps the attempt of the local player under a new id: journalled before this returns, stored by
+    /// the post worker, tried again until it is (and at the next start), never stored twice. An attempt
+    /// that names no level belongs to the default board. After closing it still reaches the journal, for
+    /// the next start to store.
+    /// </summary>
+    public void Record(LevelAttempt attempt)
+    {
+        if (attempt is null)
+        {
+            _log.Error("An attempt was recorded without its record; nothing is kept.");
+            return;
+        }
+
+        var level = string.IsNullOrWhiteSpace(attempt.Level) ? _defaultBoard : attempt.Level;
+        _posts.EnqueueAttempt(new StoredAttempt(LeaderboardPlayer.NewId(), Player, attempt with { Level = level }), answer: null);
+    }
+
+    /// <summary>
+    /// The local player's attempts, oldest first: those the board holds and those still on their way.
+    /// Read on the post worker; the callback gets them on the main thread at the start of a later frame,
+    /// or null (after an error line) when the board cannot be read.
+    /// </summary>
+    public void ReadMine(Action<IReadOnlyList<LevelAttempt>?> callback)
+    {
+        if (callback is null)
+        {
+            return;
+        }
+
+        var playerId = PlayerId;
+        _posts.Read(store =>
+        {
+            IReadOnlyList<LevelAttempt>? mine = null;
+            if (store != null && !_disposed && store.TryReadAttempts(playerId) is { } stored)
+            {
+                var ids = stored.Select(a => a.AttemptId).ToHashSet(StringComparer.Ordinal);
+                mine = [.. stored.Concat(_posts.PendingAttempts(playerId).Where(a => !ids.Contains(a.AttemptId)))
+                    .OrderBy(a => a.Attempt.StartUtc)
+                    .Select(a => a.Attempt)];
+            }
+
+            _world.MainThread.Post(() => callback(mine));
+        });
     }
 
     public void ShowLeaderboard(string leaderboardId)

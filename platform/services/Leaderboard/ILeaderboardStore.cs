@@ -1,9 +1,9 @@
 namespace RarUvud.Services;
 
 /// <summary>
-/// One way into a leaderboard: posts, reads, renames and merges of players. No method throws; a failure
-/// is logged (or handed back, for <see cref="Store"/>) and reported by the result. A store is used from
-/// one thread; <see cref="ILeaderboardTarget.OpenStore"/> gives each thread its own.
+/// One way into a leaderboard: posts, reads, renames and merges of players, and the attempts at the
+/// levels. No method throws; a failure is logged (or handed back, for <see cref="Store"/> and
+/// <see cref="StoreAttempt"/>) and reported by the result. A store is used from one thread; <see cref="ILeaderboardTarget.OpenStore"/> gives each thread its own.
 /// </summary>
 public interface ILeaderboardStore : IDisposable
 {
@@ -32,12 +32,27 @@ public interface ILeaderboardStore : IDisposable
 
     /// <summary>Moves every best of <paramref name="fromId"/> to <paramref name="into"/>, keeping the better of the two on each board.</summary>
     bool TryMergePlayer(string fromId, LeaderboardPlayer into, DateTime utc);
+
+    /// <summary>
+    /// Keeps one attempt with every drop; an attempt whose <see cref="StoredAttempt.AttemptId"/> is already
+    /// stored adds nothing and is <see cref="PostOutcome.AlreadyStored"/>. The player's name becomes the one
+    /// the board shows, as a post's does. A failure's reason comes back in <paramref name="problem"/>
+    /// instead of the log.
+    /// </summary>
+    PostOutcome StoreAttempt(StoredAttempt attempt, out string problem);
+
+    /// <summary>
+    /// The attempts of the player <paramref name="playerId"/>, or of every player of the board when it is
+    /// null, oldest first (by start), each under its player's name now; null, after logging why, when the
+    /// board cannot be read.
+    /// </summary>
+    IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId);
 }
 
 /// <summary>Where the scores go: this computer's file, or a class board on a server.</summary>
 public interface ILeaderboardTarget : IDisposable
 {
-    /// <summary>What the leaderboard screen calls the board: "This computer" or "Class board on HOST".</summary>
+    /// <summary>What the leaderboard screen calls the board: "This computer", "Class board on HOST" or, for a class other than the default one, "Class board 7b on HOST".</summary>
     string Title { get; }
 
     /// <summary>One line saying that the board cannot be reached now, or null while it can (or is not known to fail).</summary>

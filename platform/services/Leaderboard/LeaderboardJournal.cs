@@ -7,9 +7,12 @@ namespace RarUvud.Services;
 /// <summary>
 /// The file of posts not stored yet, "&lt;database&gt;.pending-posts.jsonl", which lets a post outlive
 /// the run that made it. One JSON object a line:
-/// <c>{"id":…,"board":…,"player":…,"player_id":…,"score":…,"posted_utc":…}</c>; a line of an earlier
-/// build, without "player_id", belongs to the current player's id (or, when none is known, to the id
-/// derived from the line's name).
+/// <c>{"id":…,"board":…,"player":…,"player_id":…,"score":…,"posted_utc":…}</c> for a score, and
+/// <c>{"id":…,"kind":"attempt","level":…,"player":…,"player_id":…,"score":…,"start_utc":…,"end_utc":…,"drops":[…]}</c>
+/// for an attempt (no "board", so that a build that knows no attempts does not take it for a score:
+/// it sets the line aside as unreadable, which keeps it). A line of an earlier build, without
+/// "player_id", belongs to the current player's id (or, when none is known, to the id derived from the
+/// line's name).
 /// </summary>
 /// <remarks>
 /// Not thread-safe: <see cref="LeaderboardPostQueue"/> calls it under its own lock, all but
@@ -21,8 +24,9 @@ internal sealed class LeaderboardJournal
     /// <summary>What the journal's name adds to the database's.</summary>
     public const string Suffix = ".pending-posts.jsonl";
 
-    // A post is under 200 bytes; a journal much bigger than a few thousand of them is not ours.
-    const long MaxBytes = 4 * 1024 * 1024;
+    // A post is under 200 bytes and an attempt of 30 drops under 3 KB; a journal much bigger than a few
+    // thousand of them is not ours.
+    const long MaxBytes = 16 * 1024 * 1024;
 
     readonly string? _currentPlayerId;
     readonly Action<string> _logError;
@@ -171,6 +175,11 @@ internal sealed class LeaderboardJournal
             var reader = new Utf8JsonReader(line);
             using var doc = JsonDocument.ParseValue(ref reader);
             var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("kind", out var kind))
+            {
+                return kind.ValueKind == JsonValueKind.String && kind.GetString() == "attempt" ? TryParseAttempt(root) : null;
+            }
+
             if (root.ValueKind == JsonValueKind.Object
                 && Text(root, "id") is { Length: > 0 } id
                 && Text(root, "board") is { } board
@@ -195,17 +204,53 @@ internal sealed class LeaderboardJournal
         }
 
         return null;
+    }
 
-        static string? Text(JsonElement root, string name) =>
-            root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+    static string? Text(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    // Attempts came after player ids: a line without one, or with any part missing, is not ours.
+    static PendingPost? TryParseAttempt(JsonElement root)
+    {
+        if (Text(root, "id") is { Length: > 0 } id
+            && Text(root, "level") is { } level
+            && Text(root, "player") is { } player
+            && Text(root, "player_id") is { Length: > 0 } playerId
+            && root.TryGetProperty("score", out var scoreValue) && scoreValue.ValueKind == JsonValueKind.Number && scoreValue.TryGetInt64(out var score)
+            && AttemptRecord.TryTime(Text(root, "start_utc"), out var start)
+            && AttemptRecord.TryTime(Text(root, "end_utc"), out var end)
+            && root.TryGetProperty("drops", out var dropsValue) && AttemptRecord.ReadDrops(dropsValue) is { } drops)
+        {
+            return new PendingPost(new StoredAttempt(id, new LeaderboardPlayer(playerId, player), new Engine.LevelAttempt(level, start, end, score, drops)), fromEarlierRun: true);
+        }
+
+        return null;
     }
 
     static byte[] Serialize(PendingPost post)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
+        var buffer = new ArrayBufferWriter<byte>(post.Attempt is { } a ? 256 + 80 * a.Attempt.Drops.Count : 256);
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
+            if (post.Attempt is { } stored)
+            {
+                var attempt = stored.Attempt;
+                json.WriteString("id", post.Id);
+                json.WriteString("kind", "attempt");
+                json.WriteString("level", attempt.Level);
+                json.WriteString("player", post.Player);
+                json.WriteString("player_id", post.PlayerId);
+                json.WriteNumber("score", attempt.Score);
+                json.WriteString("start_utc", AttemptRecord.Time(attempt.StartUtc));
+                json.WriteString("end_utc", AttemptRecord.Time(attempt.EndUtc));
+                json.WritePropertyName("drops");
+                AttemptRecord.WriteDrops(json, attempt.Drops);
+                json.WriteEndObject();
+                json.Flush();
+                return Line(buffer);
+            }
+
             json.WriteString("id", post.Id);
             json.WriteString("board", post.Board);
             json.WriteString("player", post.Player);
@@ -215,6 +260,11 @@ internal sealed class LeaderboardJournal
             json.WriteEndObject();
         }
 
+        return Line(buffer);
+    }
+
+    static byte[] Line(ArrayBufferWriter<byte> buffer)
+    {
         var line = new byte[buffer.WrittenCount + 1];
         buffer.WrittenSpan.CopyTo(line);
         line[^1] = (byte)'\n';

@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace RarUvud.Services;
 
 /// <summary>
-/// Sends scores to the leaderboard store from one worker thread, so that a post never waits on the
-/// caller's thread for the file, and keeps every post that is not stored yet in a journal beside the
-/// database until it is.
+/// Sends scores and attempts to the leaderboard store from one worker thread, so that a post never
+/// waits on the caller's thread for the file or the server, and keeps every post that is not stored yet
+/// in a journal beside the database until it is. Reads that must not wait on the caller's thread either
+/// (<see cref="Read"/>) run on the same worker, ahead of the posts.
 /// </summary>
 /// <remarks>
 /// <para>The journal "&lt;database&gt;.pending-posts.jsonl" (<see cref="LeaderboardJournal"/>) holds one
@@ -14,6 +15,8 @@ namespace RarUvud.Services;
 /// off (rewriting the file through a temporary one) once the post is committed. A line whose post is in
 /// the store may be left behind by a kill between the two steps; the store keeps the id with the score
 /// and ignores a second post of it, so sending the journal again stores each post once.</para>
+/// <para>An attempt (<see cref="EnqueueAttempt"/>) takes the same way as a score: one line, one store under
+/// its own id, the same retries.</para>
 /// <para>At start the journal is read; what it holds is sent first. Lines that cannot be read (a write
 /// cut off by a power loss, a hand edit) are moved to "&lt;journal&gt;.unreadable" with one error line.
 /// A rewrite keeps lines it does not know, so that posts another instance of the program appended are
@@ -47,6 +50,7 @@ public sealed class LeaderboardPostQueue : IDisposable
     readonly object _gate = new();
     readonly List<PendingPost> _pending = [];
     readonly HashSet<string> _storedIds = new(StringComparer.Ordinal);
+    readonly Queue<Action<ILeaderboardStore?>> _reads = new();
     readonly Thread _worker;
     long _retryAt;
     int _failures;
@@ -109,13 +113,8 @@ public sealed class LeaderboardPostQueue : IDisposable
     /// </summary>
     public PendingPost Enqueue(string board, LeaderboardPlayer player, long score, DateTime utc, Action<PendingPost, bool>? answer)
     {
-        var time = utc.Kind switch
-        {
-            DateTimeKind.Local => utc.ToUniversalTime(),
-            DateTimeKind.Unspecified => DateTime.SpecifyKind(utc, DateTimeKind.Utc),
-            _ => utc,
-        };
-        var post = new PendingPost(
+        var time = AttemptRecord.Utc(utc);
+        return Add(new PendingPost(
             Guid.NewGuid().ToString("N"),
             PlayerNames.WithoutLoneSurrogates(board ?? ""),
             new LeaderboardPlayer(
@@ -124,8 +123,56 @@ public sealed class LeaderboardPostQueue : IDisposable
             score,
             time,
             fromEarlierRun: false)
-        { Answer = answer };
+        { Answer = answer });
+    }
 
+    /// <summary>
+    /// <see cref="Enqueue(string, LeaderboardPlayer, long, DateTime, Action{PendingPost, bool}?)"/> for an
+    /// attempt: a cleaned copy of it is journalled and stored under its <see cref="StoredAttempt.AttemptId"/>
+    /// (a player without an id gets the one derived from the name). Returns at once.
+    /// </summary>
+    public PendingPost EnqueueAttempt(StoredAttempt attempt, Action<PendingPost, bool>? answer)
+    {
+        ArgumentNullException.ThrowIfNull(attempt);
+        ArgumentNullException.ThrowIfNull(attempt.Attempt);
+        var id = string.IsNullOrEmpty(attempt.AttemptId) ? Guid.NewGuid().ToString("N") : attempt.AttemptId;
+        var player = string.IsNullOrEmpty(attempt.Player.Id) ? LeaderboardPlayer.FromName(attempt.Player.Name) : attempt.Player;
+        return Add(new PendingPost(AttemptRecord.Normalize(attempt with { AttemptId = id, Player = player }), fromEarlierRun: false) { Answer = answer });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="read"/> on the worker with its store, before the next post is tried (a post
+    /// waiting to be tried again does not hold it up); with null once the queue has closed. Posts are
+    /// only taken off on the worker, so what <see cref="PendingAttempts"/> gives there is exactly what the
+    /// store does not hold yet.
+    /// </summary>
+    public void Read(Action<ILeaderboardStore?> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        lock (_gate)
+        {
+            if (!_stopping)
+            {
+                _reads.Enqueue(read);
+                Monitor.PulseAll(_gate);
+                return;
+            }
+        }
+
+        RunRead(read, null);
+    }
+
+    /// <summary>The attempts of <paramref name="playerId"/> not stored yet, in the order they were handed in.</summary>
+    public IReadOnlyList<StoredAttempt> PendingAttempts(string playerId)
+    {
+        lock (_gate)
+        {
+            return [.. _pending.Where(p => p.Attempt != null && p.PlayerId == playerId).Select(p => p.Attempt!)];
+        }
+    }
+
+    PendingPost Add(PendingPost post)
+    {
         lock (_gate)
         {
             // After a close the post is still written down, for the next start to send.
@@ -166,6 +213,7 @@ public sealed class LeaderboardPostQueue : IDisposable
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(Math.Max(wait.TotalSeconds, 0) * Stopwatch.Frequency);
         List<PendingPost> left;
+        List<Action<ILeaderboardStore?>> reads;
         lock (_gate)
         {
             _closing = true;
@@ -191,6 +239,13 @@ public sealed class LeaderboardPostQueue : IDisposable
             }
 
             left = [.. _pending];
+            reads = [.. _reads];
+            _reads.Clear();
+        }
+
+        foreach (var read in reads)
+        {
+            RunRead(read, null);
         }
 
         // A try already under way is not cut short; past the deadline the worker ends on its own after it.
@@ -212,8 +267,9 @@ public sealed class LeaderboardPostQueue : IDisposable
         {
             while (true)
             {
-                PendingPost post;
-                bool flush, catchUp;
+                PendingPost? post = null;
+                bool flush = false, catchUp = false;
+                Action<ILeaderboardStore?>? read = null;
                 lock (_gate)
                 {
                     while (true)
@@ -221,6 +277,12 @@ public sealed class LeaderboardPostQueue : IDisposable
                         if (_stopping)
                         {
                             return;
+                        }
+
+                        if (_reads.Count > 0)
+                        {
+                            read = _reads.Dequeue();
+                            break;
                         }
 
                         if (_pending.Count > 0)
@@ -239,14 +301,24 @@ public sealed class LeaderboardPostQueue : IDisposable
                         }
                     }
 
-                    post = _pending[0];
-                    flush = _unflushed;
-                    _unflushed = false;
-                    catchUp = _journalBehind;
+                    if (read == null)
+                    {
+                        post = _pending[0];
+                        flush = _unflushed;
+                        _unflushed = false;
+                        catchUp = _journalBehind;
+                    }
                 }
 
                 try
                 {
+                    if (read != null)
+                    {
+                        store ??= OpenStore();
+                        RunRead(read, store);
+                        continue;
+                    }
+
                     if (catchUp)
                     {
                         lock (_gate)
@@ -261,10 +333,11 @@ public sealed class LeaderboardPostQueue : IDisposable
                         _journal.Flush();
                     }
 
-                    store ??= _target is null or LocalLeaderboard
-                        ? LeaderboardStore.Open((_target as LocalLeaderboard)?.DbPath ?? _dbPath, _logError, WorkerBusyTimeoutSeconds)
-                        : _target.OpenStore(_logError);
-                    var outcome = store.Store(post.Board, new LeaderboardPlayer(post.PlayerId, post.Player), post.Score, post.PostedUtc, post.Id, out var problem);
+                    store ??= OpenStore();
+                    string problem;
+                    var outcome = post!.Attempt is { } attempt
+                        ? store.StoreAttempt(attempt, out problem)
+                        : store.Store(post.Board, new LeaderboardPlayer(post.PlayerId, post.Player), post.Score, post.PostedUtc, post.Id, out problem);
                     if (outcome is PostOutcome.Stored or PostOutcome.AlreadyStored)
                     {
                         Stored(post, outcome);
@@ -284,6 +357,23 @@ public sealed class LeaderboardPostQueue : IDisposable
         finally
         {
             store?.Dispose();
+        }
+    }
+
+    ILeaderboardStore OpenStore() => _target is null or LocalLeaderboard
+        ? LeaderboardStore.Open((_target as LocalLeaderboard)?.DbPath ?? _dbPath, _logError, WorkerBusyTimeoutSeconds)
+        : _target.OpenStore(_logError);
+
+    void RunRead(Action<ILeaderboardStore?> read, ILeaderboardStore? store)
+    {
+        try
+        {
+            read(store);
+        }
+        catch (Exception e)
+        {
+            // A read that fails must not end the worker nor the posts behind it.
+            _logError($"Leaderboard read failed: {e.GetType().Name}: {e.Message}");
         }
     }
 

@@ -10,7 +10,7 @@ namespace RarUvud.Services;
 internal static class LeaderboardSchema
 {
     /// <summary>The schema this build writes.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     // Schema 1: players by name alone. `scores` is the record of every post. `bests` holds each
     // player's best post, kept in step with `scores` inside the same transaction, so that a read walks
@@ -77,6 +77,35 @@ internal static class LeaderboardSchema
 
     const string SchemaV3Sql = SchemaV3Tables + SchemaV3Indexes;
 
+    // Schema 4: every attempt at a level, with its drops in order. An attempt carries the id it was
+    // recorded under, so that sending it again is a no-op; its player's name is the one in `players`.
+    // A drop's time is seconds on the level's clock.
+    const string MigrateToV4Sql = """
+        CREATE TABLE attempts (
+            id INTEGER PRIMARY KEY,
+            attempt_id TEXT NOT NULL,
+            leaderboard_id TEXT NOT NULL,
+            player_id TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            start_utc TEXT NOT NULL,
+            end_utc TEXT NOT NULL
+        ) STRICT;
+        CREATE UNIQUE INDEX attempts_by_attempt_id ON attempts (attempt_id);
+        CREATE INDEX attempts_by_player ON attempts (player_id, start_utc);
+        CREATE TABLE attempt_drops (
+            attempt INTEGER NOT NULL,
+            seq INTEGER NOT NULL,
+            part TEXT NOT NULL,
+            place TEXT NOT NULL,
+            is_right INTEGER NOT NULL,
+            seconds REAL NOT NULL,
+            PRIMARY KEY (attempt, seq)
+        ) STRICT, WITHOUT ROWID;
+        PRAGMA user_version = 4;
+        """;
+
+    const string SchemaV4Sql = SchemaV3Sql + MigrateToV4Sql;
+
     // From schema 2: every name becomes the player whose id is derived from it, named as of its last post.
     const string MigrateToV3Sql = SchemaV3Tables + """
         INSERT INTO players (player_id, name, named_utc)
@@ -91,18 +120,19 @@ internal static class LeaderboardSchema
         DROP TABLE bests;
         """ + SchemaV3Indexes;
 
-    static readonly string[] OurTables = ["scores", "bests", "players"];
+    static readonly string[] OurTables = ["scores", "bests", "players", "attempts", "attempt_drops"];
 
     // The shape of our tables at each schema version, read from a database built in memory.
     static readonly Lazy<string[]> ShapeOfVersion = new(() =>
-        [ShapeOf(""), ShapeOf(SchemaV1Sql), ShapeOf(SchemaV1Sql + MigrateToV2Sql), ShapeOf(SchemaV3Sql)]);
+        [ShapeOf(""), ShapeOf(SchemaV1Sql), ShapeOf(SchemaV1Sql + MigrateToV2Sql), ShapeOf(SchemaV3Sql), ShapeOf(SchemaV4Sql)]);
 
     /// <summary>The statements that bring a file of <paramref name="version"/> up to <see cref="Version"/>; none when it is there already.</summary>
     public static string StepsFrom(int version) => version switch
     {
-        0 => SchemaV3Sql,
-        1 => MigrateToV2Sql + MigrateToV3Sql,
-        2 => MigrateToV3Sql,
+        0 => SchemaV4Sql,
+        1 => MigrateToV2Sql + MigrateToV3Sql + MigrateToV4Sql,
+        2 => MigrateToV3Sql + MigrateToV4Sql,
+        3 => MigrateToV4Sql,
         _ => "",
     };
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using RarUvud.Engine;
 
 namespace RarUvud.Services;
 
@@ -7,7 +8,8 @@ namespace RarUvud.Services;
 /// The local leaderboards, kept in one SQLite file. Every post is kept with its time and the stable id
 /// of its player; reads rank players by their best score and show each player's current name, so a
 /// renamed player keeps every run under the new name. A post may carry an id; a second post with the
-/// same id is a no-op, so a post that is sent again after a crash is counted once.
+/// same id is a no-op, so a post that is sent again after a crash is counted once. Every attempt at a
+/// level is kept too, with its drops, under its own id in the same way.
 /// </summary>
 /// <remarks>
 /// Not thread-safe: one connection and its prepared commands are reused, so all calls on one store must
@@ -17,8 +19,8 @@ namespace RarUvud.Services;
 /// reports failure by its result, and the next call tries to open the file again. A file that is
 /// damaged, or whose tables are not the ones this program writes, is never changed: it is set aside
 /// and a new board takes its place. Files of the earlier schemas (1 and 2, which knew players by name
-/// alone) are brought up to date in place, in one transaction, keeping every score: each name becomes
-/// one player whose id is derived from it (<see cref="LeaderboardPlayer.FromName"/>).
+/// alone, and 3, which kept no attempts) are brought up to date in place, in one transaction, keeping
+/// every score: each name becomes one player whose id is derived from it (<see cref="LeaderboardPlayer.FromName"/>).
 /// </remarks>
 public sealed class LeaderboardStore : ILeaderboardStore
 {
@@ -63,6 +65,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
     // One player's runs and best posts taken over by another (a player from an old board who now has an id).
     const string MergePlayerSql = """
         UPDATE scores SET player_id = $player_id WHERE player_id = $from_id;
+        UPDATE attempts SET player_id = $player_id WHERE player_id = $from_id;
         INSERT INTO bests (leaderboard_id, player_id, score, posted_utc)
             SELECT leaderboard_id, $player_id, score, posted_utc FROM bests WHERE player_id = $from_id
         ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score, posted_utc = excluded.posted_utc
@@ -88,6 +91,23 @@ public sealed class LeaderboardStore : ILeaderboardStore
         """;
 
     const string CountPlayersSql = "SELECT COUNT(*) FROM bests WHERE leaderboard_id = $board";
+
+    const string InsertAttemptSql = """
+        INSERT INTO attempts (attempt_id, leaderboard_id, player_id, score, start_utc, end_utc) VALUES ($attempt_id, $board, $player_id, $score, $start, $posted)
+        ON CONFLICT (attempt_id) DO NOTHING
+        """;
+
+    const string InsertDropSql = "INSERT INTO attempt_drops (attempt, seq, part, place, is_right, seconds) VALUES ($attempt, $seq, $part, $place, $right, $seconds)";
+
+    // Every attempt, or one player's, with its drops in order: one row a drop, or one for an attempt without any.
+    const string SelectAttemptsSql = """
+        SELECT a.id, a.attempt_id, a.leaderboard_id, a.player_id, p.name, a.score, a.start_utc, a.end_utc, d.part, d.place, d.is_right, d.seconds
+        FROM attempts a LEFT JOIN players p ON p.player_id = a.player_id LEFT JOIN attempt_drops d ON d.attempt = a.id
+        """;
+
+    const string SelectAllAttemptsSql = SelectAttemptsSql + " ORDER BY a.start_utc, a.id, d.seq";
+
+    const string SelectMyAttemptsSql = SelectAttemptsSql + " WHERE a.player_id = $player_id ORDER BY a.start_utc, a.id, d.seq";
 
     readonly string _path;
     readonly string? _pathProblem;
@@ -346,6 +366,81 @@ public sealed class LeaderboardStore : ILeaderboardStore
         }
     }
 
+    /// <summary>
+    /// Keeps the attempt and its drops, in one transaction; an attempt whose id is stored already adds
+    /// nothing. Its player's name becomes the one the board shows, as of the attempt's end, unless a
+    /// later name was given. A write lock held by another connection is <see cref="PostOutcome.Busy"/>.
+    /// </summary>
+    public PostOutcome StoreAttempt(StoredAttempt attempt, out string problem)
+    {
+        if (!AttemptRecord.IsStorable(attempt, out problem))
+        {
+            return PostOutcome.Failed;
+        }
+
+        var clean = AttemptRecord.Normalize(attempt);
+        for (var tries = 0; ; tries++)
+        {
+            if (!EnsureOpen("attempt not saved", out problem))
+            {
+                return _lastConnectBusy ? PostOutcome.Busy : PostOutcome.Failed;
+            }
+
+            try
+            {
+                return InsertAttempt(clean) ? PostOutcome.Stored : PostOutcome.AlreadyStored;
+            }
+            catch (Exception ex)
+            {
+                if (IsBusy(ex))
+                {
+                    problem = $"Leaderboard attempt not saved: '{_path}': {Why(ex)}.";
+                    return PostOutcome.Busy;
+                }
+
+                if (tries == 0 && TryRecover(ex))
+                {
+                    continue;
+                }
+
+                problem = Failure("attempt not saved", ex);
+                return PostOutcome.Failed;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The attempts of <paramref name="playerId"/>, or of every player when it is null, oldest first, with
+    /// their drops in order and each under its player's name now. Null, after logging why, when the store
+    /// cannot be read.
+    /// </summary>
+    public IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            if (!EnsureOpen("attempts not read", out var problem))
+            {
+                _logError(problem);
+                return null;
+            }
+
+            try
+            {
+                return ReadAttempts(playerId);
+            }
+            catch (Exception ex)
+            {
+                if (attempt == 0 && !IsBusy(ex) && TryRecover(ex))
+                {
+                    continue;
+                }
+
+                _logError(Failure("attempts not read", ex));
+                return null;
+            }
+        }
+    }
+
     /// <summary><see cref="TryReadFor"/> for the player known by <paramref name="playerName"/> alone (the id derived from it).</summary>
     public LeaderboardPage? TryRead(string leaderboardId, string playerName, int top = 10) =>
         TryReadFor(leaderboardId, LeaderboardPlayer.IdOfName(playerName), top);
@@ -383,6 +478,78 @@ public sealed class LeaderboardStore : ILeaderboardStore
         commands.UpsertPlayer.ExecuteNonQuery();
         transaction.Commit();
         return true;
+    }
+
+    // False when an attempt with this id was already stored; nothing is changed then.
+    bool InsertAttempt(StoredAttempt stored)
+    {
+        var commands = _commands!;
+        var attempt = stored.Attempt;
+        using var transaction = _connection!.BeginTransaction(deferred: false);
+        commands.Enlist(transaction);
+        commands.AttemptId.Value = stored.AttemptId;
+        commands.Board.Value = attempt.Level;
+        commands.PlayerId.Value = stored.Player.Id;
+        commands.Player.Value = stored.Player.Name;
+        commands.Score.Value = attempt.Score;
+        commands.Start.Value = FormatTime(attempt.StartUtc);
+        commands.Posted.Value = FormatTime(attempt.EndUtc);
+        if (commands.InsertAttempt.ExecuteNonQuery() == 0)
+        {
+            transaction.Rollback();
+            return false;
+        }
+
+        commands.Attempt.Value = commands.LastRowId.ExecuteScalar();
+        for (var i = 0; i < attempt.Drops.Count; i++)
+        {
+            var drop = attempt.Drops[i];
+            commands.Seq.Value = i;
+            commands.Part.Value = drop.Part;
+            commands.Place.Value = drop.Place;
+            commands.Right.Value = drop.Right ? 1 : 0;
+            commands.Seconds.Value = (double)drop.Seconds;
+            commands.InsertDrop.ExecuteNonQuery();
+        }
+
+        commands.UpsertPlayer.ExecuteNonQuery();
+        transaction.Commit();
+        return true;
+    }
+
+    List<StoredAttempt> ReadAttempts(string? playerId)
+    {
+        var commands = _commands!;
+        using var transaction = _connection!.BeginTransaction(deferred: true);
+        commands.Enlist(transaction);
+        var select = playerId is null ? commands.SelectAllAttempts : commands.SelectMyAttempts;
+        commands.PlayerId.Value = playerId ?? "";
+        var attempts = new List<StoredAttempt>();
+        using (var reader = select.ExecuteReader())
+        {
+            long current = -1;
+            List<LevelDrop>? drops = null;
+            while (reader.Read())
+            {
+                var row = reader.GetInt64(0);
+                if (row != current)
+                {
+                    current = row;
+                    drops = [];
+                    var player = new LeaderboardPlayer(reader.GetString(3), NameOr(reader, 4));
+                    attempts.Add(new StoredAttempt(reader.GetString(1), player,
+                        new LevelAttempt(reader.GetString(2), ParseTime(reader.GetString(6)), ParseTime(reader.GetString(7)), reader.GetInt64(5), drops)));
+                }
+
+                if (!reader.IsDBNull(8))
+                {
+                    drops!.Add(new LevelDrop(reader.GetString(8), reader.GetString(9), reader.GetInt64(10) != 0, (float)reader.GetDouble(11)));
+                }
+            }
+        }
+
+        transaction.Commit();
+        return attempts;
     }
 
     LeaderboardPage Read(string board, string playerId, int top)
@@ -747,6 +914,14 @@ public sealed class LeaderboardStore : ILeaderboardStore
         public readonly SqliteParameter Posted = new("$posted", SqliteType.Text);
         public readonly SqliteParameter PostId = new("$post_id", SqliteType.Text);
         public readonly SqliteParameter Top = new("$top", SqliteType.Integer);
+        public readonly SqliteParameter AttemptId = new("$attempt_id", SqliteType.Text);
+        public readonly SqliteParameter Start = new("$start", SqliteType.Text);
+        public readonly SqliteParameter Attempt = new("$attempt", SqliteType.Integer);
+        public readonly SqliteParameter Seq = new("$seq", SqliteType.Integer);
+        public readonly SqliteParameter Part = new("$part", SqliteType.Text);
+        public readonly SqliteParameter Place = new("$place", SqliteType.Text);
+        public readonly SqliteParameter Right = new("$right", SqliteType.Integer);
+        public readonly SqliteParameter Seconds = new("$seconds", SqliteType.Real);
         public readonly SqliteCommand InsertScore;
         public readonly SqliteCommand UpsertBest;
         public readonly SqliteCommand UpsertPlayer;
@@ -754,6 +929,11 @@ public sealed class LeaderboardStore : ILeaderboardStore
         public readonly SqliteCommand SelectTop;
         public readonly SqliteCommand SelectOwn;
         public readonly SqliteCommand CountPlayers;
+        public readonly SqliteCommand InsertAttempt;
+        public readonly SqliteCommand LastRowId;
+        public readonly SqliteCommand InsertDrop;
+        public readonly SqliteCommand SelectAllAttempts;
+        public readonly SqliteCommand SelectMyAttempts;
 
         public Commands(SqliteConnection connection)
         {
@@ -767,6 +947,11 @@ public sealed class LeaderboardStore : ILeaderboardStore
             SelectTop = Prepare(connection, SelectTopSql, Board, Top);
             SelectOwn = Prepare(connection, SelectOwnSql, Board, PlayerId);
             CountPlayers = Prepare(connection, CountPlayersSql, Board);
+            InsertAttempt = Prepare(connection, InsertAttemptSql, AttemptId, Board, PlayerId, Score, Start, Posted);
+            LastRowId = Prepare(connection, "SELECT last_insert_rowid()");
+            InsertDrop = Prepare(connection, InsertDropSql, Attempt, Seq, Part, Place, Right, Seconds);
+            SelectAllAttempts = Prepare(connection, SelectAllAttemptsSql);
+            SelectMyAttempts = Prepare(connection, SelectMyAttemptsSql, PlayerId);
         }
 
         public void Enlist(SqliteTransaction transaction)
@@ -778,6 +963,11 @@ public sealed class LeaderboardStore : ILeaderboardStore
             SelectTop.Transaction = transaction;
             SelectOwn.Transaction = transaction;
             CountPlayers.Transaction = transaction;
+            InsertAttempt.Transaction = transaction;
+            LastRowId.Transaction = transaction;
+            InsertDrop.Transaction = transaction;
+            SelectAllAttempts.Transaction = transaction;
+            SelectMyAttempts.Transaction = transaction;
         }
 
         public void Dispose()
@@ -789,6 +979,11 @@ public sealed class LeaderboardStore : ILeaderboardStore
             SelectTop.Dispose();
             SelectOwn.Dispose();
             CountPlayers.Dispose();
+            InsertAttempt.Dispose();
+            LastRowId.Dispose();
+            InsertDrop.Dispose();
+            SelectAllAttempts.Dispose();
+            SelectMyAttempts.Dispose();
         }
 
         static SqliteCommand Prepare(SqliteConnection connection, string sql, params SqliteParameter[] parameters)

@@ -3,21 +3,48 @@ using System.Text;
 
 namespace RarUvud.Services;
 
+/// <summary>One server of a class board: a host name or address and its port.</summary>
+public readonly record struct LeaderboardNode(string Host, int Port)
+{
+    /// <summary>Host and port as they are logged and shown.</summary>
+    public override string ToString() => (Host.Contains(':') ? $"[{Host}]" : Host) + ":" + Port.ToString(CultureInfo.InvariantCulture);
+}
+
 /// <summary>
-/// Where a class board lives: <c>redis://[:password@]host[:port][/db]</c>, or <c>rediss://</c> for TLS.
-/// The password may hold any character written as %XX (a '@', '/' or '%' must be). Nothing else is
-/// taken: no user name, query, fragment or path other than the database number.
+/// Where a class board lives: <c>redis://[:password@]host[:port][,host[:port]...][/db][?class=NAME]</c>, or
+/// <c>rediss://</c> for TLS. Several hosts name nodes of one Redis Cluster (any one of them is enough: the
+/// others are found from it). The password may hold any character written as %XX (a '@', '/' or '%' must
+/// be). Nothing else is taken: no user name, fragment, query other than the class, or path other than the
+/// database number.
 /// </summary>
+/// <param name="Host">The first node's host.</param>
+/// <param name="Port">The first node's port.</param>
 public sealed record LeaderboardUrl(string Host, int Port, string? Password, int Database, bool Tls)
 {
     public const int DefaultPort = 6379;
 
-    /// <summary>Host and port as they may be logged and shown: never the password.</summary>
-    public string Where => (Host.Contains(':') ? $"[{Host}]" : Host) + ":" + Port.ToString(CultureInfo.InvariantCulture);
+    readonly IReadOnlyList<LeaderboardNode>? _nodes;
+
+    /// <summary>Every node the address names, the first being <see cref="Host"/> and <see cref="Port"/>.</summary>
+    public IReadOnlyList<LeaderboardNode> Nodes
+    {
+        get => _nodes ?? [new LeaderboardNode(Host, Port)];
+        init => _nodes = value is { Count: > 0 } ? value : null;
+    }
+
+    /// <summary>
+    /// The class as the address or the settings give it, unchecked (see <see cref="LeaderboardClass"/>);
+    /// null for none, which is the class <see cref="LeaderboardClass.Default"/>.
+    /// </summary>
+    public string? Class { get; init; }
+
+    /// <summary>The nodes as they may be logged and shown: never the password.</summary>
+    public string Where => string.Join(",", Nodes);
 
     /// <summary>The URL with the password masked, for the log.</summary>
     public string Masked => (Tls ? "rediss://" : "redis://") + (Password == null ? "" : ":***@") + Where
-        + (Database == 0 ? "" : "/" + Database.ToString(CultureInfo.InvariantCulture));
+        + (Database == 0 ? "" : "/" + Database.ToString(CultureInfo.InvariantCulture))
+        + (Class == null ? "" : "?class=" + Uri.EscapeDataString(Class));
 
     /// <summary>The masked URL; a record would otherwise print the password.</summary>
     public override string ToString() => Masked;
@@ -44,12 +71,7 @@ public sealed record LeaderboardUrl(string Host, int Port, string? Password, int
             return null;
         }
 
-        if (url.IndexOfAny(['?', '#']) >= 0)
-        {
-            problem = "it has a query or a fragment, which a class board takes none of";
-            return null;
-        }
-
+        // The password may hold any character but '@'; what follows its last '@' is the rest of the address.
         string? password = null;
         var at = url.LastIndexOf('@');
         if (at >= 0)
@@ -76,6 +98,22 @@ public sealed record LeaderboardUrl(string Host, int Port, string? Password, int
             }
         }
 
+        if (url.Contains('#'))
+        {
+            problem = "it has a fragment, which a class board takes none of";
+            return null;
+        }
+
+        string? className = null;
+        var question = url.IndexOf('?');
+        if (question >= 0)
+        {
+            var query = url[(question + 1)..];
+            url = url[..question];
+            if (!TryClass(query, out className, out problem))
+                return null;
+        }
+
         var database = 0;
         var slash = url.IndexOf('/');
         if (slash >= 0)
@@ -89,19 +127,69 @@ public sealed record LeaderboardUrl(string Host, int Port, string? Password, int
             }
         }
 
+        var nodes = new List<LeaderboardNode>();
+        foreach (var part in url.Split(','))
+        {
+            if (part.Length == 0 && url.Contains(','))
+            {
+                problem = "its list of hosts has an empty place between two commas";
+                return null;
+            }
+
+            if (TryNode(part, out problem) is not { } node)
+                return null;
+            nodes.Add(node);
+        }
+
+        return new LeaderboardUrl(nodes[0].Host, nodes[0].Port, password, database, tls) { Nodes = nodes, Class = className };
+    }
+
+    // "class=NAME" and nothing else; an empty name is none.
+    static bool TryClass(string query, out string? className, out string problem)
+    {
+        className = null;
+        problem = "";
+        foreach (var pair in query.Split('&'))
+        {
+            if (pair.Length == 0)
+                continue;
+            var equals = pair.IndexOf('=');
+            var key = equals < 0 ? pair : pair[..equals];
+            if (!key.Equals("class", StringComparison.OrdinalIgnoreCase) || equals < 0)
+            {
+                problem = $"its query names \"{key}\", but a class board's address takes only class=NAME";
+                return false;
+            }
+
+            var value = Unescape(pair[(equals + 1)..].Replace('+', ' '));
+            if (value is null)
+            {
+                problem = "its class holds a '%' that is not followed by two hex digits";
+                return false;
+            }
+
+            className = value.Length == 0 ? null : value;
+        }
+
+        return true;
+    }
+
+    static LeaderboardNode? TryNode(string text, out string problem)
+    {
+        problem = "";
         string host;
         var portText = "";
-        if (url.StartsWith('['))
+        if (text.StartsWith('['))
         {
-            var close = url.IndexOf(']');
+            var close = text.IndexOf(']');
             if (close < 0)
             {
                 problem = "its host opens a '[' that is never closed";
                 return null;
             }
 
-            host = url[1..close];
-            var rest = url[(close + 1)..];
+            host = text[1..close];
+            var rest = text[(close + 1)..];
             if (rest.Length > 0)
             {
                 if (!rest.StartsWith(':'))
@@ -121,11 +209,11 @@ public sealed record LeaderboardUrl(string Host, int Port, string? Password, int
         }
         else
         {
-            var colon = url.IndexOf(':');
-            host = colon < 0 ? url : url[..colon];
+            var colon = text.IndexOf(':');
+            host = colon < 0 ? text : text[..colon];
             if (colon >= 0)
             {
-                portText = url[(colon + 1)..];
+                portText = text[(colon + 1)..];
             }
 
             if (host.Length == 0)
@@ -142,7 +230,7 @@ public sealed record LeaderboardUrl(string Host, int Port, string? Password, int
         }
 
         var port = DefaultPort;
-        if (portText.Length > 0 || url.EndsWith(':'))
+        if (portText.Length > 0 || text.EndsWith(':'))
         {
             if (!TryNumber(portText, 1, 65535, out port))
             {
@@ -151,7 +239,7 @@ public sealed record LeaderboardUrl(string Host, int Port, string? Password, int
             }
         }
 
-        return new LeaderboardUrl(host, port, password, database, tls);
+        return new LeaderboardNode(host, port);
     }
 
     // Letters, digits, '-' and '.', in labels that neither start nor end with '-'.

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace RarUvud.Services;
 
-/// <summary>One score on its way to the leaderboard store.</summary>
+/// <summary>One score, or one attempt at a level, on its way to the leaderboard store.</summary>
 public sealed class PendingPost
 {
     int _stored;
@@ -18,6 +18,16 @@ public sealed class PendingPost
         FromEarlierRun = fromEarlierRun;
         Since = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>An attempt on its way: its board is the attempt's level, its score the attempt's, its time the attempt's end.</summary>
+    internal PendingPost(StoredAttempt attempt, bool fromEarlierRun)
+        : this(attempt.AttemptId, attempt.Attempt.Level, attempt.Player, attempt.Attempt.Score, attempt.Attempt.EndUtc, fromEarlierRun)
+    {
+        Attempt = attempt;
+    }
+
+    /// <summary>The attempt this carries; null for a score.</summary>
+    public StoredAttempt? Attempt { get; }
 
     /// <summary>The id the post is stored under; storing it a second time adds nothing.</summary>
     public string Id { get; }
@@ -57,5 +67,7 @@ public sealed class PendingPost
 
     internal void MarkJournalled(bool journalled) => Volatile.Write(ref _journalled, journalled ? 1 : 0);
 
-    public override string ToString() => $"{Score} for {Player}";
+    public override string ToString() => Attempt is { } a
+        ? $"attempt of {Player} at {Board} ({Score} points, {a.Attempt.Drops.Count} drops)"
+        : $"{Score} for {Player}";
 }

@@ -1,33 +1,36 @@
 using System.Globalization;
+using RarUvud.Engine;
 using StackExchange.Redis;
 
 namespace RarUvud.Services;
 
 /// <summary>
-/// A class board on a Redis server, shared by every computer that names it. Each leaderboard id has a
-/// sorted set with one member per player, their best post, ranked as this computer's board ranks
-/// (best score first, then the earlier time, then the player id); a hash from player id to that
-/// member; and a stream that keeps every post. Display names live in one hash by stable player id,
-/// beside a hash of the time each name was given, so that a late post does not undo a later rename.
-/// Post ids are kept in a set: a post is one script, run atomically by the server, that does nothing
-/// when its id is in the set already, so a retry never counts twice.
+/// A class board on a Redis server (or a Redis Cluster), shared by every computer that names it. One
+/// server serves a school: each class has its own keys, all under one hash tag (<c>{raruvud:7b}</c>),
+/// so that a class lives in one slot of a cluster and every script touches one slot only. In a class,
+/// each leaderboard id has a sorted set with one member per player, their best post, ranked as this
+/// computer's board ranks (best score first, then the earlier time, then the player id); a hash from
+/// player id to that member; and a stream that keeps every post. Display names live in one hash by
+/// stable player id, beside a hash of the time each name was given, so that a late post does not undo
+/// a later rename. Post ids are kept in a set: a post is one script, run atomically by the server, that
+/// does nothing when its id is in the set already, so a retry never counts twice. Attempts are kept
+/// the same way, in one stream per class, with a set of their ids and a list of each player's.
 /// </summary>
 /// <remarks>
 /// The connection is made on a worker and never holds up the caller: until the server answers, and
 /// whenever it is away, every call fails at once (the post queue keeps posts in its journal and tries
 /// again). The server going away, coming back and refusing the password each give one log line; the
-/// password itself is never logged nor shown. Thread-safe: the stores it opens share its connection.
+/// password itself is never logged nor shown. A board of an earlier version, whose keys carry no
+/// class, is taken into the class <see cref="LeaderboardClass.Default"/> when a program of the default
+/// class first connects, keeping every score. Thread-safe: the stores it opens share its connection.
 /// </remarks>
 public sealed class RedisLeaderboard : ILeaderboardTarget
 {
-    /// <summary>What every key of the class board starts with.</summary>
-    public const string KeyPrefix = "raruvud:";
+    /// <summary>What every key of the earlier version's board, which knew no classes, starts with.</summary>
+    public const string EarlierKeyPrefix = "raruvud:";
 
-    internal const string SeenPostsKey = KeyPrefix + "posts:seen";
-    internal const string NamesKey = KeyPrefix + "players:name";
-    internal const string NamedKey = KeyPrefix + "players:named-at";
-    internal const string BoardsKey = KeyPrefix + "boards";
-    internal const string BoardKeyPrefix = KeyPrefix + "board:";
+    /// <summary>What every key of the class <paramref name="className"/> starts with: its hash tag.</summary>
+    public static string ClassKeyPrefix(string className) => "{raruvud:" + className + "}:";
 
     // Width of a member's rank key: the score turned so that text order is best first (20 digits),
     // then the time in ticks (19 digits). The player id follows. Digits alone compare the same in any
@@ -110,6 +113,72 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
         return 1
         """;
 
+    // An attempt, once: into the class's stream, its id into the set of ids seen, the stream entry's id
+    // onto the player's list, and the player's name as of the attempt's end unless a later one was given.
+    const string AttemptScript = """
+        if redis.call('SISMEMBER', KEYS[1], ARGV[1]) == 1 then return 0 end
+        local entry = redis.call('XADD', KEYS[2], '*', 'attempt_id', ARGV[1], 'level', ARGV[2], 'player_id', ARGV[3], 'player', ARGV[4],
+          'score', ARGV[5], 'start_utc', ARGV[6], 'end_utc', ARGV[7], 'drops', ARGV[8])
+        redis.call('RPUSH', KEYS[3], entry)
+        redis.call('SADD', KEYS[1], ARGV[1])
+        local at = redis.call('HGET', KEYS[5], ARGV[3])
+        if not at or ARGV[9] >= at then
+          redis.call('HSET', KEYS[4], ARGV[3], ARGV[4])
+          redis.call('HSET', KEYS[5], ARGV[3], ARGV[9])
+        end
+        return 1
+        """;
+
+    // One player's attempts, oldest stored first, after their name now: one snapshot.
+    const string MyAttemptsScript = """
+        local result = { redis.call('HGET', KEYS[3], ARGV[1]) or '' }
+        for _, id in ipairs(redis.call('LRANGE', KEYS[2], 0, -1)) do
+          local entry = redis.call('XRANGE', KEYS[1], id, id)[1]
+          if entry then result[#result + 1] = entry[2] end
+        end
+        return result
+        """;
+
+    // The earlier version's board (keys without a class, KEYS[1] to [4] and ARGV[1]) into the class
+    // "default" (KEYS[5] to [8] and ARGV[2]): each player keeps the better best of the two on every
+    // board, the name given last, every post in the stream and every post id seen. Run on one server
+    // only, which is where such a board can be: that version's scripts could not run on a cluster.
+    const string MoveEarlierScript = """
+        if redis.call('EXISTS', KEYS[1], KEYS[2], KEYS[3], KEYS[4]) == 0 then return -1 end
+        local posts = 0
+        for _, b in ipairs(redis.call('SMEMBERS', KEYS[1])) do
+          local oldRanks, oldBest, oldPosts = ARGV[1] .. b .. ':ranks', ARGV[1] .. b .. ':best', ARGV[1] .. b .. ':posts'
+          local ranks, best, stream = ARGV[2] .. b .. ':ranks', ARGV[2] .. b .. ':best', ARGV[2] .. b .. ':posts'
+          local bests = redis.call('HGETALL', oldBest)
+          for i = 1, #bests, 2 do
+            local player, member = bests[i], bests[i + 1]
+            local into = redis.call('HGET', best, player)
+            if not into or string.sub(member, 1, 39) < string.sub(into, 1, 39) then
+              if into then redis.call('ZREM', ranks, into) end
+              redis.call('ZADD', ranks, 0, member)
+              redis.call('HSET', best, player, member)
+            end
+          end
+          for _, e in ipairs(redis.call('XRANGE', oldPosts, '-', '+')) do
+            redis.call('XADD', stream, '*', unpack(e[2]))
+            posts = posts + 1
+          end
+          redis.call('SADD', KEYS[5], b)
+          redis.call('DEL', oldRanks, oldBest, oldPosts)
+        end
+        redis.call('SUNIONSTORE', KEYS[6], KEYS[6], KEYS[2])
+        local named = redis.call('HGETALL', KEYS[4])
+        for i = 1, #named, 2 do
+          local at = redis.call('HGET', KEYS[8], named[i])
+          if not at or named[i + 1] > at then
+            redis.call('HSET', KEYS[7], named[i], redis.call('HGET', KEYS[3], named[i]) or '')
+            redis.call('HSET', KEYS[8], named[i], named[i + 1])
+          end
+        end
+        redis.call('DEL', KEYS[1], KEYS[2], KEYS[3], KEYS[4])
+        return posts
+        """;
+
     readonly Action<string> _logInfo;
     readonly Action<string> _logError;
     readonly Lock _gate = new();
@@ -120,19 +189,33 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
     // What the log was last told: 0 nothing yet, 1 reachable, 2 unreachable, 3 password refused.
     int _said;
     string? _unreachable;
+    // Whether the earlier version's board has been looked for (and taken in) in this run: until then no
+    // call reaches the server, so that nothing reads the class "default" without it. 0 not yet, 1 under way, 2 done.
+    int _earlier;
     bool _disposed;
 
-    /// <summary>Starts connecting to the server of <paramref name="url"/> on a worker and returns at once.</summary>
+    /// <summary>
+    /// Starts connecting to the server (or the cluster's nodes) of <paramref name="url"/> on a worker and
+    /// returns at once. The board is the class the address gives; one that is not a class name gives
+    /// one error line and the class <see cref="LeaderboardClass.Default"/>.
+    /// </summary>
     public RedisLeaderboard(LeaderboardUrl url, Action<string> logInfo, Action<string> logError)
     {
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
         _logInfo = logInfo ?? (static _ => { });
         _logError = logError ?? (static _ => { });
-        Title = "Class board on " + url.Host;
+        if (url.Class != null && !LeaderboardClass.IsValid(url.Class))
+        {
+            _logError($"Class board {url.Where}: the class is not a class name ({LeaderboardClass.Rule}); the class \"{LeaderboardClass.Default}\" is used.");
+        }
+
+        ClassName = LeaderboardClass.Of(url.Class);
+        Keys = new RedisKeys(ClassKeyPrefix(ClassName));
+        _earlier = ClassName == LeaderboardClass.Default ? 0 : 2;
+        Title = ClassName == LeaderboardClass.Default ? "Class board on " + url.Host : $"Class board {ClassName} on {url.Host}";
         var options = new ConfigurationOptions
         {
-            EndPoints = { { url.Host, url.Port } },
             Password = url.Password,
             DefaultDatabase = url.Database,
             Ssl = url.Tls,
@@ -148,22 +231,35 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
             ConnectRetry = 1,
             KeepAlive = 5,
             ReconnectRetryPolicy = new ExponentialRetry(250, 5000),
-            // The board uses no publish/subscribe, so only one connection is opened.
+            // The board uses no publish/subscribe, so only one connection a server is opened.
             CommandMap = CommandMap.Create(["SUBSCRIBE", "UNSUBSCRIBE", "PSUBSCRIBE", "PUNSUBSCRIBE", "SSUBSCRIBE", "SUNSUBSCRIBE"], available: false),
         };
+        // One node of a cluster is enough: the client asks it for the others, and follows the slots
+        // as they move (a replica taking over included).
+        foreach (var node in url.Nodes)
+        {
+            options.EndPoints.Add(node.Host, node.Port);
+        }
+
         Connecting = Task.Run(() => Connect(options));
     }
 
     /// <summary>The server, as the setting names it (<see cref="LeaderboardUrl.ToString"/> masks the password).</summary>
     public LeaderboardUrl Url { get; }
 
+    /// <summary>The class whose boards, players and attempts this board is (a valid class name, in lower case).</summary>
+    public string ClassName { get; }
+
+    /// <summary>"Class board on HOST" for the default class, "Class board 7b on HOST" for another.</summary>
     public string Title { get; }
+
+    internal RedisKeys Keys { get; }
 
     /// <summary>The first connection attempt; it completes whether or not the server answered.</summary>
     public Task Connecting { get; }
 
-    /// <summary>Whether the server answers now.</summary>
-    public bool IsConnected => Volatile.Read(ref _connection) is { IsConnected: true };
+    /// <summary>Whether the server answers now (and the board is ready for calls).</summary>
+    public bool IsConnected => Volatile.Read(ref _connection) is { IsConnected: true } && Volatile.Read(ref _earlier) == 2;
 
     public string? Unreachable => IsConnected ? null : Volatile.Read(ref _unreachable);
 
@@ -219,7 +315,7 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
         {
             if (e.ConnectionType == ConnectionType.Interactive)
             {
-                Restored();
+                Restored(connection, wait: false);
             }
         };
 
@@ -236,7 +332,7 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
 
         if (connection.IsConnected)
         {
-            Restored();
+            Restored(connection, wait: true);
         }
         else
         {
@@ -277,10 +373,62 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
             : $"Class board {Url.Where} cannot be reached ({Reason(type, e)}); scores stay in this computer's journal and are sent when it is back."));
     }
 
-    void Restored()
+    void Restored(ConnectionMultiplexer connection, bool wait)
     {
+        if (Volatile.Read(ref _earlier) != 2)
+        {
+            // The first time the server answers, the earlier version's board is looked for before
+            // anything else; from the connection's events, on a worker of its own.
+            if (Interlocked.CompareExchange(ref _earlier, 1, 0) != 0)
+            {
+                return;
+            }
+
+            if (!wait)
+            {
+                Task.Run(() => TakeEarlierBoard(connection));
+                return;
+            }
+
+            TakeEarlierBoard(connection);
+            return;
+        }
+
         Volatile.Write(ref _unreachable, null);
         Say(1, before => _logInfo(before == 0 ? $"Class board {Url.Where} is connected." : $"Class board {Url.Where} is reachable again."));
+    }
+
+    // Takes a board of the earlier version into the class "default" in one script, or leaves it for the
+    // next start when the server will not run it now; either way the board is ready afterwards.
+    void TakeEarlierBoard(ConnectionMultiplexer connection)
+    {
+        try
+        {
+            // On a cluster there is none: that version's scripts could not run there.
+            var cluster = connection.GetEndPoints().Any(e => connection.GetServer(e) is { IsConnected: true, ServerType: ServerType.Cluster });
+            if (!cluster)
+            {
+                var earlier = new RedisKeys(EarlierKeyPrefix);
+                var moved = (long)connection.GetDatabase().ScriptEvaluate(MoveEarlierScript,
+                    [earlier.Boards, earlier.SeenPosts, earlier.Names, earlier.Named, Keys.Boards, Keys.SeenPosts, Keys.Names, Keys.Named],
+                    [earlier.BoardPrefix, Keys.BoardPrefix]);
+                if (moved >= 0)
+                {
+                    _logInfo($"Class board {Url.Where}: the board of an earlier version ({moved} posts) is now the class \"{LeaderboardClass.Default}\"'s.");
+                }
+            }
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException or InvalidCastException)
+        {
+            _logError($"Class board {Url.Where}: the board of an earlier version could not be taken into the class \"{LeaderboardClass.Default}\" "
+                + $"({Scrub(e.Message).Split('\n')[0].TrimEnd('.', ' ')}); it is left as it is and tried again at the next start.");
+        }
+
+        Volatile.Write(ref _earlier, 2);
+        if (connection.IsConnected)
+        {
+            Restored(connection, wait: false);
+        }
     }
 
     // The connection's events and the first attempt may report one state at once from two threads:
@@ -329,28 +477,24 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
     internal IDatabase? Database(out string problem)
     {
         var connection = Volatile.Read(ref _connection);
-        if (connection is { IsConnected: true })
+        if (connection is { IsConnected: true } && Volatile.Read(ref _earlier) == 2)
         {
             problem = "";
             return connection.GetDatabase();
         }
 
         problem = _disposed ? "the class board has been closed"
-            : connection == null && Volatile.Read(ref _said) == 0 ? "the class board is still being connected"
+            : (connection == null || connection.IsConnected) && Volatile.Read(ref _said) == 0 ? "the class board is still being connected"
             : Volatile.Read(ref _said) == 3 ? "the class board refused the password" : "the class board cannot be reached";
         return null;
     }
-
-    internal static RedisKey RanksKey(string board) => BoardKeyPrefix + board + ":ranks";
-
-    internal static RedisKey BestKey(string board) => BoardKeyPrefix + board + ":best";
-
-    internal static RedisKey PostsKey(string board) => BoardKeyPrefix + board + ":posts";
 
     internal static readonly string Post = PostScript;
     internal static readonly string Read = ReadScript;
     internal static readonly string Rename = RenameScript;
     internal static readonly string Merge = MergeScript;
+    internal static readonly string Attempt = AttemptScript;
+    internal static readonly string MyAttempts = MyAttemptsScript;
 
     /// <summary>The rank key of a best: text order is best score first, then earlier time.</summary>
     internal static string RankKey(long score, DateTime utc)
@@ -380,27 +524,53 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
 
     internal static string Ticks(DateTime utc) => utc.Ticks.ToString("D19", CultureInfo.InvariantCulture);
 
-    internal static DateTime Utc(DateTime time) => time.Kind switch
-    {
-        DateTimeKind.Local => time.ToUniversalTime(),
-        DateTimeKind.Unspecified => DateTime.SpecifyKind(time, DateTimeKind.Utc),
-        _ => time,
-    };
+    internal static DateTime Utc(DateTime time) => AttemptRecord.Utc(time);
+}
+
+/// <summary>
+/// The keys of one class on a class board, all starting with one prefix: the class's hash tag, or the
+/// bare prefix of the earlier version's board.
+/// </summary>
+internal sealed class RedisKeys(string prefix)
+{
+    public readonly string Prefix = prefix;
+    public readonly RedisKey SeenPosts = prefix + "posts:seen";
+    public readonly RedisKey Names = prefix + "players:name";
+    public readonly RedisKey Named = prefix + "players:named-at";
+    public readonly RedisKey Boards = prefix + "boards";
+    public readonly string BoardPrefix = prefix + "board:";
+    public readonly RedisKey SeenAttempts = prefix + "attempts:seen";
+    public readonly RedisKey Attempts = prefix + "attempts";
+
+    public RedisKey Ranks(string board) => BoardPrefix + board + ":ranks";
+
+    public RedisKey Best(string board) => BoardPrefix + board + ":best";
+
+    public RedisKey Posts(string board) => BoardPrefix + board + ":posts";
+
+    /// <summary>The list of the stream entries of one player's attempts.</summary>
+    public RedisKey AttemptsOf(string playerId) => Prefix + "attempts:player:" + playerId;
 }
 
 /// <summary>
 /// One thread's way into a <see cref="RedisLeaderboard"/>; it shares the board's connection, and
-/// disposing it leaves that open. Every call is one script on the server, so each is atomic.
+/// disposing it leaves that open. Every call is one script on the server, so each is atomic, and every
+/// script touches the keys of the board's class only.
 /// </summary>
 public sealed class RedisLeaderboardStore : ILeaderboardStore
 {
+    // Attempts of every player are read this many stream entries at a time.
+    const int AttemptPage = 500;
+
     readonly RedisLeaderboard _board;
+    readonly RedisKeys _keys;
     readonly Action<string> _logError;
     bool _disposed;
 
     internal RedisLeaderboardStore(RedisLeaderboard board, Action<string> logError)
     {
         _board = board;
+        _keys = board.Keys;
         _logError = logError;
     }
 
@@ -418,8 +588,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var name = PlayerNames.Normalize(player.Name);
         var time = RedisLeaderboard.Utc(utc);
         var result = Run("post not saved", RedisLeaderboard.Post,
-            [RedisLeaderboard.SeenPostsKey, RedisLeaderboard.RanksKey(board), RedisLeaderboard.BestKey(board), RedisLeaderboard.PostsKey(board),
-                RedisLeaderboard.NamesKey, RedisLeaderboard.NamedKey, RedisLeaderboard.BoardsKey],
+            [_keys.SeenPosts, _keys.Ranks(board), _keys.Best(board), _keys.Posts(board), _keys.Names, _keys.Named, _keys.Boards],
             [postId ?? "", id, name, score.ToString(CultureInfo.InvariantCulture), RedisLeaderboard.Ticks(time), RedisLeaderboard.RankKey(score, time),
                 board, time.ToString("O", CultureInfo.InvariantCulture)],
             out problem);
@@ -454,9 +623,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var board = PlayerNames.WithoutLoneSurrogates(leaderboardId);
         var own = PlayerNames.WithoutLoneSurrogates(playerId ?? "");
         var count = Math.Max(top, 0);
-        var result = Run("read failed", RedisLeaderboard.Read,
-            [RedisLeaderboard.RanksKey(board), RedisLeaderboard.BestKey(board), RedisLeaderboard.NamesKey],
-            [count, own], out var problem);
+        var result = Run("read failed", RedisLeaderboard.Read, [_keys.Ranks(board), _keys.Best(board), _keys.Names], [count, own], out var problem);
         if (result == null)
         {
             _logError(problem);
@@ -505,7 +672,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             return false;
         }
 
-        var result = Run("rename not saved", RedisLeaderboard.Rename, [RedisLeaderboard.NamesKey, RedisLeaderboard.NamedKey],
+        var result = Run("rename not saved", RedisLeaderboard.Rename, [_keys.Names, _keys.Named],
             [PlayerNames.WithoutLoneSurrogates(playerId), PlayerNames.Normalize(name), RedisLeaderboard.Ticks(RedisLeaderboard.Utc(utc))],
             out var problem);
         if (result == null)
@@ -516,6 +683,11 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return result != null;
     }
 
+    /// <summary>
+    /// Moves the bests as this computer's board does. Attempts stay under the id they were stored with:
+    /// only this computer's file holds runs of players known by name alone, so a class board never
+    /// merges a player that has attempts.
+    /// </summary>
     public bool TryMergePlayer(string fromId, LeaderboardPlayer into, DateTime utc)
     {
         if (fromId == into.Id)
@@ -529,9 +701,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             return false;
         }
 
-        var result = Run("player merge not saved", RedisLeaderboard.Merge, [RedisLeaderboard.BoardsKey, RedisLeaderboard.NamesKey, RedisLeaderboard.NamedKey],
+        var result = Run("player merge not saved", RedisLeaderboard.Merge, [_keys.Boards, _keys.Names, _keys.Named],
             [PlayerNames.WithoutLoneSurrogates(fromId ?? ""), PlayerNames.WithoutLoneSurrogates(into.Id), PlayerNames.Normalize(into.Name),
-                RedisLeaderboard.Ticks(RedisLeaderboard.Utc(utc)), RedisLeaderboard.BoardKeyPrefix],
+                RedisLeaderboard.Ticks(RedisLeaderboard.Utc(utc)), _keys.BoardPrefix],
             out var problem);
         if (result == null)
         {
@@ -541,7 +713,172 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return result != null;
     }
 
+    public PostOutcome StoreAttempt(StoredAttempt attempt, out string problem)
+    {
+        if (!AttemptRecord.IsStorable(attempt, out problem))
+        {
+            return PostOutcome.Failed;
+        }
+
+        var a = AttemptRecord.Normalize(attempt);
+        var level = a.Attempt;
+        var result = Run("attempt not saved", RedisLeaderboard.Attempt,
+            [_keys.SeenAttempts, _keys.Attempts, _keys.AttemptsOf(a.Player.Id), _keys.Names, _keys.Named],
+            [a.AttemptId, level.Level, a.Player.Id, a.Player.Name, level.Score.ToString(CultureInfo.InvariantCulture),
+                AttemptRecord.Time(level.StartUtc), AttemptRecord.Time(level.EndUtc), AttemptRecord.DropsJson(level.Drops), RedisLeaderboard.Ticks(level.EndUtc)],
+            out problem);
+        if (result == null)
+        {
+            return PostOutcome.Failed;
+        }
+
+        return (long)result == 1 ? PostOutcome.Stored : PostOutcome.AlreadyStored;
+    }
+
+    public IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId)
+    {
+        var attempts = new List<StoredAttempt>();
+        var unreadable = 0;
+        try
+        {
+            if (playerId != null)
+            {
+                var id = PlayerNames.WithoutLoneSurrogates(playerId);
+                var result = Run("attempts not read", RedisLeaderboard.MyAttempts, [_keys.Attempts, _keys.AttemptsOf(id), _keys.Names], [id], out var problem);
+                if (result == null)
+                {
+                    _logError(problem);
+                    return null;
+                }
+
+                var items = (RedisResult[])result!;
+                var name = (string?)items[0];
+                for (var i = 1; i < items.Length; i++)
+                {
+                    var fields = (RedisResult[])items[i]!;
+                    var values = new Dictionary<string, string>(fields.Length / 2, StringComparer.Ordinal);
+                    for (var f = 0; f + 1 < fields.Length; f += 2)
+                    {
+                        values[(string)fields[f]!] = (string?)fields[f + 1] ?? "";
+                    }
+
+                    Add(values, name);
+                }
+            }
+            else if (!ReadEveryAttempt(Add))
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is InvalidCastException or IndexOutOfRangeException or OverflowException)
+        {
+            _logError($"Leaderboard attempts not read: class board {_board.Url.Where} answered in a form this program does not know ({e.Message}).");
+            return null;
+        }
+
+        if (unreadable > 0)
+        {
+            _logError($"Leaderboard attempts: {unreadable} attempt(s) on class board {_board.Url.Where} are not in a form this program knows; they are left out.");
+        }
+
+        // Oldest first; attempts sent late from a journal are stored after later ones.
+        return [.. attempts.OrderBy(a => a.Attempt.StartUtc)];
+
+        void Add(IReadOnlyDictionary<string, string> e, string? currentName)
+        {
+            if (e.TryGetValue("attempt_id", out var id) && id.Length > 0
+                && e.TryGetValue("level", out var level)
+                && e.TryGetValue("player_id", out var player) && player.Length > 0
+                && e.TryGetValue("score", out var scoreText) && long.TryParse(scoreText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
+                && e.TryGetValue("start_utc", out var start) && AttemptRecord.TryTime(start, out var startUtc)
+                && e.TryGetValue("end_utc", out var end) && AttemptRecord.TryTime(end, out var endUtc)
+                && AttemptRecord.ParseDrops(e.GetValueOrDefault("drops")) is { } drops)
+            {
+                var name = string.IsNullOrEmpty(currentName) ? e.GetValueOrDefault("player") : currentName;
+                attempts.Add(new StoredAttempt(id, new LeaderboardPlayer(player, NameOr(name)), new LevelAttempt(level, startUtc, endUtc, score, drops)));
+            }
+            else
+            {
+                unreadable++;
+            }
+        }
+    }
+
+    // Every attempt of the class, a page of the stream at a time, each under its player's name now.
+    bool ReadEveryAttempt(Action<IReadOnlyDictionary<string, string>, string?> add)
+    {
+        var database = Database("attempts not read");
+        if (database == null)
+        {
+            return false;
+        }
+
+        try
+        {
+            var entries = new List<Dictionary<string, string>>();
+            RedisValue from = "-";
+            while (true)
+            {
+                var page = database.StreamRange(_keys.Attempts, from, "+", AttemptPage);
+                foreach (var entry in page)
+                {
+                    var values = new Dictionary<string, string>(entry.Values.Length, StringComparer.Ordinal);
+                    foreach (var pair in entry.Values)
+                    {
+                        values[pair.Name.ToString()] = pair.Value.ToString();
+                    }
+
+                    entries.Add(values);
+                }
+
+                if (page.Length < AttemptPage)
+                {
+                    break;
+                }
+
+                from = "(" + page[^1].Id;
+            }
+
+            var ids = entries.Select(e => e.GetValueOrDefault("player_id") ?? "").Distinct(StringComparer.Ordinal).ToArray();
+            var names = ids.Length == 0 ? [] : database.HashGet(_keys.Names, [.. ids.Select(i => (RedisValue)i)]);
+            var nameOf = new Dictionary<string, string?>(StringComparer.Ordinal);
+            for (var i = 0; i < ids.Length; i++)
+            {
+                nameOf[ids[i]] = names[i].IsNull ? null : names[i].ToString();
+            }
+
+            foreach (var e in entries)
+            {
+                add(e, nameOf.GetValueOrDefault(e.GetValueOrDefault("player_id") ?? ""));
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+        {
+            _logError($"Leaderboard attempts not read: class board {_board.Url.Where}: {_board.Scrub(e.Message).Split('\n')[0].TrimEnd('.', ' ')}.");
+            return false;
+        }
+    }
+
     public void Dispose() => _disposed = true;
+
+    IDatabase? Database(string action)
+    {
+        if (_disposed)
+        {
+            _logError($"Leaderboard {action}: the store of class board {_board.Url.Where} has been closed.");
+            return null;
+        }
+
+        var database = _board.Database(out var why);
+        if (database == null)
+        {
+            _logError($"Leaderboard {action}: {why} ({_board.Url.Where}).");
+        }
+
+        return database;
+    }
 
     RedisResult? Run(string action, string script, RedisKey[] keys, RedisValue[] values, out string problem)
     {

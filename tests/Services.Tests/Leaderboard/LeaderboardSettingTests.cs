@@ -18,7 +18,25 @@ public sealed class LeaderboardSettingTests : IDisposable
         { "rediss://:p%40ss%2Fw%25rd@host:6380/15", "host 6380 p@ss/w%rd 15 True" },
         { "redis://:a@b@host", "host 6379 a@b 0 False" },
         { "redis://[::1]:6390", "::1 6390 - 0 False" },
+        { "redis://:pa?ss@host?class=7b", "host 6379 pa?ss 0 False" },
     };
+
+    // The nodes of a cluster, and the class, as the address gives them (the class unchecked).
+    [Theory]
+    [InlineData("redis://:pw@a:7000,b,[::1]:7002/0?class=7b", "a:7000,b:6379,[::1]:7002", "7b")]
+    [InlineData("redis://a?class=", "a:6379", null)]
+    [InlineData("redis://a?class=s%C3%A9ance&", "a:6379", "séance")]
+    public void An_address_names_every_node_of_a_cluster_and_a_class(string text, string nodes, string? className)
+    {
+        var url = LeaderboardUrl.Parse(text, out var problem);
+
+        Assert.NotNull(url);
+        Assert.Equal("", problem);
+        Assert.Equal(nodes, url.Where);
+        Assert.Equal(className, url.Class);
+        Assert.Equal((url.Nodes[0].Host, url.Nodes[0].Port), (url.Host, url.Port));
+        Assert.DoesNotContain("pw", url.Masked, StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(Good))]
@@ -49,7 +67,11 @@ public sealed class LeaderboardSettingTests : IDisposable
         { "redis://host:63 79", "port \"63 79\"" },
         { "redis://host/db", "database \"db\"" },
         { "redis://host/1/2", "database \"1/2\"" },
-        { "redis://host?timeout=5", "query or a fragment" },
+        { "redis://host?timeout=5", "takes only class=NAME" },
+        { "redis://host?class", "takes only class=NAME" },
+        { "redis://host?class=7b#top", "fragment" },
+        { "redis://host,,other", "empty place" },
+        { "redis://host,other:0", "port \"0\"" },
         { "redis://ho_st", "host \"ho_st\"" },
         { "redis://-host", "host \"-host\"" },
         { "redis://[::1", "never closed" },
@@ -64,6 +86,50 @@ public sealed class LeaderboardSettingTests : IDisposable
         Assert.Contains(reason, problem, StringComparison.Ordinal);
         Assert.DoesNotContain("secret", problem, StringComparison.Ordinal);
         Assert.DoesNotContain("se%2cret", problem, StringComparison.Ordinal);
+    }
+
+    // Settings file text (null: no file), environment variable, the class the board gets ("-" for this
+    // computer's board) and the start of the one error line, or "" for none.
+    public static TheoryData<string?, string?, string, string> Classes => new()
+    {
+        { """{"leaderboard_url": "redis://h"}""", null, "default", "" },
+        { """{"leaderboard_url": "redis://h", "class": "7B"}""", null, "7b", "" },
+        { """{"leaderboard_url": "redis://h?class=9c", "class": "7b"}""", null, "9c", "" },
+        // The school's address for every computer, each computer's class in its own file.
+        { """{"class": "7b"}""", "redis://:secret@h", "7b", "" },
+        { """{"class": "7b"}""", "redis://h,h2:7001?class=7a", "7a", "" },
+        { """{"leaderboard_url": "redis://h", "class": 7}""", null, "7", "" },
+        { """{"leaderboard_url": "redis://h", "class": ""}""", null, "default", "" },
+        { """{"leaderboard_url": "redis://h", "class": "7 b!"}""", null, "default", "Settings file" },
+        { """{"leaderboard_url": "redis://h", "class": "abcdefghijklmnopqrstuvwxyz0123456"}""", null, "default", "Settings file" },
+        { """{"leaderboard_url": "redis://h", "class": true}""", null, "default", "Settings file" },
+        { null, "redis://:secret@h?class=%C3%A9t%C3%A9", "default", "The class board address's class" },
+        { "{ not json", "redis://:secret@h", "default", "Settings file" },
+        { """{"class": "7b"}""", null, "-", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void The_class_is_the_addresss_else_the_settings_files_and_one_that_is_no_class_name_is_one_line_and_the_default(
+        string? file, string? environment, string className, string error)
+    {
+        if (file != null)
+            WriteSettings(file);
+
+        var url = LeaderboardSetting.Read(environment, _config, _errors.Add);
+
+        Assert.Equal(className, url?.Class ?? "-");
+        if (error.Length == 0)
+        {
+            Assert.Empty(_errors);
+        }
+        else
+        {
+            var line = Assert.Single(_errors);
+            Assert.StartsWith(error, line, StringComparison.Ordinal);
+            Assert.EndsWith("the class \"default\" is used.", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("secret", line, StringComparison.Ordinal);
+        }
     }
 
     void WriteSettings(string json) => File.WriteAllText(Path.Combine(_config, LeaderboardSetting.FileName), json);

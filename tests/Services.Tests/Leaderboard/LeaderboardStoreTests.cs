@@ -215,6 +215,7 @@ public sealed class LeaderboardStoreTests : IDisposable
         { "our board with an extra column", folder => OurDatabase(folder, "ALTER TABLE scores ADD COLUMN note TEXT") },
         { "our board with a column missing", folder => OurDatabase(folder, "ALTER TABLE scores DROP COLUMN posted_utc") },
         { "our board with the players table dropped", folder => OurDatabase(folder, "DROP TABLE players") },
+        { "our board with the drops of its attempts dropped", folder => OurDatabase(folder, "DROP TABLE attempt_drops") },
         { "our board with an index of another kind", folder => OurDatabase(folder, "CREATE INDEX extra ON players (name)") },
     };
 
@@ -255,15 +256,27 @@ public sealed class LeaderboardStoreTests : IDisposable
         return File.ReadAllBytes(path);
     }
 
-    // Boards of the earlier schemas, as those builds wrote them: Ana twice, Ben once (schema 2 with a post id).
-    public static TheoryData<int> EarlierSchemas => new() { 1, 2 };
+    // Boards of the earlier schemas, as those builds wrote them: Ana twice, Ben once (from schema 2 on with a post id).
+    public static TheoryData<int> EarlierSchemas => new() { 1, 2, 3 };
 
-    [Theory]
-    [MemberData(nameof(EarlierSchemas))]
-    public void A_board_of_an_earlier_schema_is_brought_up_to_date_in_place_keeping_every_score(int version)
-    {
-        var postId = version == 2 ? "'p1'" : "NULL";
-        var bytes = Database(Path.Combine(_folder, "source"), $"""
+    static string EarlierBoard(int version) => version == 3
+        ? """
+            CREATE TABLE players (player_id TEXT PRIMARY KEY, name TEXT NOT NULL, named_utc TEXT NOT NULL) STRICT, WITHOUT ROWID;
+            CREATE TABLE scores (id INTEGER PRIMARY KEY, leaderboard_id TEXT NOT NULL, player_id TEXT NOT NULL, score INTEGER NOT NULL,
+                posted_utc TEXT NOT NULL, post_id TEXT) STRICT;
+            CREATE TABLE bests (leaderboard_id TEXT NOT NULL, player_id TEXT NOT NULL, score INTEGER NOT NULL, posted_utc TEXT NOT NULL,
+                PRIMARY KEY (leaderboard_id, player_id)) STRICT, WITHOUT ROWID;
+            CREATE UNIQUE INDEX scores_by_post_id ON scores (post_id);
+            CREATE INDEX bests_by_rank ON bests (leaderboard_id, score DESC, posted_utc, player_id);
+            INSERT INTO players VALUES ('name:Ana', 'Ana', '2025-03-15T09:26:53.0000000Z'), ('name:Ben', 'Ben', '2025-03-14T09:26:53.0000000Z');
+            INSERT INTO scores (leaderboard_id, player_id, score, posted_utc, post_id) VALUES ('valve-fill', 'name:Ana', 40, '2025-03-14T09:26:53.0000000Z', NULL);
+            INSERT INTO scores (leaderboard_id, player_id, score, posted_utc, post_id) VALUES ('valve-fill', 'name:Ana', 25, '2025-03-15T09:26:53.0000000Z', NULL);
+            INSERT INTO scores (leaderboard_id, player_id, score, posted_utc, post_id) VALUES ('valve-fill', 'name:Ben', 60, '2025-03-14T09:26:53.0000000Z', 'p1');
+            INSERT INTO bests VALUES ('valve-fill', 'name:Ana', 40, '2025-03-14T09:26:53.0000000Z');
+            INSERT INTO bests VALUES ('valve-fill', 'name:Ben', 60, '2025-03-14T09:26:53.0000000Z');
+            PRAGMA user_version = 3;
+            """
+        : $"""
             CREATE TABLE scores (id INTEGER PRIMARY KEY, leaderboard_id TEXT NOT NULL, player TEXT NOT NULL,
                 score INTEGER NOT NULL, posted_utc TEXT NOT NULL) STRICT;
             CREATE TABLE bests (leaderboard_id TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL,
@@ -273,11 +286,17 @@ public sealed class LeaderboardStoreTests : IDisposable
             INSERT INTO scores (leaderboard_id, player, score, posted_utc) VALUES ('valve-fill', 'Ana', 40, '2025-03-14T09:26:53.0000000Z');
             INSERT INTO scores (leaderboard_id, player, score, posted_utc) VALUES ('valve-fill', 'Ana', 25, '2025-03-15T09:26:53.0000000Z');
             INSERT INTO scores (leaderboard_id, player, score, posted_utc) VALUES ('valve-fill', 'Ben', 60, '2025-03-14T09:26:53.0000000Z');
-            {(version == 2 ? $"UPDATE scores SET post_id = {postId} WHERE player = 'Ben';" : "")}
+            {(version == 2 ? "UPDATE scores SET post_id = 'p1' WHERE player = 'Ben';" : "")}
             INSERT INTO bests VALUES ('valve-fill', 'Ana', 40, '2025-03-14T09:26:53.0000000Z');
             INSERT INTO bests VALUES ('valve-fill', 'Ben', 60, '2025-03-14T09:26:53.0000000Z');
             PRAGMA user_version = {version};
-            """);
+            """;
+
+    [Theory]
+    [MemberData(nameof(EarlierSchemas))]
+    public void A_board_of_an_earlier_schema_is_brought_up_to_date_in_place_keeping_every_score(int version)
+    {
+        var bytes = Database(Path.Combine(_folder, "source"), EarlierBoard(version));
         Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
         File.WriteAllBytes(DbPath, bytes);
 
@@ -286,21 +305,51 @@ public sealed class LeaderboardStoreTests : IDisposable
             var page = store.TryRead(Board, "Ana")!;
             Assert.Equal([Entry(1, "Ben", 60, T0), Entry(2, "Ana", 40, T0)], page.Top);
             Assert.Equal(Entry(2, "Ana", 40, T0), page.Own);
-            // A post id kept from schema 2 still makes a second send a no-op; new ones work in both.
+            // A post id kept from schema 2 on still makes a second send a no-op; new ones work in all.
             Assert.True(store.TryPost(Board, "Ben", 70, T0, postId: "p1"));
             Assert.True(store.TryPost(Board, "Ben", 70, T0, postId: "p2"));
             Assert.True(store.TryPost(Board, "Ben", 70, T0, postId: "p2"));
+            // Attempts are kept from now on, by the players the board already had.
+            var attempt = new StoredAttempt("t1", LeaderboardPlayer.FromName("Ana"), new Engine.LevelAttempt(Board, T0, T0.AddMinutes(2), 40, [new("Spring", "Seat", true, 3.5f)]));
+            Assert.Equal(PostOutcome.Stored, store.StoreAttempt(attempt, out var problem));
+            Assert.Equal(PostOutcome.AlreadyStored, store.StoreAttempt(attempt, out problem));
+            Assert.Equal([AttemptChecks.Line(attempt, "Ana")], AttemptChecks.Lines(store.TryReadAttempts(attempt.Player.Id)));
         }
 
-        Assert.Equal(version == 2 ? 4 : 5, RowCount(DbPath, "scores"));
+        Assert.Equal(version == 1 ? 5 : 4, RowCount(DbPath, "scores"));
         using (var again = OpenStore())
         {
             Assert.Equal(2, again.TryRead(Board, "Ben")!.TotalPlayers);
+            Assert.Single(again.TryReadAttempts(null)!);
         }
 
-        Assert.Equal(3L, UserVersion(DbPath));
+        Assert.Equal(LeaderboardStore.SchemaVersion, UserVersion(DbPath));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "leaderboard.db.corrupt-*"));
         Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void Attempts_are_kept_once_with_every_drop_and_read_back_oldest_first_and_after_reopening()
+    {
+        using (var store = OpenStore())
+            AttemptChecks.Run(store);
+        using var reopened = OpenStore();
+        Assert.Equal(4, reopened.TryReadAttempts(null)!.Count);
+        Assert.Equal(35, RowCount(DbPath, "attempt_drops"));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void A_player_of_an_old_board_given_an_id_takes_their_attempts_along()
+    {
+        using var store = OpenStore();
+        var byName = new StoredAttempt("t1", LeaderboardPlayer.FromName("Ana"), new Engine.LevelAttempt(Board, T0, T0.AddMinutes(1), 9, [new("Spring", "Seat", true, 2f)]));
+        Assert.Equal(PostOutcome.Stored, store.StoreAttempt(byName, out _));
+
+        Assert.True(store.TryMergePlayer(byName.Player.Id, new LeaderboardPlayer("g1", "Ana"), T0.AddHours(1)));
+
+        Assert.Empty(store.TryReadAttempts(byName.Player.Id)!);
+        Assert.Equal(["t1 g1 Ana"], store.TryReadAttempts("g1")!.Select(a => $"{a.AttemptId} {a.Player.Id} {a.Player.Name}"));
     }
 
     [Fact]

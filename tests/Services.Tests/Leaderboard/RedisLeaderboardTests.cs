@@ -8,6 +8,8 @@ public sealed class RedisLeaderboardTests : IDisposable
 {
     const string Board = "valve-fill";
     static readonly DateTime T0 = new(2025, 3, 14, 9, 26, 53, DateTimeKind.Utc);
+    // What the keys of a board that names no class start with.
+    static readonly string Keys = RedisLeaderboard.ClassKeyPrefix(LeaderboardClass.Default);
 
     readonly string _folder = Path.Combine(Path.GetTempPath(), "raruvud-redis-lb-" + Guid.NewGuid().ToString("N"));
     readonly ConcurrentQueue<string> _errors = new();
@@ -59,7 +61,7 @@ public sealed class RedisLeaderboardTests : IDisposable
 
     // One step of a story told to both boards: "post ID NAME SCORE MINUTE [POST-ID] [BOARD]",
     // "rename ID NAME MINUTE" or "merge FROM INTO NAME MINUTE".
-    static void Apply(ILeaderboardStore store, string step)
+    internal static void Apply(ILeaderboardStore store, string step)
     {
         var p = step.Split(' ');
         var ok = p[0] switch
@@ -115,6 +117,13 @@ public sealed class RedisLeaderboardTests : IDisposable
             Apply(local, step);
         }
 
+        AssertReadsAlike(story, steps, local, redis);
+        Assert.Empty(_errors);
+    }
+
+    /// <summary>Every page of both boards, for each player of the story and one who never posted, reads the same.</summary>
+    internal static void AssertReadsAlike(string story, IEnumerable<string> steps, ILeaderboardStore local, ILeaderboardStore redis)
+    {
         var players = steps.Select(s => s.Split(' ')[1]).Append("nobody").Distinct();
         foreach (var board in (string[])[Board, "other"])
         {
@@ -131,6 +140,144 @@ public sealed class RedisLeaderboardTests : IDisposable
                 }
             }
         }
+    }
+
+    [RedisFact]
+    public void Attempts_are_kept_once_with_every_drop_in_the_classs_stream_and_read_back_oldest_first()
+    {
+        var server = Server();
+        using (var store = Board_(server.Url).OpenStore(_errors.Enqueue))
+            AttemptChecks.Run(store);
+        Assert.Equal(4, Direct(server).StreamLength(Keys + "attempts"));
+        Assert.Equal(4, Direct(server).SetLength(Keys + "attempts:seen"));
+        Assert.Empty(_errors);
+    }
+
+    [RedisFact]
+    public void Two_classes_on_one_server_never_see_each_others_players_or_attempts_and_each_keeps_to_its_hash_tag()
+    {
+        var server = Server();
+        var a = Board_(server.Url + "?class=7a");
+        var b = Board_(server.Url + "?class=7B");
+        Assert.Equal(("7a", "Class board 7a on 127.0.0.1"), (a.ClassName, a.Title));
+        Assert.Equal(("7b", "Class board 7b on 127.0.0.1"), (b.ClassName, b.Title));
+        using var sa = a.OpenStore(_errors.Enqueue);
+        using var sb = b.OpenStore(_errors.Enqueue);
+        // One id in both classes (a trainee who changed class): a player of each, under each class's name.
+        Apply(sa, "post shared Ana 10 0 p1");
+        Apply(sa, "post a2 Abe 30 1 p2");
+        Apply(sb, "post shared Anya 20 0 p1");
+        Apply(sb, "rename shared Anja 5");
+        var attempt = new StoredAttempt("t1", new("shared", "Ana"), new Engine.LevelAttempt(Board, T0, T0.AddMinutes(1), 10, [new("Spring", "Seat", true, 1f)]));
+        Assert.Equal(PostOutcome.Stored, sa.StoreAttempt(attempt, out _));
+        Assert.Equal(PostOutcome.Stored, sb.StoreAttempt(attempt with { Player = new("shared", "Anya") }, out _));
+
+        Assert.Equal([new LeaderboardEntry(1, "Abe", 30, T0.AddMinutes(1), "a2"), new LeaderboardEntry(2, "Ana", 10, T0, "shared")], sa.TryReadFor(Board, "shared")!.Top);
+        Assert.Equal([new LeaderboardEntry(1, "Anja", 20, T0, "shared")], sb.TryReadFor(Board, "shared")!.Top);
+        Assert.Equal(["Ana"], sa.TryReadAttempts(null)!.Select(t => t.Player.Name));
+        Assert.Equal(["Anja"], sb.TryReadAttempts("shared")!.Select(t => t.Player.Name));
+        using var none = Board_(server.Url).OpenStore(_errors.Enqueue);
+        Assert.Equal(0, none.TryReadFor(Board, "shared")!.TotalPlayers);
+        Assert.Empty(none.TryReadAttempts(null)!);
+
+        var keys = Own(ConnectionMultiplexer.Connect($"127.0.0.1:{server.Port}")).GetServer("127.0.0.1", server.Port).Keys(pattern: "*").Select(k => (string)k!).ToList();
+        Assert.NotEmpty(keys);
+        Assert.All(keys, k => Assert.True(k.StartsWith("{raruvud:7a}:", StringComparison.Ordinal) || k.StartsWith("{raruvud:7b}:", StringComparison.Ordinal), k));
+        Assert.Empty(_errors);
+    }
+
+    // The post script of the version before classes, as it wrote its keys: the same steps, no hash tag.
+    const string EarlierPostScript = """
+        if ARGV[1] ~= '' and redis.call('SISMEMBER', KEYS[1], ARGV[1]) == 1 then return 0 end
+        local old = redis.call('HGET', KEYS[3], ARGV[2])
+        if not old or ARGV[6] < string.sub(old, 1, 39) then
+          if old then redis.call('ZREM', KEYS[2], old) end
+          local member = ARGV[6] .. ARGV[2]
+          redis.call('ZADD', KEYS[2], 0, member)
+          redis.call('HSET', KEYS[3], ARGV[2], member)
+        end
+        local at = redis.call('HGET', KEYS[6], ARGV[2])
+        if not at or ARGV[5] >= at then
+          redis.call('HSET', KEYS[5], ARGV[2], ARGV[3])
+          redis.call('HSET', KEYS[6], ARGV[2], ARGV[5])
+        end
+        redis.call('SADD', KEYS[7], ARGV[7])
+        redis.call('XADD', KEYS[4], '*', 'post_id', ARGV[1], 'player_id', ARGV[2], 'player', ARGV[3], 'score', ARGV[4], 'posted_utc', ARGV[8])
+        if ARGV[1] ~= '' then redis.call('SADD', KEYS[1], ARGV[1]) end
+        return 1
+        """;
+
+    // "post ID NAME SCORE MINUTE [POST-ID] [BOARD]" as the earlier version stored it.
+    static void PostTheEarlierWay(IDatabase db, string step)
+    {
+        var p = step.Split(' ');
+        var board = p.Length > 6 ? p[6] : Board;
+        var score = long.Parse(p[3], CultureInfo.InvariantCulture);
+        var time = T0.AddMinutes(int.Parse(p[4], CultureInfo.InvariantCulture));
+        var descending = ulong.MaxValue - ((ulong)score ^ 0x8000_0000_0000_0000UL);
+        var rank = descending.ToString("D20", CultureInfo.InvariantCulture) + time.Ticks.ToString("D19", CultureInfo.InvariantCulture);
+        const string Old = RedisLeaderboard.EarlierKeyPrefix;
+        db.ScriptEvaluate(EarlierPostScript,
+            [Old + "posts:seen", Old + "board:" + board + ":ranks", Old + "board:" + board + ":best", Old + "board:" + board + ":posts",
+                Old + "players:name", Old + "players:named-at", Old + "boards"],
+            [p.Length > 5 && p[5] != "-" ? p[5] : "", p[1], p[2], p[3], time.Ticks.ToString("D19", CultureInfo.InvariantCulture), rank, board, time.ToString("O", CultureInfo.InvariantCulture)]);
+    }
+
+    // Steps: "old STEP" is posted by a program of the earlier version, "new STEP" through this one's
+    // current board, and "start" is this program started again (which looks for the earlier board).
+    public static TheoryData<string, string[]> EarlierBoards => new()
+    {
+        {
+            "a board of the earlier version alone: every score and name, and its post ids still count once",
+            ["old post a Ana 10 0 p1", "old post b Ben 20 1 p2", "old post a Ana 15 2 p3 other", "old post c Cid 5 3", "start",
+                "new post a Ana 99 4 p1", "new post b Benny 21 5 p4"]
+        },
+        {
+            "a program of the earlier version still posting after others moved on: the better best of each player",
+            ["old post a Ana 30 0 p1", "old post b Ben 20 0 p2", "start", "new post a Ana 25 1 p3", "new post b Ben 40 1 p4",
+                "old post a Ann 50 2 p5", "old post b Ben 10 2 p6", "old post d Dan 1 3 p7 other", "start", "new post c Cid 3 4"]
+        },
+    };
+
+    [RedisTheory]
+    [MemberData(nameof(EarlierBoards))]
+    public void A_board_of_the_earlier_version_is_read_as_the_class_default_keeping_every_score(string story, string[] steps)
+    {
+        var server = Server();
+        var db = Direct(server);
+        using var local = LeaderboardStore.Open(Path.Combine(_folder, "leaderboard.db"), _errors.Enqueue);
+        ILeaderboardStore? redis = null;
+        var posted = new List<string>();
+        foreach (var step in steps)
+        {
+            if (step == "start")
+            {
+                redis?.Dispose();
+                redis = Board_(server.Url).OpenStore(_errors.Enqueue);
+                continue;
+            }
+
+            var (who, what) = (step[..3], step[4..]);
+            if (who == "old")
+                PostTheEarlierWay(db, what);
+            else
+                Apply(redis!, what);
+            Apply(local, what);
+            posted.Add(what);
+        }
+
+        AssertReadsAlike(story, posted, local, redis!);
+        var olds = steps.Count(s => s.StartsWith("old", StringComparison.Ordinal));
+        // Every post in a stream once: a post sent again under its id was not added.
+        var distinct = posted.Select((p, i) => p.Split(' ') is { Length: > 5 } f && f[5] != "-" ? f[5] : $"#{i}").Distinct().Count();
+        Assert.Equal(distinct, db.StreamLength(Keys + "board:" + Board + ":posts") + db.StreamLength(Keys + "board:other:posts"));
+        Assert.Empty(Own(ConnectionMultiplexer.Connect($"127.0.0.1:{server.Port}")).GetServer("127.0.0.1", server.Port).Keys(pattern: RedisLeaderboard.EarlierKeyPrefix + "*"));
+        Assert.True(_infos.Count(i => i.Contains("board of an earlier version", StringComparison.Ordinal)) >= 1, story);
+        Assert.True(olds > 0);
+        redis!.Dispose();
+        // A class of its own sees none of it.
+        using var other = Board_(server.Url + "?class=7b").OpenStore(_errors.Enqueue);
+        Assert.Equal(0, other.TryReadFor(Board, "a")!.TotalPlayers);
         Assert.Empty(_errors);
     }
 
@@ -146,12 +293,12 @@ public sealed class RedisLeaderboardTests : IDisposable
         Assert.Equal(PostOutcome.Stored, store.Store("other", new("g2", "Ben"), 9, T0, null, out _));
 
         var db = Direct(server);
-        var posts = db.StreamRange(RedisLeaderboard.KeyPrefix + "board:" + Board + ":posts")
+        var posts = db.StreamRange(Keys + "board:" + Board + ":posts")
             .Select(e => $"{e["post_id"]} {e["player_id"]} {e["player"]} {e["score"]} {e["posted_utc"]}");
         Assert.Equal([$"p1 g1 Ana 7 {T0:O}", $"p2 g1 Ana B 3 {local.ToUniversalTime():O}"], posts);
-        Assert.Equal(1, db.StreamLength(RedisLeaderboard.KeyPrefix + "board:other:posts"));
-        Assert.Equal("Ana B", db.HashGet(RedisLeaderboard.KeyPrefix + "players:name", "g1"));
-        Assert.Equal(2, db.SetLength(RedisLeaderboard.KeyPrefix + "posts:seen"));
+        Assert.Equal(1, db.StreamLength(Keys + "board:other:posts"));
+        Assert.Equal("Ana B", db.HashGet(Keys + "players:name", "g1"));
+        Assert.Equal(2, db.SetLength(Keys + "posts:seen"));
     }
 
     [RedisFact]
@@ -186,8 +333,8 @@ public sealed class RedisLeaderboardTests : IDisposable
         WaitUntil(() => !File.Exists(dbPath + LeaderboardPostQueue.JournalSuffix), "the journal emptied");
 
         var db = Direct(server);
-        Assert.Equal(Total, db.StreamLength(RedisLeaderboard.KeyPrefix + "board:" + Board + ":posts"));
-        Assert.Equal(Total, db.SetLength(RedisLeaderboard.KeyPrefix + "posts:seen"));
+        Assert.Equal(Total, db.StreamLength(Keys + "board:" + Board + ":posts"));
+        Assert.Equal(Total, db.SetLength(Keys + "posts:seen"));
         using var store = board.OpenStore(_errors.Enqueue);
         var page = store.TryReadFor(Board, "p123")!;
         Assert.Equal(Total, page.TotalPlayers);
@@ -237,7 +384,7 @@ public sealed class RedisLeaderboardTests : IDisposable
 
         Assert.Empty(failures);
         var db = Direct(server);
-        Assert.Equal(2 * Clients * Posts, db.StreamLength(RedisLeaderboard.KeyPrefix + "board:" + Board + ":posts"));
+        Assert.Equal(2 * Clients * Posts, db.StreamLength(Keys + "board:" + Board + ":posts"));
         using var reader = boards[0].OpenStore(_errors.Enqueue);
         var page = reader.TryReadFor(Board, "c07", top: 1)!;
         Assert.Equal(Clients + 1, page.TotalPlayers);
