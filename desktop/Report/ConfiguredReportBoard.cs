@@ -18,19 +18,14 @@ public static class ConfiguredReportBoard
         {
             if (target is LocalLeaderboard local && !File.Exists(local.DbPath))
                 return [];
+            // A class board answers once its first connection has settled (whether or not the server answered).
+            if (target is RedisLeaderboard redis)
+                redis.Connecting.Wait(TimeSpan.FromSeconds(10));
             using var store = target.OpenStore(logError);
             return ReadAll(store, logError);
         }, target.Dispose);
     }
 
     /// <summary>Every player's attempts, as the store hands them out.</summary>
-    static IReadOnlyList<StoredAttempt>? ReadAll(ILeaderboardStore store, Action<string> logError)
-    {
-        // The stores keep attempts from the next version of ILeaderboardStore on; until then a report cannot be made.
-        // When ILeaderboardStore.TryReadAttempts(string? playerId) is there, the three lines below become
-        //     return store.TryReadAttempts(null);
-        _ = store;
-        logError("this version of the program keeps no attempts on its boards");
-        return null;
-    }
+    static IReadOnlyList<StoredAttempt>? ReadAll(ILeaderboardStore store, Action<string> logError) => store.TryReadAttempts(null);
 }
