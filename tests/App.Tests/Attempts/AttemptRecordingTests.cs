@@ -4,7 +4,7 @@ using RarUvud.App.Scenes;
 using RarUvud.App.Tests.Levels;
 using RarUvud.Engine;
 
-namespace RarUvud.App.Tests.Progress;
+namespace RarUvud.App.Tests.Attempts;
 
 /// <summary>The timed levels keep each attempt, with its drops, once, however it ends; the untimed ones keep none.</summary>
 public sealed class AttemptRecordingTests

@@ -1,6 +1,6 @@
 using RarUvud.Engine;
 
-namespace RarUvud.App.Tests.Progress;
+namespace RarUvud.App.Tests.Attempts;
 
 /// <summary>
 /// An attempt log that keeps what it is handed and answers reads with <see cref="Answer"/> (null: the
