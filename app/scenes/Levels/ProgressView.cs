@@ -30,7 +30,7 @@ public sealed class ProgressView : Component
     public const string EmptyText = "Play the knowledge test to see your progress here";
     public const string EmptyHint = "Or practise first: put the bolt joint together step by step, without the clock.";
     public const string FailedTitle = "The board cannot be read right now";
-    public const string FailedText = "Your attempts are kept on the leaderboard's board, and it did not answer. Try again in a moment.";
+    public const string FailedText = "The board that keeps your attempts did not answer.\nTry again in a moment.";
     public const string NoWrongDrops = "No wrong drops yet: every part went straight to its place.";
 
     // The body under the title bar: the levels' cards on the left, the wrong drops on the right.

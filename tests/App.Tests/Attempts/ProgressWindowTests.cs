@@ -44,7 +44,7 @@ public sealed class ProgressWindowTests(ProgressWindowFixture fixture) : IClassF
             return [Attempt(TimedLevels.Level1, 0, 10, 6.4f, Wrong("NutPart3"), Right("WasherPart1", "Washer"))];
         var attempts = new List<LevelAttempt>();
         var n = 0;
-        string[] wrongs = ["Part 10", "Part 9", "PSpring", "Part 11", "Part 10", "GasPin_Seal"];
+        string[] wrongs = ["Part 10", "Part 6", "PSpring", "Part 4", "Part 10", "Sealingring_DN"];
         foreach (var level in TimedLevels.All)
         {
             for (var i = 0; i < perLevel; i++)
