@@ -196,6 +196,7 @@ internal sealed class DragCycle
             if (Takes(over, target) && _game.Accepts(over, target))
             {
                 Log.Info("Placed on : " + over.Name);
+                LabelManager.labelManager!.attempts?.Drop(target.Name, over.Name, right: true);
                 _owner.StartRoutine(ForWellDonedealy());
                 _game.OnCorrectDrop(over, target);
             }
@@ -226,6 +227,17 @@ internal sealed class DragCycle
         foreach (var row in _picks)
         {
             if (row.Takes(place, part))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="o"/> is one of the game's places (else a wrong drop went beside every place).</summary>
+    bool IsPlace(SceneObject o)
+    {
+        foreach (var row in _picks)
+        {
+            if (row.Place == o.Name)
                 return true;
         }
         return false;
@@ -278,6 +290,7 @@ internal sealed class DragCycle
     void WrongDrop(SceneObject part, SceneObject? over)
     {
         var lm = LabelManager.labelManager!;
+        lm.attempts?.Drop(part.Name, over != null && IsPlace(over) ? over.Name : "", right: false);
         LabelManager.ScoreCounter++;
         if (over != null)
         {

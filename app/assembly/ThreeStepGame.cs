@@ -22,6 +22,9 @@ public abstract class ThreeStepGame : Component, IDragGame
     readonly CounterLine _counterLine = new();
     DragCycle _cycle = null!;
 
+    /// <summary>The level's points, for its attempt's record, tests and the scenario runner.</summary>
+    public int Score => Points;
+
     /// <summary>Where the game keeps its points.</summary>
     protected abstract ref int Points { get; }
 

@@ -28,7 +28,10 @@ public sealed class LabelManager : Component
     public AudioSource audioSource = null!;
     public AudioClip CorrectSound = null!;
     public AudioClip WrongSound = null!;
-    float timeLeft = 10.0f;
+    /// <summary>Seconds a level runs for.</summary>
+    public const float TimeLimit = 10.0f;
+
+    float timeLeft = TimeLimit;
     public Text startText = null!;
     public bool isGameOver;
     public bool isGameComplete;
@@ -51,6 +54,12 @@ public sealed class LabelManager : Component
 
     /// <summary>Seconds left in the level, for tests and the scenario runner.</summary>
     public float TimeLeft => timeLeft;
+
+    /// <summary>Seconds the level's clock has run since the level started: the countdown's, which stands still while the level is paused or held.</summary>
+    public float ClockSeconds => TimeLimit - timeLeft;
+
+    /// <summary>What keeps this attempt at a timed level, told of every drop; none in the untimed scenes.</summary>
+    public AttemptRecorder? attempts;
 
     protected override void Start()
     {

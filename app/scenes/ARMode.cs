@@ -1,5 +1,6 @@
 using System.Numerics;
 using RarUvud.App.Assembly;
+using RarUvud.App.Levels;
 using RarUvud.App.Scenes.Kit;
 using RarUvud.App.Scenes.Levels;
 using RarUvud.App.Services;
@@ -34,6 +35,9 @@ public static class ARMode
             new PopupAction("BacktoHome", "Home", Icon.Home, nav.BacktoHome),
         ]);
         lm.ScorePoint = 0;
+        // The level posts its points when the complete popup shows, which sets them back to 0: the
+        // attempt is kept at the end of the frame that completes it, with the points it ended with.
+        AttemptRecorder.Attach(lm, TimedLevels.Valve, () => lm.ScorePoint);
         new SceneObject("PlayGamesController").AddComponent<PlayGamesController>();
         new SceneObject("PostHighScoreScript", lm.CompletePopup.Transform).AddComponent<PostHighScoreScript>();
 

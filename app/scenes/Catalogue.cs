@@ -24,6 +24,7 @@ public static class Catalogue
         "VellBeer",
         "Practice",
         "PracticeValve",
+        Progress.SceneName,
     ];
 
     static readonly Action<Scene>[] Builders =
@@ -42,6 +43,7 @@ public static class Catalogue
         VellBeer.Build,
         Practice.Build,
         Practice.BuildValve,
+        Progress.Build,
     ];
 
     /// <summary>Adds every scene to the world's catalogue, in build-index order.</summary>

@@ -16,13 +16,13 @@ namespace RarUvud.App.Scenes;
 /// </summary>
 public static class LevelScenes
 {
-    static readonly LevelCopy Level1 = new("Level 1 of 3", Sentence(BoltJoint.WasherName, BoltJoint.BoltName, BoltJoint.NutName), "Level complete",
+    internal static readonly LevelCopy Level1 = new("Level 1 of 3", Sentence(BoltJoint.WasherName, BoltJoint.BoltName, BoltJoint.NutName), "Level complete",
         "All three parts are in place. You take {0} points on to level 2.");
 
-    static readonly LevelCopy Level2 = new("Level 2 of 3", Sentence(BoltJoint.WasherName, BoltJoint.BoltName, BoltJoint.LockNutName), "Level complete",
+    internal static readonly LevelCopy Level2 = new("Level 2 of 3", Sentence(BoltJoint.WasherName, BoltJoint.BoltName, BoltJoint.LockNutName), "Level complete",
         $"The {PartCatalogue.InSentence(PartCatalogue.NameOf(BoltJoint.LockNutName))} holds the joint. You take {{0}} points on to the last level.");
 
-    static readonly LevelCopy Level3 = new("Level 3 of 3",
+    internal static readonly LevelCopy Level3 = new("Level 3 of 3",
         $"The whole joint: {PartCatalogue.CountWord(PartCatalogue.InGroup(PartGroup.Fastener).Count)} parts", "Test complete",
         "The joint is assembled. Your total of {0} points goes to the leaderboard.");
 
@@ -50,6 +50,7 @@ public static class LevelScenes
         (game.ValveParts, game.bxc, game.washerCube, game.Washer, game.Bolt, game.Nut, game.BoltMesh, game.NutMesh) =
             (s.Cards, s.Places, s.WasherGhost, s.Washer, s.Bolt, s.Nut, s.BoltMesh, s.NutMesh);
         lm.ScorePoint = 0;
+        AttemptRecorder.Attach(lm, TimedLevels.Level1, () => game.Score);
         // Bottom right, beside the tray: no drag from the tray to the site passes there.
         VoiceBar.BuildCompact(lm.backBtn.Transform.Parent!, At.BottomRight, new Vector2(-24f, 24f));
     }
@@ -68,6 +69,7 @@ public static class LevelScenes
         (game.ValveParts, game.bxc, game.washerCube, game.Washer, game.Bolt, game.Nut, game.BoltMesh, game.NutMesh) =
             (s.Cards, s.Places, s.WasherGhost, s.Washer, s.Bolt, s.Nut, s.BoltMesh, s.NutMesh);
         lm.ScorePoint = 0;
+        AttemptRecorder.Attach(lm, TimedLevels.Level2, () => game.Score);
     }
 
     /// <summary>"TestYrKnwNext1": five parts from level 2's points; the total is posted at the end.</summary>
@@ -89,6 +91,7 @@ public static class LevelScenes
         poster.post = game.OnClickPostToLeaderboard;
         poster.caption = lm.CompletePopup.Transform.Find("OnClickPostToLeaderboard")!.Find("Caption")!.Object.GetComponent<Text>()!;
         lm.ScorePoint = 0;
+        AttemptRecorder.Attach(lm, TimedLevels.Level3, () => game.Points);
 
         foreach (var place in FivePartSite())
         {

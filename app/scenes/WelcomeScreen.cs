@@ -8,7 +8,7 @@ using RarUvud.Engine;
 namespace RarUvud.App.Scenes;
 
 /// <summary>
-/// The main menu: the title with the leaderboard button at its right, six mode tiles with their
+/// The main menu: the title with the progress and leaderboard buttons at its right, six mode tiles with their
 /// loading indicators, the practice and the showcase side by side under them, the showcase's panel, the valve turning slowly on the right,
 /// and the music that plays on through every scene.
 /// </summary>
@@ -19,7 +19,9 @@ public static class WelcomeScreen
     const float GridLeft = 110f;
     const float GridTop = -260f;
     static readonly float GridWidth = 3f * TileSize.X + 2f * TileGap.X;
-    static readonly Vector2 LeaderboardSize = new(300f, UiKit.TouchHeight);
+    /// <summary>The progress and the leaderboard buttons on the title's line, right of the title.</summary>
+    static readonly Vector2 LeaderboardSize = new(260f, UiKit.TouchHeight);
+    const float TitleButtonGap = 20f;
 
     /// <summary>The row under the tiles holds two banners, the practice and the showcase, split by a tile gap.</summary>
     const float BannerHeight = 116f;
@@ -28,6 +30,9 @@ public static class WelcomeScreen
 
     /// <summary>The menu's leaderboard button (the L key does the same).</summary>
     public const string LeaderboardButtonName = "OnLeaderboard";
+
+    /// <summary>The menu's progress button.</summary>
+    public const string ProgressButtonName = "OnProgress";
 
     public static void Build(Scene scene)
     {
@@ -64,11 +69,15 @@ public static class WelcomeScreen
 
         // The menu panel: title, tiles, showcase button.
         var mainScreen = UiKit.Fill("MainScreen", canvas.Transform);
-        UiKit.Label("Title", mainScreen.Transform, "RarUvud", 118f, At.TopLeft, new Vector2(GridLeft - 6f, -48f), new Vector2(GridWidth - LeaderboardSize.X - 30f, 150f),
+        var progressX = GridLeft + GridWidth - 2f * LeaderboardSize.X - TitleButtonGap;
+        UiKit.Label("Title", mainScreen.Transform, "RarUvud", 118f, At.TopLeft, new Vector2(GridLeft - 6f, -48f), new Vector2(progressX - GridLeft - 24f, 150f),
             TextAlign.MiddleLeft, bold: true, color: Theme.Accent);
-        // The board is not a mode, so it is no tile: a button on the title's line, its right edge on the tiles'.
+        // The board and the player's progress are no modes, so they are no tiles: buttons on the title's
+        // line, the board's right edge on the tiles', the progress beside it.
+        var buttonY = -48f - (150f - LeaderboardSize.Y) / 2f;
+        UiKit.Button(ProgressButtonName, mainScreen.Transform, "Progress", Icon.Star, menu.OnProgress, At.TopLeft, new Vector2(progressX, buttonY), LeaderboardSize);
         UiKit.Button(LeaderboardButtonName, mainScreen.Transform, "Leaderboard", Icon.Leaderboard, menu.OnLeaderboard, At.TopLeft,
-            new Vector2(GridLeft + GridWidth - LeaderboardSize.X, -48f - (150f - LeaderboardSize.Y) / 2f), LeaderboardSize);
+            new Vector2(GridLeft + GridWidth - LeaderboardSize.X, buttonY), LeaderboardSize);
         UiKit.Label("Subtitle", mainScreen.Transform, "Filling valve and bolt joint: see how they are built, then test what you know.",
             34f, At.TopLeft, new Vector2(GridLeft, -196f), new Vector2(1000f, 50f), TextAlign.UpperLeft, color: Theme.TextDim);
 

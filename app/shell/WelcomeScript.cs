@@ -5,8 +5,8 @@ namespace RarUvud.App.Shell;
 
 /// <summary>
 /// The main menu: empties the preference store whenever the menu starts, quits on the back key,
-/// and leads to the seven modes (after a 0.35 s loading fill), to the showcase and to the leaderboard
-/// (at once; its button or the L key). An open leaderboard takes the back key first.
+/// and leads to the seven modes (after a 0.35 s loading fill), to the showcase, to the player's progress
+/// and to the leaderboard (at once; its button or the L key). An open leaderboard takes the back key first.
 /// </summary>
 public sealed class WelcomeScript : Component
 {
@@ -34,6 +34,9 @@ public sealed class WelcomeScript : Component
     }
 
     public void OnLeaderboard() => PlayGamesController.ShowLeaderboardUI();
+
+    /// <summary>The player's progress, at once: it is no mode to load.</summary>
+    public void OnProgress() => SceneManager.LoadScene("Progress");
 
     public void OnAbout()
     {

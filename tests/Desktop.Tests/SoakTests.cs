@@ -49,11 +49,11 @@ public sealed partial class SoakTests : IDisposable
     [Fact]
     public void A_short_soak_of_the_real_app_passes_and_visits_every_scene()
     {
-        var (code, output, _) = Cli.Run(DesktopPlatform.Default, "--soak-frames", "7000", "--seed", "1", "--data", _data);
+        var (code, output, _) = Cli.Run(DesktopPlatform.Default, "--soak-frames", "8000", "--seed", "1", "--data", _data);
 
         Assert.True(code == 0, output);
         Assert.Contains("soak: passed (seed 1)", output);
-        Assert.Contains("scenes visited (14 of 14)", output);
+        Assert.Contains("scenes visited (15 of 15)", output);
         Assert.Contains("errors: 0 unexpected", output);
         // Every kind of action came up, the restart after a quit among them.
         foreach (var kind in new[] { "press", "tap", "dragpart", "dragview", "wheel", "type", "key", "focus", "background", "load" })

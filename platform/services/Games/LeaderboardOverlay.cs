@@ -11,7 +11,7 @@ namespace RarUvud.Services;
 /// has chosen a name, the board first asks for one over its rows, the account name suggested and
 /// selected; Escape there is "Later" and leaves the board open. Under the title it
 /// says which board it shows ("This computer" or "Class board on HOST"), and when a class board cannot
-/// be reached it says so in place of the rows. It is built from the engine's UI objects on a canvas above every other, which scales
+/// be reached it says so in place of the rows; a button at the top right leads to the player's progress. It is built from the engine's UI objects on a canvas above every other, which scales
 /// with the window, so the whole card fits and its text stays in proportion at any size.
 /// </summary>
 internal sealed class LeaderboardOverlay
@@ -38,6 +38,10 @@ internal sealed class LeaderboardOverlay
     readonly Text? _promptReason;
 
     public const string PromptName = "LeaderboardNamePrompt";
+
+    /// <summary>The scene of the player's progress, and the button that leads there.</summary>
+    public const string ProgressScene = "Progress";
+    public const string ProgressButtonName = "LeaderboardProgress";
     const float PromptWidth = 900f;
     const float PromptHeight = 480f;
 
@@ -61,6 +65,10 @@ internal sealed class LeaderboardOverlay
         TopLeft(_where, 0, 96, CardWidth, 36);
         _summary = Label("LeaderboardSummary", _card.Transform, "", 26f, TextAlign.MiddleCenter, Theme.TextDim);
         TopLeft(_summary, 0, 132, CardWidth, 36);
+
+        // The player's own attempts, where the program has a screen for them: top right, clear of the title.
+        if (World.Current?.Catalogue.IndexOf(ProgressScene) >= 0)
+            TopLeft(Button(_card.Transform, ProgressButtonName, "Progress", 0, 0, 200, ShowProgress), CardWidth - 60 - 200, 28, 200, 66);
 
         Column("#", 40, 70, TextAlign.MiddleCenter);
         Column("Player", 130, 520, TextAlign.MiddleLeft);
@@ -204,6 +212,14 @@ internal sealed class LeaderboardOverlay
             Root.Destroy();
     }
 
+    /// <summary>Closes the board and shows the player's progress (only closes it over the progress itself).</summary>
+    void ShowProgress()
+    {
+        Close();
+        if (SceneManager.ActiveScene.Name != ProgressScene)
+            SceneManager.LoadScene(ProgressScene);
+    }
+
     /// <summary>Reads the board again and rebuilds the rows.</summary>
     public void Refresh()
     {
@@ -298,7 +314,7 @@ internal sealed class LeaderboardOverlay
         TopLeft(text, x, FirstRowTop - 46, width, 40);
     }
 
-    static void Button(Transform parent, string name, string caption, float x, float y, float width, Action onClick, bool accent = false)
+    static SceneObject Button(Transform parent, string name, string caption, float x, float y, float width, Action onClick, bool accent = false)
     {
         var o = Ui(name, parent);
         BottomLeft(o, x, y, width, 66);
@@ -311,6 +327,7 @@ internal sealed class LeaderboardOverlay
         button.AddClickListener(onClick, name);
         var label = Label(name + "Caption", o.Transform, caption, 30f, TextAlign.MiddleCenter, accent ? Theme.OnAccent : Theme.Text, bold: true);
         label.Object.GetComponent<RectTransform>()!.Stretch();
+        return o;
     }
 
     static string Shorten(string name)

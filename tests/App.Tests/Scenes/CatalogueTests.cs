@@ -22,10 +22,11 @@ public sealed class CatalogueTests
     [InlineData("VellBeer", 11)]
     [InlineData("Practice", 12)]
     [InlineData("PracticeValve", 13)]
+    [InlineData("Progress", 14)]
     public void Every_scene_builds_cleanly_with_a_home_control_and_a_sound_on_every_button(string name, int buildIndex)
     {
         using var w = new ShellWorld();
-        Assert.Equal(14, w.World.Catalogue.Count);
+        Assert.Equal(15, w.World.Catalogue.Count);
 
         w.Load(name);
         w.Step(3);
