@@ -78,7 +78,13 @@ public sealed class AttemptRecorder : Component
             return;
         try
         {
-            log.Record(new LevelAttempt(level, _startUtc, DateTime.UtcNow, score(), _drops.ToArray()));
+            // The end is the start plus the time used on the level's clock, so that a pause does not
+            // count against the trainee; never later than now, where a scripted run's clock runs
+            // ahead of the wall's (a name given since must stay the later one).
+            var used = TimeSpan.FromSeconds(Math.Max(0f, manager.ClockSeconds));
+            var now = DateTime.UtcNow;
+            var end = _startUtc + used < now ? _startUtc + used : now;
+            log.Record(new LevelAttempt(level, _startUtc, end, score(), _drops.ToArray()));
         }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using RarUvud.App.Levels;
 using RarUvud.App.Models;
 using RarUvud.Services;
 
@@ -80,6 +81,8 @@ public sealed record ClassReport(string Board, DateTime MadeUtc, IReadOnlyList<P
         {
             var a = stored.Attempt;
             var level = a.Level ?? "";
+            // A timed level knows its loose parts: level 2's "NutPart3" is the lock nut.
+            var timed = TimedLevels.ById(level);
             var (right, wrong) = (0, 0);
             inAttempt.Clear();
             foreach (var drop in a.Drops ?? [])
@@ -88,7 +91,7 @@ public sealed record ClassReport(string Board, DateTime MadeUtc, IReadOnlyList<P
                     right++;
                 else
                     wrong++;
-                var part = Named(drop.Part ?? "", partName, names);
+                var part = timed != null ? timed.PartName(drop.Part ?? "") : Named(drop.Part ?? "", partName, names);
                 Count(parts, part, drop.Right);
                 Count(inAttempt, part, drop.Right);
             }
@@ -157,6 +160,10 @@ public sealed record ClassReport(string Board, DateTime MadeUtc, IReadOnlyList<P
 
     static readonly Dictionary<string, string> Catalogue =
         PartCatalogue.OfValve.Concat(PartCatalogue.OfBoltJoint).ToDictionary(p => p.Object, p => p.Name, StringComparer.Ordinal);
+
+    /// <summary>The name the progress screen shows for a level ("Level 1: ..."), or the id as it is for a level it does not know.</summary>
+    public static string ShownLevelName(string level) =>
+        TimedLevels.ById(level) is { } timed ? timed.Title + ": " + timed.Subtitle : level;
 
     /// <summary>The name the program shows for a part's object; an object the catalogue does not know keeps its own name.</summary>
     public static string ShownPartName(string objectName) =>

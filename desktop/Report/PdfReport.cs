@@ -233,7 +233,7 @@ public static class PdfReport
 
     static XColor LevelColour(int i) => LevelColours[i % LevelColours.Length];
 
-    static string LevelName(string level) => level.Length == 0 ? "(no level)" : Clean(level);
+    static string LevelName(string level) => level.Length == 0 ? "(no level)" : Clean(ClassReport.ShownLevelName(level));
 
     static void Footers(PdfDocument document, ClassReport report)
     {

@@ -1,3 +1,4 @@
+using RarUvud.Desktop.Tests.Faults;
 using System.Diagnostics;
 using RarUvud.App.Models;
 using RarUvud.Desktop.CommandLine;
@@ -372,6 +373,34 @@ public sealed class TeacherReportTests : IDisposable
         for (var i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal))
             n++;
         return n;
+    }
+
+    // The whole way: a scripted run of the program keeps two attempts on this computer's board, and
+    // the program's report of that board holds both, under the name the player gave.
+    [Fact]
+    public async Task A_scripted_run_keeps_two_attempts_and_the_report_of_its_board_holds_them()
+    {
+        var data = Path.Combine(_dir, "data");
+        var scenario = Path.Combine(ProcessRunner.RepoRoot(), "tests", "scenarios", "two-attempts.txt");
+        var run = await ProcessRunner.Run(null, "--headless", "--scenario", scenario, "--data", data);
+        Assert.True(run.Code == 0, $"the scenario failed ({run.Code})\n{run.Stdout}\n{run.Stderr}");
+
+        var csv = Path.Combine(_dir, "class.csv");
+        var made = await ProcessRunner.Run(null, "--report", csv, "--data", data);
+        Assert.True(made.Code == 0, made.Stdout + made.Stderr);
+        var rows = File.ReadAllLines(csv).Skip(1).ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.All(rows, r => Assert.StartsWith("Trainee,", r, StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Contains("_level1,", StringComparison.Ordinal) && r.Contains(",1,", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Contains("_level2,", StringComparison.Ordinal));
+
+        var pdf = Path.Combine(_dir, "class.pdf");
+        made = await ProcessRunner.Run(null, "--report", pdf, "--data", data);
+        Assert.True(made.Code == 0, made.Stdout + made.Stderr);
+        var text = PdfText(pdf);
+        Assert.Contains("Trainee", text, StringComparison.Ordinal);
+        Assert.Contains("Level 1: ", text, StringComparison.Ordinal);
+        Assert.Contains("Level 2: ", text, StringComparison.Ordinal);
     }
 
     /// <summary>The document's text as poppler's pdftotext reads it, pages parted by form feeds.</summary>

@@ -141,9 +141,11 @@ public sealed class ProgressView : Component
             return;
         if (attempts == null)
         {
+            Log.Info("Progress: the attempts could not be read");
             Showing(ProgressState.Failed);
             return;
         }
+        Log.Info(attempts.Count == 1 ? "Progress: 1 attempt read" : $"Progress: {attempts.Count} attempts read");
         var figures = ProgressFigures.From(attempts);
         if (figures.IsEmpty)
         {
