@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using RarUvud.Desktop.Hosting;
 using RarUvud.Desktop.Scenario;
 using RarUvud.Engine;
+using RarUvud.Services;
 
 namespace RarUvud.Desktop.Soak;
 
@@ -175,6 +176,7 @@ public sealed class SoakRun
                     break;
                 }
                 PrepareInput(world);
+                AwaitBoardReads(world);
                 string? stop;
                 try
                 {
@@ -531,5 +533,16 @@ public sealed class SoakRun
         public IInputBackend? Current { get; set; }
 
         public void Poll(InputState input, World world) => Current?.Poll(input, world);
+    }
+
+    // A read of the board (the progress screen's) is answered by a worker on its own time; the
+    // frames wait for it, so that a seed's run shows the same screens at the same frames each time.
+    static void AwaitBoardReads(World world)
+    {
+        if (world.Modules.Get<IGamesService>() is not DesktopGamesService games)
+            return;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (games.ReadsInFlight > 0 && waited.Elapsed < TimeSpan.FromSeconds(5))
+            Thread.Sleep(1);
     }
 }

@@ -1,9 +1,9 @@
-using RarUvud.Desktop.Tests.Faults;
 using System.Diagnostics;
 using RarUvud.App.Models;
 using RarUvud.Desktop.CommandLine;
 using RarUvud.Desktop.Hosting;
 using RarUvud.Desktop.Report;
+using RarUvud.Desktop.Tests.Faults;
 using RarUvud.Engine;
 using RarUvud.Services;
 

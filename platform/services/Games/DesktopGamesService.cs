@@ -202,6 +202,9 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
     /// Read on the post worker; the callback gets them on the main thread at the start of a later frame,
     /// or null (after an error line) when the board cannot be read.
     /// </summary>
+    /// <summary>Reads of the board on the worker not yet answered (see <see cref="LeaderboardPostQueue.ReadsInFlight"/>).</summary>
+    public int ReadsInFlight => _posts.ReadsInFlight;
+
     public void ReadMine(Action<IReadOnlyList<LevelAttempt>?> callback)
     {
         if (callback is null)

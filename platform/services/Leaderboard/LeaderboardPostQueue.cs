@@ -51,6 +51,7 @@ public sealed class LeaderboardPostQueue : IDisposable
     readonly List<PendingPost> _pending = [];
     readonly HashSet<string> _storedIds = new(StringComparer.Ordinal);
     readonly Queue<Action<ILeaderboardStore?>> _reads = new();
+    int _readsInFlight;
     readonly Thread _worker;
     long _retryAt;
     int _failures;
@@ -153,13 +154,14 @@ public sealed class LeaderboardPostQueue : IDisposable
         {
             if (!_stopping)
             {
+                Interlocked.Increment(ref _readsInFlight);
                 _reads.Enqueue(read);
                 Monitor.PulseAll(_gate);
                 return;
             }
         }
 
-        RunRead(read, null);
+        RunRead(read, null, queued: false);
     }
 
     /// <summary>The attempts of <paramref name="playerId"/> not stored yet, in the order they were handed in.</summary>
@@ -364,7 +366,13 @@ public sealed class LeaderboardPostQueue : IDisposable
         ? LeaderboardStore.Open((_target as LocalLeaderboard)?.DbPath ?? _dbPath, _logError, WorkerBusyTimeoutSeconds)
         : _target.OpenStore(_logError);
 
-    void RunRead(Action<ILeaderboardStore?> read, ILeaderboardStore? store)
+    /// <summary>
+    /// Reads asked for and not yet done (their answers may still be on their way to the main thread):
+    /// a run that must replay the same way, the soak, steps no frame while one is out.
+    /// </summary>
+    public int ReadsInFlight => Volatile.Read(ref _readsInFlight);
+
+    void RunRead(Action<ILeaderboardStore?> read, ILeaderboardStore? store, bool queued = true)
     {
         try
         {
@@ -374,6 +382,11 @@ public sealed class LeaderboardPostQueue : IDisposable
         {
             // A read that fails must not end the worker nor the posts behind it.
             _logError($"Leaderboard read failed: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            if (queued)
+                Interlocked.Decrement(ref _readsInFlight);
         }
     }
 
