@@ -242,7 +242,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _bytes = 0;
         _nextRotation = _rotateAt;
         // After the lines that were waiting, which now go into the new file; a run of repeats ends first.
-        const string Line = "was gone (removed while the program ran, or its folder was); it was made again, and the lines written before are lost with the old file.";
+        const string Line = "was gone (removed while the program ran, or its folder was); it was made again here, and what the old file had taken is lost with it.";
         EndRun();
         var line = $"Log file {FilePath} {Line}";
         _repeats.Begin(LogLevel.Error, line, _time.GetTimestamp());
