@@ -149,7 +149,7 @@ public sealed class PreferenceStore
                 break;
             default:
                 // A pipe, a device or a folder in its place, a file far too big, or one that cannot be read.
-                SetAside(read.Problem, isFolder: Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget == null);
+                SetAside(read.Problem);
                 return;
         }
         _folderSeen = true;
@@ -157,34 +157,13 @@ public sealed class PreferenceStore
         {
             _ints.Clear();
             _strings.Clear();
-            SetAside(problem, isFolder: false);
+            SetAside(problem);
         }
     }
 
-    void SetAside(string problem, bool isFolder)
+    void SetAside(string problem)
     {
-        var stem = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string? aside = null;
-        var why = "every name for it was taken";
-        try
-        {
-            // A second bad file within the same second must not replace the first one set aside.
-            for (var i = 1; i <= 100 && aside == null; i++)
-            {
-                var candidate = i == 1 ? stem : stem + "-" + i.ToString(CultureInfo.InvariantCulture);
-                if (File.Exists(candidate) || Directory.Exists(candidate))
-                    continue;
-                if (isFolder)
-                    Directory.Move(FilePath, candidate);
-                else
-                    File.Move(FilePath, candidate);
-                aside = candidate;
-            }
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            why = e.Message;
-        }
+        var aside = BoundedFile.SetAside(FilePath, "corrupt", out var why);
         _log.Error(aside != null
             ? $"Preferences file {FilePath} {problem}; it was moved to {aside} and the preferences start empty."
             : $"Preferences file {FilePath} {problem}; it could not be moved aside ({why}) and is left in place; the preferences start empty.");
