@@ -31,7 +31,10 @@ internal static class DefaultPlatform
             var target = context.LocalBoardOnly
                 ? new LocalLeaderboard(db)
                 : LeaderboardSetting.Target(db, Environment.GetEnvironmentVariable(LeaderboardSetting.EnvironmentVariable), AppFolders.ConfigDir, log.Info, log.Error);
-            return new DesktopGamesService(world, db, GamesSettings.leaderboard_raruvud, log, target);
+            var games = new DesktopGamesService(world, db, GamesSettings.leaderboard_raruvud, log, target);
+            // Joins before the service, so that it is disposed after it and has the last word on the player file.
+            world.Modules.Add(new PlayerFileKeeper(games, log));
+            return games;
         }
         catch (Exception e)
         {

@@ -11,6 +11,9 @@ public sealed record CameraCalibration(double Fx, double Fy, double Cx, double C
 {
     public const string FileName = "calibration.json";
 
+    // A calibration is a few hundred bytes; a file far bigger is not one and is not read into memory.
+    const long MaxFileBytes = 1024 * 1024;
+
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     public static string DefaultPath => Path.Combine(AppFolders.ConfigDir, FileName);
@@ -26,7 +29,10 @@ public sealed record CameraCalibration(double Fx, double Fy, double Cx, double C
         return new CameraIntrinsics((float)(Fx * sx), (float)(Fy * sy), (float)(((Cx + 0.5) * sx) - 0.5), (float)(((Cy + 0.5) * sy) - 0.5), width, height);
     }
 
-    /// <summary>The file's calibration, or null with the reason when it is missing, unreadable or makes no sense.</summary>
+    /// <summary>
+    /// The file's calibration, or null with the reason when it is missing, unreadable or makes no sense;
+    /// a pipe, a device or a file far too big in its place is set aside (see <see cref="BoundedFile"/>).
+    /// </summary>
     public static CameraCalibration? Load(string path, out string? error)
     {
         error = null;
@@ -37,7 +43,7 @@ public sealed record CameraCalibration(double Fx, double Fy, double Cx, double C
                 error = $"no calibration file at \"{path}\"";
                 return null;
             }
-            var c = JsonSerializer.Deserialize<CameraCalibration>(File.ReadAllText(path));
+            var c = JsonSerializer.Deserialize<CameraCalibration>(BoundedFile.ReadAllText(path, MaxFileBytes));
             if (c == null || !(c.Fx > 0 && c.Fy > 0 && double.IsFinite(c.Cx) && double.IsFinite(c.Cy)) || c.ImageWidth <= 0 || c.ImageHeight <= 0
                 || c.Distortion == null || c.Distortion.Length is not (0 or 4 or 5 or 8 or 12 or 14) || !c.Distortion.All(double.IsFinite))
             {

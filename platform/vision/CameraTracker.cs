@@ -195,7 +195,7 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
         IFrameSource? source = null;
         try
         {
-            source = FrameSources.Create(_options.Source, _options.FrameRate, _options.Loop);
+            source = FrameSources.Create(_options.Source, _options.FrameRate, _options.Loop, _log.Error);
             if (!source.Open(out var error))
             {
                 Fail(error);

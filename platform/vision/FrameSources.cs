@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using OpenCvSharp;
+using RarUvud.Engine;
 
 namespace RarUvud.Vision;
 
@@ -35,13 +36,19 @@ internal interface IFrameSource : IDisposable
 
 internal static class FrameSources
 {
-    /// <summary>The source that <paramref name="path"/> names: /dev/... a webcam, a folder its images, anything else a video file; null the first webcam found.</summary>
-    public static IFrameSource Create(string? path, double frameRate, bool loop)
+    /// <summary>
+    /// The source that <paramref name="path"/> names: /dev/... a webcam, a folder its images, a PNG,
+    /// JPEG or BMP file that picture, anything else a video file; null the first webcam found. A
+    /// picture left out goes to <paramref name="logError"/>.
+    /// </summary>
+    public static IFrameSource Create(string? path, double frameRate, bool loop, Action<string> logError)
     {
         if (path == null)
             return new FirstWebcam();
         if (Directory.Exists(path))
-            return new ImageFolder(path, frameRate, loop);
+            return new ImageFolder(path, isFile: false, frameRate, loop, logError);
+        if (File.Exists(path) && ImageFolder.Extensions.Contains(Path.GetExtension(path).ToLowerInvariant()))
+            return new ImageFolder(path, isFile: true, frameRate, loop, logError);
         if (path.StartsWith("/dev/", StringComparison.Ordinal))
             return new Capture(path, isDevice: true, frameRate, loop);
         return new Capture(path, isDevice: false, frameRate, loop);
@@ -147,35 +154,46 @@ internal static class FrameSources
         public void Dispose() => _capture?.Dispose();
     }
 
-    /// <summary>The images of a folder (PNG, JPEG, BMP) in name order; unreadable ones are skipped.</summary>
-    sealed class ImageFolder(string path, double frameRate, bool loop) : IFrameSource
+    /// <summary>
+    /// The pictures (PNG, JPEG, BMP) of a folder in name order, or one picture file alone. Each is
+    /// read whole (a regular file of at most <see cref="MaxPictureBytes"/>) and its header checked
+    /// (<see cref="PictureHeader"/>) before it is decoded; one that is refused or cannot be decoded
+    /// costs one error line and is left out from then on, the others play on.
+    /// </summary>
+    sealed class ImageFolder(string path, bool isFile, double frameRate, bool loop, Action<string> logError) : IFrameSource
     {
-        static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".bmp"];
-        string[] _files = [];
+        /// <summary>A 24-megapixel BMP, stored as it is, and some room.</summary>
+        public const long MaxPictureBytes = 96L * 1024 * 1024;
+
+        public static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".bmp"];
+        readonly List<string> _files = [];
         int _next;
         long _index;
-        int _failedInARow;
 
-        public string Name => $"image folder \"{path}\"";
+        public string Name => isFile ? $"picture \"{path}\"" : $"image folder \"{path}\"";
 
         public bool Paced => true;
 
         public bool Open(out string error)
         {
             error = "";
+            if (isFile)
+            {
+                _files.Add(path);
+                return true;
+            }
             try
             {
-                _files = Directory.GetFiles(path)
+                _files.AddRange(Directory.GetFiles(path)
                     .Where(f => Extensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
-                    .Order(StringComparer.Ordinal)
-                    .ToArray();
+                    .Order(StringComparer.Ordinal));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = $"the folder \"{path}\" cannot be read: {e.Message}";
                 return false;
             }
-            if (_files.Length == 0)
+            if (_files.Count == 0)
             {
                 error = $"the folder \"{path}\" holds no PNG, JPEG or BMP images";
                 return false;
@@ -187,28 +205,48 @@ internal static class FrameSources
         {
             error = "";
             time = _index / frameRate;
-            while (true)
+            while (_files.Count > 0)
             {
-                if (_next >= _files.Length)
+                if (_next >= _files.Count)
                 {
                     if (!loop)
                         return FrameRead.End;
                     _next = 0;
                 }
-                var file = _files[_next++];
-                using var image = Cv2.ImRead(file, ImreadModes.Color);
-                if (!image.Empty())
+                var file = _files[_next];
+                var problem = Decode(file, frame);
+                if (problem == null)
                 {
-                    image.CopyTo(frame);
-                    _failedInARow = 0;
+                    _next++;
                     _index++;
                     return FrameRead.Frame;
                 }
-                if (++_failedInARow >= _files.Length)
-                {
-                    error = $"none of the images in \"{path}\" can be read";
-                    return FrameRead.Failed;
-                }
+                _files.RemoveAt(_next);
+                logError($"The camera leaves out the picture \"{file}\", which {problem}.");
+            }
+            error = isFile ? $"the picture \"{path}\" cannot be shown" : $"none of the images in \"{path}\" can be read";
+            return FrameRead.Failed;
+        }
+
+        // Null with the picture in the frame, else why not.
+        static string? Decode(string file, Mat frame)
+        {
+            var read = BoundedFile.Read(file, MaxPictureBytes);
+            if (read.Status != BoundedFile.Status.Read)
+                return read.Status == BoundedFile.Status.Missing ? "is gone" : read.Problem;
+            if (PictureHeader.Check(read.Bytes) is { } refused)
+                return refused;
+            try
+            {
+                using var image = Cv2.ImDecode(read.Bytes, ImreadModes.Color);
+                if (image.Empty())
+                    return "cannot be decoded";
+                image.CopyTo(frame);
+                return null;
+            }
+            catch (Exception e) when (e is OpenCVException or OpenCvSharpException)
+            {
+                return $"cannot be decoded ({e.Message})";
             }
         }
 

@@ -16,6 +16,10 @@ namespace RarUvud.Engine;
 /// a tick within a second of the run's line. A <see cref="Flush"/> alone does not end the run: the log
 /// flushes after every error line, and an error repeated every frame would otherwise be written every
 /// frame.</para>
+/// <para>Each time the lines go out, the sink checks that its file is still at its path: a file, or a
+/// folder, removed while the program runs is made again, the lines still buffered go into it, and one
+/// error line there says what happened, instead of the log going on into a file no one can see. A pipe
+/// or a device at the path when the sink opens is set aside first, so that opening does not wait on it.</para>
 /// The file is kept to about <see cref="RotateAtBytes"/>: one larger when opened, and the file being
 /// written once its lines pass that size, is moved to "name.1" (replacing the older copy) and a fresh
 /// file goes on. The size is counted as lines are written, never asked of the file system per line.
@@ -43,6 +47,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     readonly long _rotateAt;
     readonly LineRepeats _repeats = new();
     StreamWriter? _writer;
+    // Under the writer: the open file, which a file made again replaces without losing the buffered lines.
+    FileUnder? _file;
     ITimer? _timer;
     // Lines are in the writer's buffer that the file has not had yet.
     bool _unflushed;
@@ -72,6 +78,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
+            if (BoundedFile.NotAFile(FilePath) is { } problem)
+            {
+                // Opened as it is, a pipe would hold the program until something reads it.
+                var aside = BoundedFile.SetAside(FilePath, "not-a-file", out var why);
+                if (aside == null)
+                    throw new IOException($"it {problem} and could not be moved aside ({why})");
+                Report($"error: log file {FilePath} {problem}; it was moved to {aside} and a new log begins.");
+            }
             var info = new FileInfo(FilePath);
             if (info.Exists && info.Length > _rotateAt)
                 MoveToPrevious("appending to it");
@@ -150,6 +164,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             return;
         try
         {
+            MakeAgainIfGone();
             writer.Flush();
             _unflushed = false;
         }
@@ -216,10 +231,37 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Rotate();
     }
 
+    // Throws what the file throws.
+    void MakeAgainIfGone()
+    {
+        if (_file == null || File.Exists(FilePath))
+            return;
+        var gone = _file.Stream;
+        _file.Stream = OpenStream();
+        gone.Dispose();
+        _bytes = 0;
+        _nextRotation = _rotateAt;
+        // After the lines that were waiting, which now go into the new file; a run of repeats ends first.
+        const string Line = "was gone (removed while the program ran, or its folder was); it was made again here, and what the old file had taken is lost with it.";
+        EndRun();
+        var line = $"Log file {FilePath} {Line}";
+        _repeats.Begin(LogLevel.Error, line, _time.GetTimestamp());
+        Append(LogLevel.Error, line);
+    }
+
+    FileStream OpenStream()
+    {
+        var dir = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    }
+
     void Open()
     {
-        var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-        _writer = new StreamWriter(stream, Utf8, 64 * 1024) { AutoFlush = false };
+        var stream = OpenStream();
+        _file = new FileUnder(stream);
+        _writer = new StreamWriter(_file, Utf8, 64 * 1024) { AutoFlush = false };
         _bytes = stream.Length;
         _nextRotation = _rotationFailed ? _bytes + _rotateAt : _rotateAt;
         _unflushed = false;
@@ -235,6 +277,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _repeats.End(out _);
         _writer!.Dispose();
         _writer = null;
+        _file = null;
         MoveToPrevious("going on in it");
         Open();
     }
@@ -280,6 +323,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _timer = null;
         var writer = _writer;
         _writer = null;
+        _file = null;
         try
         {
             writer?.Dispose();
@@ -287,6 +331,45 @@ public sealed class FileLogSink : ILogSink, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The lines still buffered are lost with the file; the failure was already reported.
+        }
+    }
+
+    /// <summary>The log's open file under its writer, which can be swapped for another without the writer knowing.</summary>
+    sealed class FileUnder(FileStream stream) : Stream
+    {
+        public FileStream Stream { get; set; } = stream;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override void Flush() => Stream.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => Stream.Write(buffer, offset, count);
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Stream.Write(buffer);
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                Stream.Dispose();
+            base.Dispose(disposing);
         }
     }
 }

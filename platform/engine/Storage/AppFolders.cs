@@ -50,18 +50,11 @@ public static class AppFolders
     /// </summary>
     internal static string? PicturesFromUserDirs(string file)
     {
-        string[] lines;
-        try
-        {
-            if (!File.Exists(file) || new FileInfo(file).Length > 64 * 1024)
-                return null;
-            lines = File.ReadAllLines(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+        // The user's own file: a pipe or a device there is passed over, not set aside.
+        var read = BoundedFile.Read(file, 64 * 1024);
+        if (read.Status != BoundedFile.Status.Read)
             return null;
-        }
-        foreach (var raw in lines)
+        foreach (var raw in System.Text.Encoding.UTF8.GetString(read.Bytes).TrimStart('\uFEFF').Split('\n'))
         {
             var line = raw.Trim();
             const string Key = "XDG_PICTURES_DIR=";

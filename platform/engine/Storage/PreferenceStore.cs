@@ -11,8 +11,8 @@ namespace RarUvud.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
-    // Far more than any preferences; a file this big is not ours and is not read into memory.
-    const long MaxFileBytes = 16L * 1024 * 1024;
+    // Far more than any preferences (a few hundred bytes); a file this big is not ours and is not read into memory.
+    const long MaxFileBytes = 256 * 1024;
 
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
@@ -20,6 +20,9 @@ public sealed class PreferenceStore
 
     // The file lags behind memory after a failed write; the next call that could write tries again.
     bool _unsaved;
+
+    // The folder has held the file in this run: should it vanish, the next write makes it again and says so.
+    bool _folderSeen;
 
     public PreferenceStore(string filePath, DebugLog log)
     {
@@ -137,65 +140,30 @@ public sealed class PreferenceStore
 
     void Load()
     {
-        if (Directory.Exists(FilePath))
+        var read = BoundedFile.Read(FilePath, MaxFileBytes);
+        switch (read.Status)
         {
-            SetAside("is a folder, not a file", isFolder: true);
-            return;
-        }
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists)
+            case BoundedFile.Status.Missing:
                 return;
-            if (info.Length > MaxFileBytes)
-            {
-                SetAside($"is {info.Length} bytes long, far more than preferences take", isFolder: false);
+            case BoundedFile.Status.Read:
+                break;
+            default:
+                // A pipe, a device or a folder in its place, a file far too big, or one that cannot be read.
+                SetAside(read.Problem);
                 return;
-            }
-            bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            SetAside($"cannot be read ({e.Message})", isFolder: false);
-            return;
-        }
-        if (!PreferenceFile.TryParse(bytes, _ints, _strings, out var problem))
+        _folderSeen = true;
+        if (!PreferenceFile.TryParse(read.Bytes, _ints, _strings, out var problem))
         {
             _ints.Clear();
             _strings.Clear();
-            SetAside(problem, isFolder: false);
+            SetAside(problem);
         }
     }
 
-    void SetAside(string problem, bool isFolder)
+    void SetAside(string problem)
     {
-        var stem = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string? aside = null;
-        var why = "every name for it was taken";
-        try
-        {
-            // A second bad file within the same second must not replace the first one set aside.
-            for (var i = 1; i <= 100 && aside == null; i++)
-            {
-                var candidate = i == 1 ? stem : stem + "-" + i.ToString(CultureInfo.InvariantCulture);
-                if (File.Exists(candidate) || Directory.Exists(candidate))
-                    continue;
-                if (isFolder)
-                    Directory.Move(FilePath, candidate);
-                else
-                    File.Move(FilePath, candidate);
-                aside = candidate;
-            }
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            why = e.Message;
-        }
+        var aside = BoundedFile.SetAside(FilePath, "corrupt", out var why);
         _log.Error(aside != null
             ? $"Preferences file {FilePath} {problem}; it was moved to {aside} and the preferences start empty."
             : $"Preferences file {FilePath} {problem}; it could not be moved aside ({why}) and is left in place; the preferences start empty.");
@@ -208,8 +176,12 @@ public sealed class PreferenceStore
         {
             var bytes = PreferenceFile.Serialize(_ints, _strings);
             var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir))
+            var madeAgain = false;
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            {
+                madeAgain = _folderSeen;
                 Directory.CreateDirectory(dir);
+            }
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -218,6 +190,9 @@ public sealed class PreferenceStore
             }
             File.Move(temp, FilePath, overwrite: true);
             _unsaved = false;
+            _folderSeen = true;
+            if (madeAgain)
+                _log.Error($"Preferences folder {dir} was gone (removed while the program ran); it was made again and the preferences written to {FilePath}.");
         }
         catch (Exception e) when (IsFileError(e))
         {

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using RarUvud.Engine;
 
 namespace RarUvud.Services;
 
@@ -28,15 +29,24 @@ internal static class PlayerNameFile
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            var read = BoundedFile.Read(path, MaxBytes);
+            if (read.Status == BoundedFile.Status.Missing)
                 return default;
-            if (info.Length > MaxBytes)
+            if (read.IsRefused)
             {
-                logError($"Player name file '{path}' is {info.Length} bytes, too big to be ours; using the account name.");
+                // A pipe, a device or a huge file in its place: set aside, so that the player's file can be written again.
+                var aside = BoundedFile.SetAside(path, read.AsideSuffix, out var why);
+                logError(aside != null
+                    ? $"Player name file '{path}' {read.Problem}; it was moved to '{aside}'; using the account name."
+                    : $"Player name file '{path}' {read.Problem}; it could not be moved aside ({why}); using the account name.");
                 return default;
             }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (read.Status != BoundedFile.Status.Read)
+            {
+                logError($"Player name file '{path}' {read.Problem}; using the account name.");
+                return default;
+            }
+            using var doc = JsonDocument.Parse(read.Bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {

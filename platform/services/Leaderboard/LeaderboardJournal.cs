@@ -89,7 +89,7 @@ internal sealed class LeaderboardJournal
                 return posts;
             }
 
-            bytes = File.ReadAllBytes(JournalPath);
+            bytes = RarUvud.Engine.BoundedFile.ReadAllBytes(JournalPath, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

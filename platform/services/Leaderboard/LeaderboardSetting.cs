@@ -109,7 +109,7 @@ public static class LeaderboardSetting
             }
 
             // Many editors save UTF-8 with a byte order mark, which the JSON reader refuses.
-            var bytes = File.ReadAllBytes(file);
+            var bytes = RarUvud.Engine.BoundedFile.ReadAllBytes(file, MaxFileBytes);
             var json = bytes.AsMemory(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0);
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)

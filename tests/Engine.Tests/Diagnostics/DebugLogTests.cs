@@ -367,6 +367,57 @@ public sealed class DebugLogTests : IDisposable
         Assert.Equal(2, File.ReadAllLines(path).Length);
     }
 
+    [Theory]
+    [InlineData("the file")]
+    [InlineData("its folder")]
+    public void FileSinkMakesARemovedFileAgainAtTheNextFlushAndSaysSoOnce(string removed)
+    {
+        var time = new ManualTime();
+        var folder = Path.Combine(_dir, "state");
+        var path = Path.Combine(folder, "raruvud.log");
+        var errors = new StringWriter();
+        using var sink = new FileLogSink(path, time, errors);
+        sink.Write(LogLevel.Error, "before");
+
+        if (removed == "the file")
+            File.Delete(path);
+        else
+            Directory.Delete(folder, true);
+        sink.Write(LogLevel.Info, "waiting in the buffer");
+        sink.Write(LogLevel.Error, "after");
+        sink.Write(LogLevel.Error, "and on");
+
+        // The lines still buffered go into the new file, the notice after them, once.
+        var lines = ReadShared(path).TrimEnd('\n').Split('\n').Select(l => l[25..]).ToList();
+        Assert.Equal(4, lines.Count);
+        Assert.Equal(["INFO  waiting in the buffer", "ERROR after"], lines[..2]);
+        Assert.StartsWith($"ERROR Log file {path} was gone", lines[2]);
+        Assert.Equal("ERROR and on", lines[3]);
+        Assert.True(sink.IsOpen);
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public async Task FileSinkSetsANamedPipeAtItsPathAsideInsteadOfWaitingOnIt()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "raruvud.log");
+        OddFiles.MakeFifo(path);
+        var errors = new StringWriter();
+
+        var opening = Task.Run(() =>
+        {
+            using var sink = new FileLogSink(path, new ManualTime(), errors);
+            sink.Write(LogLevel.Error, "written");
+        });
+
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(30))) == opening, "the sink waited on the pipe");
+        Assert.EndsWith("ERROR written\n", File.ReadAllText(path));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_dir), e => e != path);
+        Assert.True(OddFiles.Is(aside, OddFiles.Kind.Fifo));
+        Assert.Contains(aside, Assert.Single(errors.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n')));
+    }
+
     // Each line below is 39 bytes in the file (stamp, level, "line 00", newline), so a limit of 100
     // is passed by every third line of a file.
     [Theory]
