@@ -228,7 +228,7 @@ public sealed class SoakRun
             {
                 _endScene = world.ActiveScene.Name;
                 _end = SoakSample.Take(world, _frames, wall.Elapsed.TotalSeconds, _gpu);
-                world.Dispose();
+                Retire(world);
             }
         }
         DrainErrors();
@@ -264,9 +264,21 @@ public sealed class SoakRun
 
     HostLoop NewLoop(World world) => new(world, _closeRequested, _cancel);
 
+    /// <summary>
+    /// Disposes a world and takes its in-memory copy of the log off the log it was given. The first
+    /// world writes to the program's log, which outlives it: its copy stayed there and kept every
+    /// later world's lines, up to 10,000 distinct ones (a new one for every picture shared), which
+    /// a long run took for growth of the managed memory.
+    /// </summary>
+    static void Retire(World world)
+    {
+        world.Dispose();
+        world.Log.RemoveSink(world.LogMemory);
+    }
+
     World Restart(World old)
     {
-        old.Dispose();
+        Retire(old);
         _restarts++;
         Record(new SoakAction(SoakActionKind.Restart, $"restart on {_s.Home} (the program quit)", []));
         return Start(_s.Home);

@@ -137,9 +137,11 @@ public sealed partial class SoakTests : IDisposable
     }
 
     /// <summary>
-    /// A main menu that quits after 45 frames: hundreds of fresh worlds on the one log of the run.
-    /// Each must take its own copy of the log with it when it goes (the copies piled up, 13 % in a
-    /// minute of the real app).
+    /// A main menu that quits after 45 frames, each time with a line of its own (as every picture
+    /// shared has its own file name): hundreds of fresh worlds on the one log of the run. Each must
+    /// take its own copy of the log with it when it goes (the copies piled up, 13 % in a minute of
+    /// the real app), the first world too (its copy stayed on the program's log and kept every later
+    /// world's lines, 23 % in 20 minutes of the real app).
     /// </summary>
     [Fact]
     public void Hundreds_of_restarts_do_not_grow_the_memory()
@@ -177,15 +179,18 @@ public sealed partial class SoakTests : IDisposable
     }
 }
 
-/// <summary>Asks the program to quit in its 45th frame.</summary>
+/// <summary>Asks the program to quit in its 45th frame, with a long line on the log that no other quit writes.</summary>
 public sealed class QuitsAfter : Component
 {
+    static int _quits;
     int _frames;
 
     protected override void Update()
     {
-        if (++_frames == 45)
-            Application.Quit();
+        if (++_frames != 45)
+            return;
+        Log.Info($"quit {Interlocked.Increment(ref _quits)}: " + new string('-', 4000));
+        Application.Quit();
     }
 }
 
