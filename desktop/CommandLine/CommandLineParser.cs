@@ -14,7 +14,7 @@ public static class CommandLineParser
     public const double MaxSoakSeconds = 7 * 24 * 3600;
 
     public const string OptionList =
-        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --camera PATH, --no-camera, --calibrate, --print-markers FILE, --report FILE, --verbose, --benchmark, --soak SECONDS, --soak-frames N, --seed N, --window, --help";
+        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --camera PATH, --no-camera, --calibrate, --print-markers FILE, --report FILE, --verbose, --benchmark, --soak SECONDS, --soak-frames N, --seed N, --window, --soak-board, --help";
 
     public static string Usage(IEnumerable<string> scenes) => $"""
         Usage: RarUvud [options]
@@ -50,6 +50,8 @@ public static class CommandLineParser
           --soak-frames N    the same for exactly N frames (replays a soak frame by frame)
           --seed N           the soak's random user (default: from the clock; the report prints it)
           --window           run the soak in the window
+          --soak-board       the soak must post to a class board on a redis-server of its own (by default
+                             it does whenever redis-server is installed), and reads every score back
           --help             show this text
 
         Exit codes: 0 done, 1 the run failed (no window, a scenario step failed, a soak found a fault, the report's board
@@ -190,6 +192,9 @@ public static class CommandLineParser
                 case "--window" when inline == null:
                     o = o with { Window = true };
                     break;
+                case "--soak-board" when inline == null:
+                    o = o with { SoakBoard = true };
+                    break;
                 case "--fullscreen" when inline == null:
                     o = o with { Fullscreen = true };
                     break;
@@ -211,7 +216,7 @@ public static class CommandLineParser
                 case "--help" or "-h" when inline == null:
                     o = o with { Help = true };
                     break;
-                case "--fullscreen" or "--msaa" or "--no-msaa" or "--no-frame-cap" or "--headless" or "--verbose" or "--benchmark" or "--help" or "--no-camera" or "--calibrate" or "--window":
+                case "--fullscreen" or "--msaa" or "--no-msaa" or "--no-frame-cap" or "--headless" or "--verbose" or "--benchmark" or "--help" or "--no-camera" or "--calibrate" or "--window" or "--soak-board":
                     return Fail($"{arg} takes no value", out error);
                 default:
                     return Fail(arg.StartsWith('-')
@@ -242,9 +247,9 @@ public static class CommandLineParser
                 return Fail("--window and --headless contradict each other", out error);
             o = o with { Headless = !o.Window };
         }
-        else if (o.Seed != null || o.Window)
+        else if (o.Seed != null || o.Window || o.SoakBoard)
         {
-            return Fail($"{(o.Seed != null ? "--seed" : "--window")} belongs to a soak run: add --soak SECONDS or --soak-frames N", out error);
+            return Fail($"{(o.Seed != null ? "--seed" : o.Window ? "--window" : "--soak-board")} belongs to a soak run: add --soak SECONDS or --soak-frames N", out error);
         }
         return o;
     }
