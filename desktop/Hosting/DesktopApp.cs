@@ -47,6 +47,9 @@ public static class DesktopApp
         if (options.DataDir != null)
         {
             AppFolders.UseRoot(options.DataDir);
+            // The run goes on without them, as it does when a file cannot be written later.
+            if (CommandLine.Writable.WhyNotFolder(options.DataDir) is { } unwritable)
+                stderr.WriteLine($"warning: --data \"{options.DataDir}\": {unwritable}; preferences and scores will not be kept");
         }
         else if (options.Scenario != null || options.Soak)
         {
