@@ -23,6 +23,13 @@ public sealed record SoakSettings
     /// Native memory (the resident memory less what the managed heap has committed) fails the run when
     /// its floor rises by more than this fraction and by more than <see cref="NativeGrowthFloorBytes"/>.
     /// </summary>
+    /// <remarks>
+    /// Native memory settles slowly: the runtime compiles hot code again, the C library's heaps of
+    /// the worker threads fill and fragment. In 20-minute runs of the program (seeds 1 to 3) its floor
+    /// rose 5.6 to 8 MB (7 to 10 %) from the first quarter after the warm-up to the last, flattening
+    /// towards the end; in the 60 s run 5 MB. The limits are some three times that, so that the run
+    /// fails on a leak (64 KB a frame passes them within seconds) and not on the settling.
+    /// </remarks>
     public const double NativeGrowthLimit = 0.25;
 
     /// <summary>The least rise of native memory that fails a run, whatever the fraction.</summary>
