@@ -14,7 +14,7 @@ public static class CommandLineParser
     public const double MaxSoakSeconds = 7 * 24 * 3600;
 
     public const string OptionList =
-        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --camera PATH, --no-camera, --calibrate, --print-markers FILE, --report FILE, --verbose, --benchmark, --soak SECONDS, --soak-frames N, --seed N, --window, --help";
+        "--scene NAME, --size WxH, --fullscreen, --msaa, --no-msaa, --fps N, --no-frame-cap, --headless, --frames N, --screenshot FILE, --scenario FILE, --data DIR, --camera PATH, --no-camera, --calibrate, --print-markers FILE, --report FILE, --verbose, --benchmark, --soak SECONDS, --soak-frames N, --seed N, --window, --soak-board, --help";
 
     public static string Usage(IEnumerable<string> scenes) => $"""
         Usage: RarUvud [options]
@@ -50,6 +50,8 @@ public static class CommandLineParser
           --soak-frames N    the same for exactly N frames (replays a soak frame by frame)
           --seed N           the soak's random user (default: from the clock; the report prints it)
           --window           run the soak in the window
+          --soak-board       the soak must post to a class board on a redis-server of its own (by default
+                             it does whenever redis-server is installed), and reads every score back
           --help             show this text
 
         Exit codes: 0 done, 1 the run failed (no window, a scenario step failed, a soak found a fault, the report's board
@@ -61,8 +63,11 @@ public static class CommandLineParser
     {
         var o = new DesktopOptions();
         error = "";
+        // Each option as it was given the first time, so that a second one, or one that contradicts it, names both.
+        var given = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
+            var first = i;
             var arg = args[i];
             string? inline = null;
             var eq = arg.IndexOf('=');
@@ -110,12 +115,16 @@ public static class CommandLineParser
                         return Fail($"--screenshot needs a file name, but \"{shot}\" is a folder", out error);
                     if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         return Fail($"--screenshot writes PNG files: the name must end in .png, got \"{shot}\"", out error);
+                    if (Writable.WhyNot(shot) is { } unwritable)
+                        return Fail($"--screenshot cannot save \"{shot}\": {unwritable}", out error);
                     o = o with { Screenshot = shot };
                     break;
                 case "--scenario":
                     var scenario = Value();
                     if (string.IsNullOrWhiteSpace(scenario))
                         return Fail("--scenario needs a file name", out error);
+                    if (IsFolder(scenario))
+                        return Fail($"--scenario needs a file, but \"{scenario}\" is a folder", out error);
                     o = o with { Scenario = scenario };
                     break;
                 case "--data":
@@ -190,6 +199,9 @@ public static class CommandLineParser
                 case "--window" when inline == null:
                     o = o with { Window = true };
                     break;
+                case "--soak-board" when inline == null:
+                    o = o with { SoakBoard = true };
+                    break;
                 case "--fullscreen" when inline == null:
                     o = o with { Fullscreen = true };
                     break;
@@ -211,21 +223,32 @@ public static class CommandLineParser
                 case "--help" or "-h" when inline == null:
                     o = o with { Help = true };
                     break;
-                case "--fullscreen" or "--msaa" or "--no-msaa" or "--no-frame-cap" or "--headless" or "--verbose" or "--benchmark" or "--help" or "--no-camera" or "--calibrate" or "--window":
+                case "--fullscreen" or "--msaa" or "--no-msaa" or "--no-frame-cap" or "--headless" or "--verbose" or "--benchmark" or "--help" or "--no-camera" or "--calibrate" or "--window" or "--soak-board":
                     return Fail($"{arg} takes no value", out error);
                 default:
                     return Fail(arg.StartsWith('-')
                         ? $"unknown option \"{args[i]}\"; the options are: {OptionList}"
                         : $"unexpected argument \"{arg}\"; the options are: {OptionList}", out error);
             }
+
+            var name = arg == "-h" ? "--help" : arg;
+            var shown = string.Join(" ", args.Skip(first).Take(i - first + 1));
+            if (given.TryGetValue(name, out var before))
+                return Fail(before == shown ? $"{name} is given twice; give it once" : $"{name} is given twice (\"{before}\" and \"{shown}\"); give it once", out error);
+            given[name] = shown;
+        }
+
+        // Options that contradict each other, each pair named.
+        foreach (var (a, b, why) in Contradictions)
+        {
+            if (given.ContainsKey(a) && given.ContainsKey(b))
+                return Fail($"{a} and {b} contradict each other{why}; give one of them", out error);
         }
 
         if (o.Headless && o.Screenshot != null)
             return Fail("--screenshot needs the window; a --headless run cannot take screenshots", out error);
         if (o.Benchmark && (o.Scenario != null || o.Frames != null || o.Screenshot != null))
             return Fail("--benchmark runs its own frames; it cannot be combined with --scenario, --frames or --screenshot", out error);
-        if (o.NoCamera && o.Camera != null)
-            return Fail("--camera and --no-camera contradict each other; give one of them", out error);
         if (o.Calibrate && (o.NoCamera || o.Headless || o.Benchmark || o.Scenario != null || o.Soak))
             return Fail("--calibrate needs the window and a camera; it cannot be combined with --no-camera, --headless, --benchmark, --scenario or --soak", out error);
         if (o.PrintMarkers != null && (o.Calibrate || o.Benchmark || o.Scenario != null || o.Screenshot != null || o.Frames != null || o.Soak))
@@ -240,14 +263,34 @@ public static class CommandLineParser
                 return Fail("--soak runs its own frames; it cannot be combined with --benchmark, --scenario, --frames or --screenshot", out error);
             if (o.Window && o.Headless)
                 return Fail("--window and --headless contradict each other", out error);
+            // Without --window a soak is headless: what only a window has means nothing to it.
+            var windowOnly = WindowOnly.FirstOrDefault(given.ContainsKey);
+            if (!o.Window && windowOnly != null)
+                return Fail($"{windowOnly} needs the window, and a soak runs headless unless --window is given", out error);
             o = o with { Headless = !o.Window };
         }
-        else if (o.Seed != null || o.Window)
+        else if (o.Seed != null || o.Window || o.SoakBoard)
         {
-            return Fail($"{(o.Seed != null ? "--seed" : "--window")} belongs to a soak run: add --soak SECONDS or --soak-frames N", out error);
+            return Fail($"{(o.Seed != null ? "--seed" : o.Window ? "--window" : "--soak-board")} belongs to a soak run: add --soak SECONDS or --soak-frames N", out error);
         }
         return o;
     }
+
+    /// <summary>Pairs of options that cannot both be meant, and why (after "contradict each other").</summary>
+    static readonly (string A, string B, string Why)[] Contradictions =
+    [
+        ("--msaa", "--no-msaa", ""),
+        ("--camera", "--no-camera", ""),
+        ("--fps", "--no-frame-cap", ""),
+        ("--headless", "--fullscreen", ": a headless run opens no window"),
+        ("--headless", "--msaa", ": a headless run draws nothing to smooth"),
+        ("--headless", "--no-msaa", ": a headless run draws nothing to smooth"),
+        ("--headless", "--fps", ": a headless run has no window to cap (it runs 1/60 s a frame, as fast as it goes)"),
+        ("--headless", "--no-frame-cap", ": a headless run has no window to cap (it runs 1/60 s a frame, as fast as it goes)"),
+    ];
+
+    /// <summary>Options that only a run in the window has a use for.</summary>
+    static readonly string[] WindowOnly = ["--fullscreen", "--msaa", "--no-msaa", "--fps", "--no-frame-cap"];
 
     /// <summary>Null when the scene is catalogued, else the message listing the scenes.</summary>
     public static string? CheckScene(DesktopOptions options, IEnumerable<string> scenes)

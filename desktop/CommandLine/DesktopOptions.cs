@@ -59,6 +59,9 @@ public sealed record DesktopOptions
     /// <summary>A soak in the window (a soak is headless otherwise).</summary>
     public bool Window { get; init; }
 
+    /// <summary>--soak-board: the soak must run with its class board (by default it does when redis-server is installed).</summary>
+    public bool SoakBoard { get; init; }
+
     public bool Soak => SoakSeconds != null || SoakFrames != null;
     public bool Help { get; init; }
 }

@@ -19,8 +19,9 @@ internal static class DefaultPlatform
     /// <summary>
     /// The games service over the leaderboard file in the data folder, or over the class board that
     /// RARUVUD_LEADERBOARD_URL or "leaderboard_url" in the config folder's settings.json names
-    /// (never for a run that <see cref="ModuleContext.LocalBoardOnly"/> keeps to its own folder). Added
-    /// to the world's modules, it is also the record of attempts that components reach as <c>Services.Attempts</c>.
+    /// (never for a run that <see cref="ModuleContext.LocalBoardOnly"/> keeps to its own folder), or
+    /// over the soak's own class board (<see cref="ModuleContext.ClassBoard"/>). Added to the world's
+    /// modules, it is also the record of attempts that components reach as <c>Services.Attempts</c>.
     /// </summary>
     public static IGamesService? CreateGamesService(ModuleContext context)
     {
@@ -28,9 +29,11 @@ internal static class DefaultPlatform
         try
         {
             var db = Path.Combine(AppFolders.DataDir, "leaderboard.db");
-            var target = context.LocalBoardOnly
-                ? new LocalLeaderboard(db)
-                : LeaderboardSetting.Target(db, Environment.GetEnvironmentVariable(LeaderboardSetting.EnvironmentVariable), AppFolders.ConfigDir, log.Info, log.Error);
+            ILeaderboardTarget target = context.ClassBoard is { } board
+                ? new RedisLeaderboard(board, log.Info, log.Error)
+                : context.LocalBoardOnly
+                    ? new LocalLeaderboard(db)
+                    : LeaderboardSetting.Target(db, Environment.GetEnvironmentVariable(LeaderboardSetting.EnvironmentVariable), AppFolders.ConfigDir, log.Info, log.Error);
             var games = new DesktopGamesService(world, db, GamesSettings.leaderboard_raruvud, log, target);
             // Joins before the service, so that it is disposed after it and has the last word on the player file.
             world.Modules.Add(new PlayerFileKeeper(games, log));

@@ -47,6 +47,9 @@ public static class DesktopApp
         if (options.DataDir != null)
         {
             AppFolders.UseRoot(options.DataDir);
+            // The run goes on without them, as it does when a file cannot be written later.
+            if (CommandLine.Writable.WhyNotFolder(options.DataDir) is { } unwritable)
+                stderr.WriteLine($"warning: --data \"{options.DataDir}\": {unwritable}; preferences and scores will not be kept");
         }
         else if (options.Scenario != null || options.Soak)
         {
@@ -77,8 +80,16 @@ public static class DesktopApp
             log.AddSink(new StderrLogSink());
         World? world = null;
         IDesktopWindow? window = null;
+        Soak.SoakBoard? board = null;
+        var noBoard = "";
         try
         {
+            if (o.Soak)
+            {
+                board = Soak.SoakSetup.StartBoard(o, stdout, out var boardError, out noBoard);
+                if (boardError != null)
+                    return Failed(boardError, log, stderr, o.Verbose);
+            }
             world = NewWorld(o, log);
             try
             {
@@ -110,7 +121,7 @@ public static class DesktopApp
                 if (window == null)
                     return NoWindow(world, errorsBefore, log, stderr, o.Verbose);
             }
-            Equip(world, platform, window, log, o, localBoardOnly);
+            Equip(world, platform, window, log, o, localBoardOnly, board);
             // The log has said it already; standard error hears it once too (with --verbose the log writes there).
             if (window != null && !world.Audio.Device.IsAvailable && !o.Verbose)
                 stderr.WriteLine("No sound device; sound is off.");
@@ -127,9 +138,9 @@ public static class DesktopApp
                     worldLog.AddSink(new Soak.ForwardingLogSink(log));
                     var next = NewWorld(o, worldLog);
                     platform.RegisterApp(next);
-                    Equip(next, platform, window, worldLog, o, localBoardOnly);
+                    Equip(next, platform, window, worldLog, o, localBoardOnly, board);
                     return next;
-                }, window, log, stdout, cancel);
+                }, window, board, noBoard, log, stdout, cancel);
             }
 
             if (o.Benchmark)
@@ -175,6 +186,8 @@ public static class DesktopApp
         {
             world?.Dispose();
             window?.Dispose();
+            // After the worlds, whose games services post to it until they close.
+            board?.Dispose();
             log.Dispose();
         }
     }
@@ -203,9 +216,9 @@ public static class DesktopApp
     }
 
     /// <summary>The services, the window's sound, drawing and frame capture, and the platform's modules, for a world whose app is registered.</summary>
-    static void Equip(World world, DesktopPlatform platform, IDesktopWindow? window, DebugLog log, DesktopOptions o, bool localBoardOnly)
+    static void Equip(World world, DesktopPlatform platform, IDesktopWindow? window, DebugLog log, DesktopOptions o, bool localBoardOnly, Soak.SoakBoard? board)
     {
-        var context = new ModuleContext(world, window, log) { Options = o, LocalBoardOnly = localBoardOnly };
+        var context = new ModuleContext(world, window, log) { Options = o, LocalBoardOnly = localBoardOnly, ClassBoard = board?.Url };
         // Services join the world as modules: it hands them the frame and disposes them with itself.
         var games = platform.CreateGamesService(context);
         if (games != null)

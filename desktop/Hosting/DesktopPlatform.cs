@@ -31,6 +31,9 @@ public sealed record ModuleContext(World World, IDesktopWindow? Window, DebugLog
     /// folder only, whatever RARUVUD_LEADERBOARD_URL says, so test runs never post to a class board.
     /// </summary>
     public bool LocalBoardOnly { get; init; }
+
+    /// <summary>The class board a soak started for itself: the games service posts there, whatever the setting or <see cref="LocalBoardOnly"/> says.</summary>
+    public RarUvud.Services.LeaderboardUrl? ClassBoard { get; init; }
 }
 
 /// <summary>

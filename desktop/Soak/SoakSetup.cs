@@ -36,22 +36,64 @@ internal static class SoakSetup
             "a share of the screen pressed in a headless run, which draws no pixels"),
     ];
 
+    /// <summary>
+    /// The soak's class board: a redis-server of its own, when one is installed. --soak-board makes
+    /// it a must: without it the run does not start (the error is handed back). Otherwise a board
+    /// that cannot be had leaves the soak on this computer's board and the report says why.
+    /// </summary>
+    public static SoakBoard? StartBoard(DesktopOptions o, TextWriter stdout, out string? error, out string noBoard)
+    {
+        error = null;
+        noBoard = "";
+        var server = SoakBoard.FindServer();
+        if (server == null)
+        {
+            noBoard = $"{SoakBoard.Server} is not installed";
+            if (o.SoakBoard)
+                error = $"--soak-board needs {SoakBoard.Server}, which is not installed (Debian's package redis-server)";
+            return null;
+        }
+        var board = SoakBoard.Start(server, Path.Combine(AppFolders.DataDir, "soak-board"), out var problem);
+        if (board == null)
+        {
+            noBoard = $"the class board could not start: {problem}";
+            if (o.SoakBoard)
+                error = $"the soak's class board could not start: {problem}";
+            return null;
+        }
+        stdout.WriteLine($"soak: class board {board.Url.Masked} on a {SoakBoard.Server} of the soak's own (stopped at the end)");
+        return board;
+    }
+
+    /// <summary>
+    /// Waits until the world's class board has answered (or failed to), as the program's start
+    /// would have before its first frame: a headless frame takes some 70 us, so the first frames
+    /// of a fresh world would otherwise all come while the connection is still being made, where
+    /// a person's first frame comes after the window and the first scene, long after it.
+    /// </summary>
+    static void WaitForBoard(World world)
+    {
+        if (world.Modules.Get<RarUvud.Services.DesktopGamesService>()?.Target is RarUvud.Services.RedisLeaderboard board)
+            board.Connecting.Wait(TimeSpan.FromSeconds(10));
+    }
+
     /// <summary>A seed from the clock, for a run that names none.</summary>
     public static int ClockSeed() => (int)(DateTime.UtcNow.Ticks % int.MaxValue);
 
     /// <param name="o">The options (a soak's).</param>
     /// <param name="first">The world made and equipped for the run's first scene; the soak disposes it.</param>
     /// <param name="newWorld">Makes a fresh, equipped world, as a restart of the program would.</param>
-    public static int Run(DesktopOptions o, World first, Func<World> newWorld, IDesktopWindow? window, DebugLog log, TextWriter stdout, CancellationToken cancel)
+    /// <param name="board">The soak's class board, which its worlds post to; none: this computer's board, and no read-back.</param>
+    /// <param name="noBoard">Why there is none.</param>
+    public static int Run(DesktopOptions o, World first, Func<World> newWorld, IDesktopWindow? window, SoakBoard? board, string noBoard, DebugLog log, TextWriter stdout, CancellationToken cancel)
     {
         var scenes = first.Catalogue.Names.ToList();
         var pending = first;
         World Make()
         {
-            if (pending == null)
-                return newWorld();
-            var w = pending;
+            var w = pending ?? newWorld();
             pending = null;
+            WaitForBoard(w);
             return w;
         }
         var settings = new SoakSettings
@@ -64,6 +106,8 @@ internal static class SoakSetup
             Phrases = CommandGrammar.Phrases.ToList(),
             Allowed = Allowed(headless: window == null),
             Window = window != null,
+            Board = board,
+            NoBoardReason = noBoard,
         };
         try
         {

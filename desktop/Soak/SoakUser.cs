@@ -21,14 +21,16 @@ public enum SoakActionKind
     Wait,
     Load,
     Restart,
+    Post,
 }
 
 /// <summary>
 /// One action: the scenario steps that carry it out through the input path a user's clicks take
-/// (or, for <see cref="SoakActionKind.Load"/>, the scene the host loads at once before them), and
-/// the line the report shows for it.
+/// (or, for <see cref="SoakActionKind.Load"/>, the scene the host loads at once before them; for
+/// <see cref="SoakActionKind.Post"/>, the score handed to the games service before them), and the
+/// line the report shows for it.
 /// </summary>
-public sealed record SoakAction(SoakActionKind Kind, string Text, IReadOnlyList<ScenarioStep> Steps, string? LoadScene = null);
+public sealed record SoakAction(SoakActionKind Kind, string Text, IReadOnlyList<ScenarioStep> Steps, string? LoadScene = null, long? Score = null);
 
 /// <summary>
 /// A seeded random user. Each action is chosen from the seed and what the world shows at that
@@ -52,6 +54,7 @@ internal sealed class SoakUser
         (SoakActionKind.Background, 2),
         (SoakActionKind.Wait, 6),
         (SoakActionKind.Load, 3),
+        (SoakActionKind.Post, 1),
     ];
 
     static readonly int TotalWeight = Weights.Sum(w => w.Weight);
@@ -75,19 +78,30 @@ internal sealed class SoakUser
     readonly IReadOnlyList<string> _phrases;
     readonly IReadOnlyList<string> _scenes;
     readonly Func<string, int> _visits;
+    readonly int _seed;
     readonly List<string> _names = new(64);
+    int _posts;
 
     /// <param name="random">The seeded generator; the user draws every choice from it.</param>
     /// <param name="phrases">The program's command phrases.</param>
     /// <param name="scenes">The catalogue, in build-index order.</param>
     /// <param name="visits">How often a scene was entered so far: rarely seen scenes are loaded more often.</param>
-    public SoakUser(Random random, IReadOnlyList<string> phrases, IReadOnlyList<string> scenes, Func<string, int> visits)
+    /// <param name="seed">The run's seed, which the posted scores are made from.</param>
+    public SoakUser(Random random, IReadOnlyList<string> phrases, IReadOnlyList<string> scenes, Func<string, int> visits, int seed = 0)
     {
         _random = random;
         _phrases = phrases;
         _scenes = scenes;
         _visits = visits;
+        _seed = seed;
     }
+
+    /// <summary>
+    /// The score of the run's <paramref name="n"/>th post (from 1): n thousand and a part made from
+    /// the seed, so that every post of a run has a score of its own and the board can be checked
+    /// against the count of posts alone.
+    /// </summary>
+    public static long ScoreOf(int seed, int n) => n * 1000L + (uint)(n * 2654435761u ^ (uint)seed) % 1000;
 
     /// <summary>The next action in this world; one that finds nothing to act on becomes a short wait.</summary>
     public SoakAction Next(World world)
@@ -107,6 +121,7 @@ internal sealed class SoakUser
             SoakActionKind.Focus => Away(focus: true),
             SoakActionKind.Background => Away(focus: false),
             SoakActionKind.Load => Load(PickScene()),
+            SoakActionKind.Post => Post(world),
             _ => Wait(),
         } ?? Idle();
     }
@@ -146,6 +161,15 @@ internal sealed class SoakUser
             r -= weights[i];
         }
         return _scenes[^1];
+    }
+
+    /// <summary>A score handed to the games service, as a finished level posts one; none without the service.</summary>
+    SoakAction? Post(World world)
+    {
+        if (world.Modules.Get<IGamesService>() == null)
+            return null;
+        var score = ScoreOf(_seed, ++_posts);
+        return new SoakAction(SoakActionKind.Post, $"post score {score}", [new FramesStep(1 + _random.Next(10))], Score: score);
     }
 
     SoakAction? Press(World world, SceneLookup lookup)

@@ -193,10 +193,13 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
     void Work()
     {
         IFrameSource? source = null;
+        LibraryOutput.Into(_log);
         try
         {
             source = FrameSources.Create(_options.Source, _options.FrameRate, _options.Loop, _log.Error);
-            if (!source.Open(out var error))
+            var error = "";
+            var opening = source;
+            if (!LibraryOutput.Capture(() => opening.Open(out error)))
             {
                 Fail(error);
                 return;
@@ -210,7 +213,12 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
         }
         finally
         {
-            source?.Dispose();
+            if (source is { } closing)
+                LibraryOutput.Capture(() =>
+                {
+                    closing.Dispose();
+                    return true;
+                });
         }
     }
 
@@ -238,7 +246,10 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
 
         while (!_stop)
         {
-            var read = source.Read(frame, out var time, out var error);
+            double time = 0;
+            var error = "";
+            // What the library prints while it reads goes to the log.
+            var read = LibraryOutput.Capture(() => source.Read(frame, out time, out error));
             if (read == FrameRead.Failed)
             {
                 Fail(error);

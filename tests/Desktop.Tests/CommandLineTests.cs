@@ -96,9 +96,6 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("", null)]
     [InlineData("--msaa", true)]
     [InlineData("--no-msaa", false)]
-    // The last one given wins.
-    [InlineData("--msaa --no-msaa", false)]
-    [InlineData("--no-msaa --msaa", true)]
     public void Msaa_is_left_to_the_renderer_unless_asked_for_on_or_off(string line, bool? expected)
     {
         var o = CommandLineParser.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
@@ -156,12 +153,61 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--print-markers {dir}", "--print-markers needs a file name, but \"{dir}\" is a folder")]
     [InlineData("--print-markers cards.png", "--print-markers writes a PDF: the name must end in .pdf, got \"cards.png\"")]
     [InlineData("--print-markers cards.pdf --frames 3", "--print-markers only writes the sheet")]
+    [InlineData("--scenario {dir}", "--scenario needs a file, but \"{dir}\" is a folder")]
+    [InlineData("--screenshot /proc/shot.png", "--screenshot cannot save \"/proc/shot.png\": the folder \"/proc\" is the kernel's proc file system, which takes no files")]
+    [InlineData("--screenshot /proc/shots/a.png", "--screenshot cannot save \"/proc/shots/a.png\": \"/proc/shots\" cannot be made: the folder \"/proc\" is the kernel's proc file system")]
+    [InlineData("--screenshot {file}/a.png", "--screenshot cannot save \"{file}/a.png\": \"{file}\" is a file, where a folder should be")]
+    // Given twice, with both named; the same twice, or a flag, once.
+    [InlineData("--size 800x600 --size 1024x768", "--size is given twice (\"--size 800x600\" and \"--size 1024x768\"); give it once")]
+    [InlineData("--scene=About --scene About", "--scene is given twice (\"--scene=About\" and \"--scene About\"); give it once")]
+    [InlineData("--frames 3 --frames 3", "--frames is given twice; give it once")]
+    [InlineData("--verbose --verbose", "--verbose is given twice; give it once")]
+    [InlineData("-h --help", "--help is given twice (\"-h\" and \"--help\"); give it once")]
+    [InlineData("--soak 5 --seed 1 --seed 2", "--seed is given twice (\"--seed 1\" and \"--seed 2\"); give it once")]
+    // Options that cannot both be meant, in either order.
+    [InlineData("--msaa --no-msaa", "--msaa and --no-msaa contradict each other; give one of them")]
+    [InlineData("--no-msaa --msaa", "--msaa and --no-msaa contradict each other; give one of them")]
+    [InlineData("--fps 30 --no-frame-cap", "--fps and --no-frame-cap contradict each other; give one of them")]
+    [InlineData("--headless --fullscreen", "--headless and --fullscreen contradict each other: a headless run opens no window; give one of them")]
+    [InlineData("--fullscreen --headless", "--headless and --fullscreen contradict each other: a headless run opens no window")]
+    [InlineData("--headless --no-msaa", "--headless and --no-msaa contradict each other: a headless run draws nothing to smooth")]
+    [InlineData("--headless --fps 30", "--headless and --fps contradict each other: a headless run has no window to cap")]
+    [InlineData("--soak 5 --fullscreen", "--fullscreen needs the window, and a soak runs headless unless --window is given")]
+    [InlineData("--soak-frames 5 --msaa", "--msaa needs the window, and a soak runs headless unless --window is given")]
+    [InlineData("--soak-board", "--soak-board belongs to a soak run: add --soak SECONDS or --soak-frames N")]
+    [InlineData("--soak 5 --soak-board=yes", "--soak-board takes no value")]
     public void Refuses_a_bad_command_line_with_one_clear_message(string line, string expectedStart)
     {
         var o = CommandLineParser.Parse(WithPaths(line).Split(' '), out var error);
 
         Assert.Null(o);
         Assert.StartsWith(WithPaths(expectedStart), error);
+    }
+
+    // Lines whose options might look alike or at odds, but go together.
+    [Theory]
+    [InlineData("--fullscreen --fps 30 --msaa --size 800x600")]
+    [InlineData("--headless --size 800x600 --no-camera --frames 3")]
+    [InlineData("--soak 5 --window --fullscreen --no-msaa --fps 30")]
+    [InlineData("--soak-frames 5 --seed 2 --soak-board --size 800x600")]
+    [InlineData("--scene=About --data d --verbose")]
+    public void Accepts_options_that_go_together(string line)
+    {
+        var o = CommandLineParser.Parse(line.Split(' '), out var error);
+
+        Assert.True(o != null, error);
+    }
+
+    /// <summary>A data folder where nothing can be kept: the run goes on and says what is lost.</summary>
+    [Theory]
+    [InlineData("/proc/raruvud-data", "the folder \"/proc\" is the kernel's proc file system, which takes no files")]
+    [InlineData("/sys/raruvud-data", "the folder \"/sys\" may not be written (permission denied)")]
+    public void A_data_folder_where_nothing_can_be_kept_says_that_preferences_and_scores_will_not_be_kept(string data, string why)
+    {
+        var (code, _, err) = Cli.Run(Fixture.Platform(), "--headless", "--scene", "Menu", "--frames", "3", "--data", data);
+
+        Assert.Equal(0, code);
+        Assert.Contains($"warning: --data \"{data}\": \"{data}\" cannot be made: {why}; preferences and scores will not be kept", err);
     }
 
     [Theory]

@@ -45,6 +45,26 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Equal(classBoard, stderr.Contains("Leaderboard: class board redis://127.0.0.1:1", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// What the camera library prints by itself, OpenCV's own warning for a device that is no camera
+    /// and its video decoder's for a file that is no video, goes to the log and not to the terminal.
+    /// </summary>
+    [Theory]
+    [InlineData("/dev/null", "global cap.cpp")]
+    [InlineData("{broken}", "moov atom not found")]
+    public async Task The_camera_librarys_own_lines_go_to_the_log_and_not_to_the_terminal(string camera, string line)
+    {
+        Directory.CreateDirectory(_data);
+        var broken = Path.Combine(_data, "broken.mp4");
+        File.WriteAllText(broken, "no video in here");
+
+        var (_, stderr) = await Run(0, null, "--headless", "--scene", "ARMode", "--frames", "60", "--camera", camera.Replace("{broken}", broken), "--data", _data);
+
+        Assert.DoesNotContain(line, stderr, StringComparison.Ordinal);
+        var log = File.ReadAllLines(Path.Combine(_data, "state", "raruvud.log"));
+        Assert.Contains(log, l => l.Contains("Camera library: ", StringComparison.Ordinal) && l.Contains(line, StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task The_real_window_renders_the_welcome_screen_into_a_png_of_the_window_size()
     {

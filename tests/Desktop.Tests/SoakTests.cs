@@ -1,7 +1,10 @@
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using RarUvud.Desktop.CommandLine;
 using RarUvud.Desktop.Hosting;
+using RarUvud.Desktop.Soak;
 using RarUvud.Engine;
+using RarUvud.Services;
 
 namespace RarUvud.Desktop.Tests;
 
@@ -12,6 +15,8 @@ public sealed partial class SoakTests : IDisposable
     public void Dispose()
     {
         Leak.Kept.Clear();
+        NativeLeak.Free();
+        ErrorsAt.Frames = 0;
         ThrowsOnce.Thrown = false;
         if (Directory.Exists(_data))
             Directory.Delete(_data, true);
@@ -56,8 +61,51 @@ public sealed partial class SoakTests : IDisposable
         Assert.Contains("scenes visited (15 of 15)", output);
         Assert.Contains("errors: 0 unexpected", output);
         // Every kind of action came up, the restart after a quit among them.
-        foreach (var kind in new[] { "press", "tap", "dragpart", "dragview", "wheel", "type", "key", "focus", "background", "load" })
+        foreach (var kind in new[] { "press", "tap", "dragpart", "dragview", "wheel", "type", "key", "focus", "background", "load", "post" })
             Assert.Matches($@"actions: \d+ \(.*\b{kind} [1-9]", output);
+        // The scores went to the soak's own class board and came back from it, each once.
+        Assert.True(SoakBoard.FindServer() != null, "redis-server is not installed: the soak's class board needs it (.ci/run installs it)");
+        var scores = Regex.Match(output, @"scores: (\d+) posted to the class board 127\.0\.0\.1:\d+, .*; read back: (\d+) stored once, 0 missing, 0 stored more than once, 0 the soak did not post");
+        Assert.True(scores.Success, output);
+        Assert.Equal(scores.Groups[1].Value, scores.Groups[2].Value);
+    }
+
+    /// <summary>
+    /// The class board behind a store that stores every post a second time under a new id (a retry
+    /// that forgot its id), or one that answers "stored" and stores nothing: the read-back at the end
+    /// fails the soak and says what it found; the board as it is passes.
+    /// </summary>
+    [Theory]
+    [InlineData("none", "0 missing, 0 stored more than once, 0 the soak did not post")]
+    [InlineData("twice", "0 missing, {n} stored more than once")]
+    [InlineData("drops", "{n} missing, 0 stored more than once")]
+    public void The_posted_scores_are_read_back_from_the_class_board_each_stored_once(string fault, string says)
+    {
+        Assert.True(SoakBoard.FindServer() != null, "redis-server is not installed: the soak's class board needs it (.ci/run installs it)");
+        var platform = new DesktopPlatform
+        {
+            RegisterApp = Fixture.Register,
+            CreateGamesService = c => BoardGames(c, fault),
+            OpenWindow = (_, _) => null,
+        };
+
+        var (code, output, _) = Cli.Run(platform, "--soak-frames", "6000", "--seed", "4", "--scene", "Menu", "--soak-board", "--data", _data);
+
+        var posted = Regex.Match(output, @"scores: ([1-9]\d*) posted to the class board");
+        Assert.True(posted.Success, output);
+        Assert.Contains(says.Replace("{n}", posted.Groups[1].Value), output);
+        Assert.True(code == (fault == "none" ? 0 : 1), output);
+        if (fault != "none")
+            Assert.Contains("soak: FAILED: the posted scores were not each stored exactly once", output);
+    }
+
+    /// <summary>The games service over the soak's class board, behind a store with the fault named.</summary>
+    static IGamesService BoardGames(ModuleContext context, string fault)
+    {
+        var board = new RedisLeaderboard(context.ClassBoard!, context.Log.Info, context.Log.Error);
+        // As the soak does for the program's own service: the first frames come after the board answered.
+        board.Connecting.Wait(TimeSpan.FromSeconds(10));
+        return new DesktopGamesService(context.World, Path.Combine(AppFolders.DataDir, "leaderboard.db"), "board", context.Log, new FaultyBoard(board, fault));
     }
 
     [Fact]
@@ -78,7 +126,9 @@ public sealed partial class SoakTests : IDisposable
     public static TheoryData<string, string> Faults => new()
     {
         { "leak", "soak: FAILED: managed memory grew from" },
-        { "throws", "unexpected: frame " },
+        { "native leak", "soak: FAILED: native memory grew from" },
+        { "throws", "unexpected 1 x, first at frame " },
+        { "errors", "soak: FAILED: 3 unexpected error lines" },
     };
 
     /// <summary>
@@ -99,14 +149,28 @@ public sealed partial class SoakTests : IDisposable
             },
             CreateGamesService = _ => null,
             OpenWindow = (_, _) => null,
-            Modules = fault == "leak" ? [_ => new Leak()] : [],
+            Modules = fault switch
+            {
+                "leak" => [_ => new Leak()],
+                "native leak" => [_ => new NativeLeak()],
+                "errors" => [_ => new ErrorsAt()],
+                _ => [],
+            },
         };
 
         var (code, output, _) = Cli.Run(platform, "--soak-frames", "3000", "--seed", "5", "--scene", "Menu", "--data", _data);
 
         Assert.True(code == 1 && output.Contains(says, StringComparison.Ordinal), output);
+        // An error does not end the run: it goes on to its end, and every error it saw is listed.
+        Assert.Contains("stopped: 3000 frames were run", output);
         if (fault == "throws")
             Assert.True(output.Contains("ThrowsOnce on \"Thrower\" failed in its Update: InvalidOperationException: once", StringComparison.Ordinal), output);
+        if (fault == "errors")
+        {
+            foreach (var line in new[] { "unexpected 1 x, first at frame 500: fault 1", "unexpected 1 x, first at frame 1000: fault 2", "unexpected 1 x, first at frame 1500: fault 3",
+                         "the last unexpected error: frame 1500: fault 3", "replay: --soak-frames 501 --seed 5" })
+                Assert.True(output.Contains(line, StringComparison.Ordinal), output);
+        }
         Assert.Matches(@"soak: seed 5; replay: --soak-frames \d+ --seed 5", output);
         var actions = output[output.IndexOf("last ", StringComparison.Ordinal)..].Split('\n').Skip(1).Where(l => l.StartsWith("  frame ", StringComparison.Ordinal));
         Assert.Equal(30, actions.Count());
@@ -137,9 +201,11 @@ public sealed partial class SoakTests : IDisposable
     }
 
     /// <summary>
-    /// A main menu that quits after 45 frames: hundreds of fresh worlds on the one log of the run.
-    /// Each must take its own copy of the log with it when it goes (the copies piled up, 13 % in a
-    /// minute of the real app).
+    /// A main menu that quits after 45 frames, each time with a line of its own (as every picture
+    /// shared has its own file name): hundreds of fresh worlds on the one log of the run. Each must
+    /// take its own copy of the log with it when it goes (the copies piled up, 13 % in a minute of
+    /// the real app), the first world too (its copy stayed on the program's log and kept every later
+    /// world's lines, 23 % in 20 minutes of the real app).
     /// </summary>
     [Fact]
     public void Hundreds_of_restarts_do_not_grow_the_memory()
@@ -165,7 +231,7 @@ public sealed partial class SoakTests : IDisposable
     [GeneratedRegex(@"action digest: ([0-9a-f]+)")]
     private static partial Regex DigestLine();
 
-    [GeneratedRegex(@"at the end \(frame \d+, on \w+\): managed memory [\d.]+ MB, GPU meshes (?<meshes>\d+), textures \d+, font atlases (?<atlases>\d+)")]
+    [GeneratedRegex(@"at the end \(frame \d+, on \w+\): managed memory [\d.]+ MB, resident [\d.]+ MB, native [\d.]+ MB, GPU meshes (?<meshes>\d+), textures \d+, font atlases (?<atlases>\d+)")]
     private static partial Regex EndReading();
 
     /// <summary>Keeps 16 KB more every frame, in every world it is made for.</summary>
@@ -175,17 +241,97 @@ public sealed partial class SoakTests : IDisposable
 
         public void BeginFrame(World world) => Kept.Add(new byte[16 * 1024]);
     }
+
+    /// <summary>Takes 64 KB more of native memory every frame, written to so that it is resident, and never gives it back (until the test ends).</summary>
+    sealed class NativeLeak : IWorldModule
+    {
+        const int Bytes = 64 * 1024;
+        static readonly byte[] Ones = Enumerable.Repeat((byte)1, Bytes).ToArray();
+        static readonly List<IntPtr> Kept = new();
+
+        public void BeginFrame(World world)
+        {
+            var block = Marshal.AllocHGlobal(Bytes);
+            Marshal.Copy(Ones, 0, block, Bytes);
+            Kept.Add(block);
+        }
+
+        public static void Free()
+        {
+            foreach (var block in Kept)
+                Marshal.FreeHGlobal(block);
+            Kept.Clear();
+        }
+    }
+
+    /// <summary>Writes an error line of its own at the 500th, 1000th and 1500th frame of the run.</summary>
+    sealed class ErrorsAt : IWorldModule
+    {
+        public static int Frames;
+
+        public void BeginFrame(World world)
+        {
+            if (++Frames % 500 == 0 && Frames <= 1500)
+                world.Log.Error($"fault {Frames / 500} of the module");
+        }
+    }
+
+    /// <summary>A class board behind a store with a fault: each post stored again under a new id ("twice"), or none stored though each is answered stored ("drops").</summary>
+    sealed class FaultyBoard(ILeaderboardTarget board, string fault) : ILeaderboardTarget
+    {
+        public string Title => board.Title;
+
+        public string? Unreachable => board.Unreachable;
+
+        public ILeaderboardStore OpenStore(Action<string> logError) => new FaultyStore(board.OpenStore(logError), fault);
+
+        public void Dispose() => board.Dispose();
+
+        sealed class FaultyStore(ILeaderboardStore store, string fault) : ILeaderboardStore
+        {
+            public bool IsOpen => store.IsOpen;
+
+            public PostOutcome Store(string leaderboardId, LeaderboardPlayer player, long score, DateTime utc, string? postId, out string problem)
+            {
+                problem = "";
+                if (fault == "drops")
+                    return PostOutcome.Stored;
+                var outcome = store.Store(leaderboardId, player, score, utc, postId, out problem);
+                if (fault == "twice" && outcome == PostOutcome.Stored)
+                    store.Store(leaderboardId, player, score, utc, postId + "-again", out _);
+                return outcome;
+            }
+
+            public bool TryPost(string leaderboardId, LeaderboardPlayer player, long score, DateTime utc, string? postId = null) =>
+                store.TryPost(leaderboardId, player, score, utc, postId);
+
+            public LeaderboardPage? TryReadFor(string leaderboardId, string playerId, int top = 10) => store.TryReadFor(leaderboardId, playerId, top);
+
+            public bool TryRenamePlayer(string playerId, string name, DateTime utc) => store.TryRenamePlayer(playerId, name, utc);
+
+            public bool TryMergePlayer(string fromId, LeaderboardPlayer into, DateTime utc) => store.TryMergePlayer(fromId, into, utc);
+
+            public PostOutcome StoreAttempt(StoredAttempt attempt, out string problem) => store.StoreAttempt(attempt, out problem);
+
+            public IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId) => store.TryReadAttempts(playerId);
+
+            public void Dispose() => store.Dispose();
+        }
+    }
 }
 
-/// <summary>Asks the program to quit in its 45th frame.</summary>
+/// <summary>Asks the program to quit in its 45th frame, with a long line on the log that no other quit writes.</summary>
 public sealed class QuitsAfter : Component
 {
+    static int _quits;
     int _frames;
 
     protected override void Update()
     {
-        if (++_frames == 45)
-            Application.Quit();
+        if (++_frames != 45)
+            return;
+        Log.Info($"quit {Interlocked.Increment(ref _quits)}: " + new string('-', 4000));
+        Application.Quit();
     }
 }
 

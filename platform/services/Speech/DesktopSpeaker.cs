@@ -23,9 +23,10 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
     string _voice = "en-us";
     int _pitch = 50;
     int _words = 175;
-    Process? _speaking;
-    bool _speakErrorLogged;
-    bool _disposed;
+    Utterance? _speaking;
+    // Read by the watchers' workers too.
+    volatile bool _speakErrorLogged;
+    volatile bool _disposed;
 
     public DesktopSpeaker(World world, DebugLog log, SpeechTools? tools = null)
     {
@@ -68,42 +69,142 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
         psi.RedirectStandardInput = true;
         foreach (var a in (string[])["-v", _voice, "-p", Invariant(_pitch), "-s", Invariant(_words), "--stdin"])
             psi.ArgumentList.Add(a);
+        Process? p;
         try
         {
-            var p = Process.Start(psi);
-            if (p == null)
-                return;
-            _speaking = p;
-            // Through stdin, so that no text can pass for an option.
-            p.StandardInput.Write(text);
-            p.StandardInput.Close();
-            var voice = _voice;
-            _ = Task.Run(() =>
-            {
-                var err = p.StandardError.ReadToEnd();
-                // One that was stopped (Stop, or the next line spoken) ends killed: no failure of its own.
-                if (!p.WaitForExit(ProcessWait) || p.ExitCode == 0 || _speakErrorLogged || !ReferenceEquals(Volatile.Read(ref _speaking), p))
-                    return;
-                _speakErrorLogged = true;
-                if (!_disposed)
-                    _world.MainThread.Post(() => _log.Error($"Speech output with the voice \"{voice}\" failed: {FirstLine(err)}"));
-            });
+            p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            _log.Error($"Speech output could not start: {e.Message}");
+            _log.Error($"Speech output could not start {_espeak}: {e.Message}");
+            return;
+        }
+        if (p == null)
+            return;
+        var utterance = new Utterance(p, _voice);
+        _speaking = utterance;
+        try
+        {
+            // Through stdin, so that no text can pass for an option.
+            p.StandardInput.Write(text);
+            p.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // It ended before it took the text: its exit code and error output say why.
+        }
+        LastWatch = Task.Run(() => Watch(utterance));
+    }
+
+    /// <summary>
+    /// Waits for the process on a worker and reports a failure of its own: an exit code other than 0
+    /// of a process that nobody stopped. The line always says why: espeak-ng's first line of error
+    /// output, else its exit code or the signal that ended it. The watcher disposes the process.
+    /// </summary>
+    void Watch(Utterance u)
+    {
+        var p = u.Process;
+        try
+        {
+            // Both pipes are read to their end, so that a chatty espeak-ng never blocks on a full pipe.
+            var output = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEnd();
+            output.Wait(ProcessWait);
+            if (!p.WaitForExit(ProcessWait))
+                return;
+            p.WaitForExit();
+            var code = p.ExitCode;
+            // One that was stopped (Stop, the next line spoken, or disposing) ends killed: no failure of its own.
+            if (code == 0 || u.Stopped || _speakErrorLogged || _disposed)
+                return;
+            _speakErrorLogged = true;
+            var line = $"Speech output with the voice \"{u.Voice}\" failed: {FailureReason(Path.GetFileName(_espeak!), code, err)}";
+            _world.MainThread.Post(() =>
+            {
+                if (!_disposed)
+                    _log.Error(line);
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or ObjectDisposedException or AggregateException)
+        {
+            // The process went away under the watcher: nothing of its own to report.
+        }
+        finally
+        {
+            p.Dispose();
         }
     }
 
+    /// <summary>Why a speech process failed: its first line of error output, else its exit code or the signal that ended it.</summary>
+    public static string FailureReason(string program, int exitCode, string? errorOutput)
+    {
+        var first = FirstLine(errorOutput);
+        if (first.Length > 0)
+            return first;
+        // The runtime gives a process ended by a signal the exit code 128 + the signal's number.
+        if (!OperatingSystem.IsWindows() && exitCode is > 128 and < 160)
+        {
+            var signal = exitCode - 128;
+            var name = signal switch
+            {
+                6 => " (SIGABRT)",
+                9 => " (SIGKILL)",
+                11 => " (SIGSEGV, a crash)",
+                13 => " (SIGPIPE)",
+                15 => " (SIGTERM)",
+                _ => "",
+            };
+            return $"{program} was ended by signal {signal}{name} from outside the program and wrote no error";
+        }
+        return $"{program} exited with code {exitCode} and wrote no error";
+    }
+
+    /// <summary>Ends the text being spoken, if any. A stopped process is no failure: its end is not reported.</summary>
     public void StopSpeaking()
     {
-        var p = Interlocked.Exchange(ref _speaking, null);
-        if (p != null)
-            Kill(p);
+        var u = Interlocked.Exchange(ref _speaking, null);
+        if (u == null)
+            return;
+        // Marked before the kill, so that the watcher, which sees the process end after it, knows why.
+        u.Stopped = true;
+        try
+        {
+            u.Process.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            // It had ended already (and may have been disposed by its watcher).
+        }
     }
 
     /// <summary>The process speaking now, for tests.</summary>
-    public Process? Speaking => _speaking is { HasExited: false } p ? p : null;
+    public Process? Speaking
+    {
+        get
+        {
+            try
+            {
+                return _speaking is { Process.HasExited: false } u ? u.Process : null;
+            }
+            catch (InvalidOperationException)
+            {
+                return null;
+            }
+        }
+    }
+
+    /// <summary>The watch over the last text spoken: done once its process has ended and a failure of it is posted to the main thread (for tests).</summary>
+    public Task LastWatch { get; private set; } = Task.CompletedTask;
+
+    /// <summary>A text being spoken: its process, its voice, and whether the program stopped it.</summary>
+    sealed class Utterance(Process process, string voice)
+    {
+        public Process Process { get; } = process;
+
+        public string Voice { get; } = voice;
+
+        public volatile bool Stopped;
+    }
 
     /// <summary>
     /// Speaks the text with espeak-ng's <paramref name="voice"/> into a 16 kHz mono WAV at

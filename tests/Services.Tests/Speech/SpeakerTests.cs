@@ -52,33 +52,70 @@ public sealed class SpeakerTests : IDisposable
         }
     }
 
-    // A stand-in espeak-ng that fails on its own: reported, once, though a stopped one is not.
-    [Fact]
-    public void A_voice_that_fails_by_itself_is_reported()
+    // A stand-in espeak-ng that fails on its own: reported, once, and the line says why.
+    [Theory]
+    [InlineData("echo 'no such voice' >&2\nexit 1", "failed: no such voice")]
+    [InlineData("exit 3", "failed: espeak-stand-in exited with code 3 and wrote no error")]
+    [InlineData("kill -9 $$", "failed: espeak-stand-in was ended by signal 9 (SIGKILL) from outside the program and wrote no error")]
+    public void A_voice_that_fails_by_itself_is_reported_with_the_reason(string body, string says)
     {
-        var script = Path.Combine(Path.GetTempPath(), "raruvud-espeak-" + Guid.NewGuid().ToString("N"));
-        File.WriteAllText(script, "#!/bin/sh\ncat > /dev/null\necho 'no such voice' >&2\nexit 1\n");
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        try
-        {
-            using var speaker = new DesktopSpeaker(_world, _world.Log, new SpeechTools { Espeak = script });
-            speaker.Speak("pause");
-            speaker.Speaking?.WaitForExit(10_000);
-            // The failure comes from a worker thread through the main thread's queue.
-            for (var i = 0; i < 250 && _world.LogMemory.ErrorCount == 0; i++)
-            {
-                Thread.Sleep(20);
-                _world.Step(0.02f);
-            }
-            Assert.Equal(1, _world.LogMemory.ErrorCount);
-            Assert.Contains("no such voice", _world.LogMemory.Recent[^1].Line, StringComparison.Ordinal);
-        }
-        finally
-        {
-            File.Delete(script);
-        }
+        using var speaker = new DesktopSpeaker(_world, _world.Log, new SpeechTools { Espeak = StandIn("cat > /dev/null\n" + body) });
+        speaker.Speak("pause");
+        Assert.True(SpinWait.SpinUntil(() => speaker.LastWatch.IsCompleted, 20_000), "the stand-in did not end");
+        // The failure comes from a worker thread through the main thread's queue.
+        _world.Step(0.02f);
+        Assert.Equal(1, _world.LogMemory.ErrorCount);
+        Assert.EndsWith(says, _world.LogMemory.Recent[^1].Line, StringComparison.Ordinal);
     }
 
-    public void Dispose() => _world.Dispose();
+    /// <summary>
+    /// A stand-in that speaks until it is killed: stopping it, speaking the next text over it or
+    /// disposing the speaker kills it, and none of these is a failure of the voice.
+    /// </summary>
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("next text")]
+    [InlineData("dispose")]
+    public void Stopping_speech_is_no_failure(string how)
+    {
+        var speaker = new DesktopSpeaker(_world, _world.Log, new SpeechTools { Espeak = StandIn("cat > /dev/null\nexec sleep 60") });
+        var watches = new List<Task>();
+        for (var i = 0; i < 20; i++)
+        {
+            speaker.Speak("pause " + i);
+            watches.Add(speaker.LastWatch);
+            // The next text ends this one, or the speaker is told to.
+            if (how == "stop")
+                speaker.StopSpeaking();
+            else if (how == "dispose" && i == 19)
+                speaker.Dispose();
+        }
+        speaker.StopSpeaking();
+        Assert.True(SpinWait.SpinUntil(() => watches.All(w => w.IsCompleted), 20_000), "a stopped stand-in was still running");
+        _world.Step(0.02f);
+        speaker.Dispose();
+        Assert.Equal(0, _world.LogMemory.ErrorCount);
+    }
+
+    /// <summary>An executable shell script in its own file, named espeak-stand-in, removed with the test.</summary>
+    string StandIn(string body)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "raruvud-espeak-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        _dirs.Add(dir);
+        var script = Path.Combine(dir, "espeak-stand-in");
+        File.WriteAllText(script, "#!/bin/sh\n" + body + "\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    readonly List<string> _dirs = new();
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        foreach (var dir in _dirs)
+            Directory.Delete(dir, true);
+    }
 }
