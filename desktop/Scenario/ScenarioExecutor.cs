@@ -52,6 +52,12 @@ public sealed class ScenarioExecutor : IInputBackend
     readonly List<string> _failures = new();
     int _next;
     ScenarioStep? _running;
+    // Real time of the frames: when the last one started, how many have run, and the longest since the
+    // last expect frame-time (after the first frame, which starts the program up) with its step.
+    long _frameStart;
+    int _framesRun;
+    long _longestFrame;
+    ScenarioStep? _longestDuring;
     IEnumerator<bool>? _frames;
     bool _ended;
 
@@ -95,6 +101,7 @@ public sealed class ScenarioExecutor : IInputBackend
     {
         if (_ended)
             return false;
+        TimeLastFrame();
         while (true)
         {
             if (_world.QuitRequested)
@@ -113,7 +120,10 @@ public sealed class ScenarioExecutor : IInputBackend
                 _frames = Begin(_running).GetEnumerator();
             }
             if (_frames.MoveNext())
+            {
+                _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 return true;
+            }
             _frames.Dispose();
             _frames = null;
         }
@@ -192,6 +202,16 @@ public sealed class ScenarioExecutor : IInputBackend
         }
     }
 
+    void TimeLastFrame()
+    {
+        if (_frameStart == 0)
+            return;
+        var took = System.Diagnostics.Stopwatch.GetTimestamp() - _frameStart;
+        _frameStart = 0;
+        if (_framesRun++ > 0 && took > _longestFrame)
+            (_longestFrame, _longestDuring) = (took, _running);
+    }
+
     IEnumerable<bool> Begin(ScenarioStep step)
     {
         Vector2 a, b;
@@ -239,6 +259,8 @@ public sealed class ScenarioExecutor : IInputBackend
                 return Say(s);
             case ExpectLogStep { Present: true } s when !_world.LogMemory.Contains(s.Text):
                 return AwaitLog(s);
+            case WaitFileStep s:
+                return AwaitFile(s);
             default:
                 Check(step);
                 return NoFrames;
@@ -263,6 +285,26 @@ public sealed class ScenarioExecutor : IInputBackend
     }
 
     static readonly TimeSpan LogWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long <c>wait file</c> waits, in real time, for its file.</summary>
+    public static readonly TimeSpan FileWait = TimeSpan.FromSeconds(60);
+
+    // Nothing of the program's own makes the file: no frame runs while the step waits for it.
+    IEnumerable<bool> AwaitFile(WaitFileStep step)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string why;
+        while (DataFiles.Find(AppFolders.Root, step.Pattern, out why) == null)
+        {
+            if (AppFolders.Root == null || clock.Elapsed >= FileWait)
+            {
+                Fail(step, AppFolders.Root == null ? why : $"{why} after {FileWait.TotalSeconds:0} s");
+                break;
+            }
+            Thread.Sleep(5);
+        }
+        return NoFrames;
+    }
 
     /// <summary>The voice that says scripted phrases: the one every command phrase is understood in.</summary>
     public const string SayVoice = "en-us+f2";
@@ -382,6 +424,12 @@ public sealed class ScenarioExecutor : IInputBackend
             case ExpectFileStep s:
                 if (DataFiles.Find(AppFolders.Root, s.Pattern, out var why) == null)
                     Fail(step, why);
+                break;
+            case ExpectFrameTimeStep s:
+                var longest = _longestFrame * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                if (longest >= s.Milliseconds)
+                    Fail(step, string.Create(CultureInfo.InvariantCulture, $"a frame took {longest:0} ms, during line {_longestDuring?.Line}: {_longestDuring?.Source}"));
+                (_longestFrame, _longestDuring) = (0, null);
                 break;
             case ExpectQuitStep:
                 // A quit ends the run before this step is reached, so here the program is still going.

@@ -17,7 +17,7 @@ namespace RarUvud.Desktop.Scenario;
 public static class ScenarioParser
 {
     public const string StepNames = "wait, frames, press, tap, drag, pointer, key, hold, pinch, wheel, type, say, focus, background, expect, screenshot";
-    const string ExpectNames = "scene, active, inactive, text, y-scale, position, slider, fov, log, no-log, pref, no-pref, file, quit";
+    const string ExpectNames = "scene, active, inactive, text, y-scale, position, slider, fov, log, no-log, pref, no-pref, file, frame-time, quit";
 
     /// <summary>The largest scenario file read; anything larger is not a script someone wrote.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -80,6 +80,8 @@ public static class ScenarioParser
         var verb = a[0].ToLowerInvariant();
         switch (verb)
         {
+            case "wait" when a.Count == 3 && a[1].Equals("file", StringComparison.OrdinalIgnoreCase):
+                return new WaitFileStep(DataFiles.CheckPattern(a[2]));
             case "wait":
                 Count(a, 2, "wait SECONDS");
                 var seconds = Number(a[1], "a number of seconds");
@@ -232,6 +234,12 @@ public static class ScenarioParser
             case "file":
                 Count(a, 3, "expect file PATH");
                 return new ExpectFileStep(DataFiles.CheckPattern(a[2]));
+            case "frame-time":
+                Count(a, 3, "expect frame-time MILLISECONDS");
+                var ms = Number(a[2], "a number of milliseconds");
+                if (ms <= 0)
+                    throw new FormatException($"expect frame-time needs a number of milliseconds above 0, got \"{a[2]}\"");
+                return new ExpectFrameTimeStep(ms);
             case "quit":
                 Count(a, 2, "expect quit");
                 return new ExpectQuitStep();

@@ -17,6 +17,12 @@ public sealed record WaitStep(double Seconds) : ScenarioStep;
 
 public sealed record FramesStep(int Count) : ScenarioStep;
 
+/// <summary>
+/// Steps no frame until a file matching <see cref="Pattern"/> (relative to the data folder) exists:
+/// a test that changes something outside the program does it at this point of the run.
+/// </summary>
+public sealed record WaitFileStep(string Pattern) : ScenarioStep;
+
 /// <summary>A click on the centre of the active UI element of that name; it fails where something else would take the click.</summary>
 public sealed record PressStep(string Name) : ScenarioStep;
 
@@ -103,5 +109,11 @@ public sealed record ExpectNoPrefStep(string Key) : ScenarioStep;
 public sealed record ExpectFileStep(string Pattern) : ScenarioStep;
 
 public sealed record ExpectQuitStep : ScenarioStep;
+
+/// <summary>
+/// Every frame since the last such step (the first: since the program's first frame, which starts it
+/// up) took less than <see cref="Milliseconds"/> of real time.
+/// </summary>
+public sealed record ExpectFrameTimeStep(double Milliseconds) : ScenarioStep;
 
 public sealed record ScreenshotStep(string Path) : ScenarioStep;

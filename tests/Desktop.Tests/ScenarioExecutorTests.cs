@@ -43,6 +43,26 @@ public class ScenarioExecutorTests
         Assert.Equal(0, executor.ExitCode);
     }
 
+    // A frame held up on the main thread is named with the step it ran in; the next check starts afresh.
+    [Fact]
+    public void Expect_frame_time_names_a_frame_that_took_too_long()
+    {
+        using var run = new Fixture.Run("Slow", _ => new SceneObject("Sleeper").AddComponent<Sleeper>());
+
+        var executor = run.Play("frames 2\nkey q\nexpect frame-time 250\nframes 2\nexpect frame-time 250");
+
+        Assert.Matches(@"^line 3: expect frame-time 250: a frame took \d+ ms, during line 2: key q$", Assert.Single(executor.Failures));
+    }
+
+    sealed class Sleeper : Component
+    {
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.Q))
+                Thread.Sleep(300);
+        }
+    }
+
     [Fact]
     public void Wait_runs_on_the_world_clock()
     {

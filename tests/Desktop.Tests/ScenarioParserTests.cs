@@ -10,6 +10,7 @@ public class ScenarioParserTests
     {
         { "wait 1.5", new WaitStep(1.5) },
         { "frames 0", new FramesStep(0) },
+        { "wait file \"state/server stopped\"", new WaitFileStep("state/server stopped") },
         { "press OnAbout", new PressStep("OnAbout") },
         { "tap \"Part 1\"", new TapStep("Part 1") },
         { "tap \"Part 1\" right", new TapStep("Part 1", TapKind.Right) },
@@ -51,6 +52,7 @@ public class ScenarioParserTests
         { "expect file \"pictures/RarUvud/Filling Valve_*.png\"", new ExpectFileStep("pictures/RarUvud/Filling Valve_*.png") },
         { "expect file cache\\RarUvud.png", new ExpectFileStep("cache/RarUvud.png") },
         { "expect quit", new ExpectQuitStep() },
+        { "expect frame-time 250", new ExpectFrameTimeStep(250) },
         { "screenshot \"out dir/menu.png\"", new ScreenshotStep("out dir/menu.png") },
     };
 
@@ -111,6 +113,10 @@ public class ScenarioParserTests
     [InlineData("expect file /etc/passwd", "line 1: \"/etc/passwd\" is not a path under the data folder (it must be relative")]
     [InlineData("expect file cache/../../x", "line 1: \"cache/../../x\" is not a path under the data folder (empty, . and .. names")]
     [InlineData("expect file cache//x", "line 1: \"cache//x\" is not a path under the data folder (empty")]
+    [InlineData("wait file /tmp/go", "line 1: \"/tmp/go\" is not a path under the data folder (it must be relative")]
+    [InlineData("wait file", "line 1: \"file\" is not a number of seconds")]
+    [InlineData("expect frame-time 0", "line 1: expect frame-time needs a number of milliseconds above 0, got \"0\"")]
+    [InlineData("expect frame-time", "line 1: wrong number of arguments; the step is: expect frame-time MILLISECONDS")]
     [InlineData("wheel 0", "line 1: \"0\" is not a number of wheel notches (-100 to 100, not 0)")]
     [InlineData("wheel lots", "line 1: \"lots\" is not a number of wheel notches")]
     [InlineData("expect fov \"Main Camera\" wide", "line 1: \"wide\" is not a field of view in degrees")]

@@ -12,9 +12,12 @@ namespace RarUvud.Services;
 /// <c>Services.Attempts</c>): an attempt takes the way of a post, through the same journal and worker.
 /// </summary>
 /// <remarks>
-/// All calls come from the main thread. The store that sign-in and the overlay read is opened once on a
-/// worker so that its integrity check does not stall the first frames, and every later use waits for
-/// that to finish. Posts go through a <see cref="LeaderboardPostQueue"/>: the call writes the post to a
+/// All calls come from the main thread, and none of them waits for the board: a class board whose
+/// server stops answering costs the frames nothing. The store is opened once on a worker so that its
+/// integrity check does not stall the first frames. Sign-in, the overlay's pages and renames on the
+/// board run on the post worker once that opening is done (<see cref="ReadsInFlight"/> counts them
+/// until their answer is handed to the main thread), and answer on the main thread at the start of a
+/// later frame. Posts go through a <see cref="LeaderboardPostQueue"/>: the call writes the post to a
 /// journal beside the database and returns; a worker stores it, waiting out another program's lock,
 /// and its answer comes back on the main thread. <see cref="Dispose"/> waits up to
 /// <see cref="CloseWait"/> for posts still on their way and logs what became of each; what is not stored
@@ -35,7 +38,12 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
     readonly string _accountName;
     LeaderboardOverlay? _overlay;
     bool _nameLater;
-    bool _disposed;
+    // Read on the worker too: work handed to it after closing answers as a failure.
+    volatile bool _disposed;
+    // Work for the worker asked before the store was opened, handed on in order once it is (null
+    // then); the lock keeps that order against work asked meanwhile.
+    List<Action<ILeaderboardStore?>>? _beforeOpened = [];
+    readonly Lock _openGate = new();
 
     /// <summary>
     /// The service over the leaderboard file at <paramref name="leaderboardDbPath"/>, or over
@@ -73,6 +81,56 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
             return store;
         });
         _posts = new LeaderboardPostQueue(dbPath, _log.Info, _log.Error, PlayerId, _target, postLockPatience);
+        _opening.ContinueWith(_ => Opened(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    void Opened()
+    {
+        lock (_openGate)
+        {
+            foreach (var work in _beforeOpened!)
+                _posts.Read(work);
+            _beforeOpened = null;
+        }
+    }
+
+    // Runs the work on the post worker, after the store has been opened (an earlier player's runs are
+    // theirs by then); its store is null once the queue has closed.
+    void OnWorker(Action<ILeaderboardStore?> work)
+    {
+        lock (_openGate)
+        {
+            if (_beforeOpened != null)
+                _beforeOpened.Add(work);
+            else
+                _posts.Read(work);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="read"/> on the post worker and hands what it gives to <paramref name="answer"/>
+    /// on the main thread at the start of a later frame; <paramref name="failed"/> instead when the
+    /// service has closed or the read throws (after an error line).
+    /// </summary>
+    void ReadThenAnswer<T>(Func<ILeaderboardStore, T> read, T failed, Action<T> answer)
+    {
+        OnWorker(store =>
+        {
+            var result = failed;
+            try
+            {
+                if (store != null && !_disposed)
+                    result = read(store);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"Leaderboard read failed: {e.GetType().Name}: {e.Message}");
+            }
+            finally
+            {
+                _world.MainThread.Post(() => answer(result));
+            }
+        });
     }
 
     // A player without an id gets one, kept in the player file, and takes over the runs of their name
@@ -144,18 +202,34 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
     /// <summary>The name of the question for the player's name on the leaderboard, while it is there.</summary>
     public const string NamePromptName = LeaderboardOverlay.PromptName;
 
+    /// <summary>What the leaderboard says in place of its rows until its first page has come.</summary>
+    public const string LoadingLine = LeaderboardOverlay.LoadingLine;
+
     public GamesClientConfiguration BuildDefaultConfiguration() => new();
 
     public void Initialize(GamesClientConfiguration configuration) => IsInitialized = true;
 
     public void Activate() => IsActive = true;
 
+    /// <summary>
+    /// Signing in on the desktop means the board can be reached (the account is already known): the
+    /// board is read on the post worker, and the callback gets the outcome on the main thread at the
+    /// start of a later frame.
+    /// </summary>
     public void Authenticate(Action<bool> callback)
     {
-        // Signing in on the desktop means the board can be reached: the account is already known.
-        var ok = !_disposed && Store.TryReadFor(_defaultBoard, PlayerId, 0) != null;
-        IsSignedIn = ok;
-        Deliver(callback, ok);
+        if (_disposed)
+        {
+            Deliver(callback, false);
+            return;
+        }
+
+        var (board, playerId) = (_defaultBoard, PlayerId);
+        ReadThenAnswer(store => store.TryReadFor(board, playerId, 0) != null, false, ok =>
+        {
+            IsSignedIn = ok;
+            callback?.Invoke(ok);
+        });
     }
 
     /// <summary>Hands the score to the post queue and returns at once; the callback comes in a later frame.</summary>
@@ -198,13 +272,24 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
     }
 
     /// <summary>
+    /// Reads and renames of the board not yet answered: those waiting for the store to open and those
+    /// on the worker (see <see cref="LeaderboardPostQueue.ReadsInFlight"/>). Each counts until its
+    /// answer is handed to the main thread.
+    /// </summary>
+    public int ReadsInFlight
+    {
+        get
+        {
+            lock (_openGate)
+                return (_beforeOpened?.Count ?? 0) + _posts.ReadsInFlight;
+        }
+    }
+
+    /// <summary>
     /// The local player's attempts, oldest first: those the board holds and those still on their way.
     /// Read on the post worker; the callback gets them on the main thread at the start of a later frame,
     /// or null (after an error line) when the board cannot be read.
     /// </summary>
-    /// <summary>Reads of the board on the worker not yet answered (see <see cref="LeaderboardPostQueue.ReadsInFlight"/>).</summary>
-    public int ReadsInFlight => _posts.ReadsInFlight;
-
     public void ReadMine(Action<IReadOnlyList<LevelAttempt>?> callback)
     {
         if (callback is null)
@@ -213,7 +298,7 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
         }
 
         var playerId = PlayerId;
-        _posts.Read(store =>
+        OnWorker(store =>
         {
             IReadOnlyList<LevelAttempt>? mine = null;
             if (store != null && !_disposed && store.TryReadAttempts(playerId) is { } stored)
@@ -237,57 +322,85 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
         _overlay.Refresh();
     }
 
-    /// <summary>Reads a page of the board for the overlay; null (after an error line) when it cannot be read.</summary>
-    internal LeaderboardPage? ReadPage(string board) => _disposed ? null : Store.TryReadFor(board, PlayerId, 10);
+    /// <summary>
+    /// Reads a page of the board for the overlay on the post worker; <paramref name="answer"/> gets it on
+    /// the main thread at the start of a later frame, or null (after an error line) when it cannot be read.
+    /// </summary>
+    internal void ReadPage(string board, Action<LeaderboardPage?> answer)
+    {
+        var playerId = PlayerId;
+        ReadThenAnswer(store => store.TryReadFor(board, playerId, 10), null, page =>
+        {
+            _log.Info(page == null ? $"Leaderboard \"{board}\" could not be read."
+                : page.Own is { } own ? $"Leaderboard \"{board}\" read: {Players(page.TotalPlayers)}, you are #{own.Rank}."
+                : $"Leaderboard \"{board}\" read: {Players(page.TotalPlayers)}.");
+            answer(page);
+        });
+    }
+
+    static string Players(int n) => n == 1 ? "1 player" : $"{n} players";
 
     /// <summary>
     /// Renames the local player and remembers it: every run of theirs shows under the new name, on every
-    /// board, and so do later ones. An empty name goes back to the account name. Returns what to tell the
-    /// player: the name was saved, it is used for this session only because the file or the board
-    /// failed, or it was refused because nothing in it can be seen (only spaces, zero-width, control or
-    /// format characters), which leaves the name as it was.
+    /// board, and so do later ones. An empty name goes back to the account name. The name is taken at
+    /// once (<see cref="PlayerName"/> and the player file); the board is renamed on the post worker, and
+    /// <paramref name="answered"/> gets, on the main thread at the start of a later frame, whether the
+    /// name was saved and what to tell the player: the name was saved, or it is used for this session
+    /// only because the file or the board failed. A name in which nothing can be seen (only spaces,
+    /// zero-width, control or format characters) is refused: the name stays as it was, and the reason
+    /// comes back at once instead of null (<paramref name="answered"/> is not called).
     /// </summary>
-    public (bool Saved, string Message) ChangePlayerName(string? requested)
+    public string? ChangePlayerName(string? requested, Action<bool, string>? answered = null)
     {
         var name = PlayerNameFile.Clean(requested);
         if (name.Length == 0 && !string.IsNullOrEmpty(requested))
-            return (false, Invisible());
+            return Invisible();
         if (name.Length == 0)
             name = _accountName;
-        return Rename(name);
+        Rename(name, answered);
+        return null;
     }
 
     /// <summary>
     /// The name the player gives when the board asks for one: the rules of <see cref="ChangePlayerName"/>,
-    /// except that an empty answer is no choice (the account name was only the suggestion). Returns
-    /// whether the name was taken, and the line to show: why it was refused, or what became of it.
+    /// except that an empty answer is no choice (the account name was only the suggestion). Returns null
+    /// when the name is taken (<paramref name="answered"/> says later what became of it), else why it was refused.
     /// </summary>
-    public (bool Taken, bool Saved, string Message) ChoosePlayerName(string? requested)
+    public string? ChoosePlayerName(string? requested, Action<bool, string>? answered = null)
     {
         var name = PlayerNameFile.Clean(requested);
         if (name.Length == 0)
-            return (false, false, string.IsNullOrEmpty(requested) ? $"Type a name, or choose Later to stay {PlayerName} for now." : Invisible());
-        var (saved, message) = Rename(name);
-        return (true, saved, message);
+            return string.IsNullOrEmpty(requested) ? $"Type a name, or choose Later to stay {PlayerName} for now." : Invisible();
+        Rename(name, answered);
+        return null;
     }
 
     string Invisible() => $"A name needs at least one visible letter, digit or sign; you are still {PlayerName}.";
 
-    (bool Saved, string Message) Rename(string name)
+    void Rename(string name, Action<bool, string>? answered)
     {
         PlayerName = name;
         HasChosenName = true;
-        var onBoard = !_disposed && Store.TryRenamePlayer(PlayerId, name, DateTime.UtcNow);
+        string? notKept = null;
         if (PlayerFilePath == null)
-            return (false, $"Playing as {name} (not remembered: the leaderboard has no folder).");
-        if (!PlayerNameFile.TryWrite(PlayerFilePath, PlayerId, name, out var problem))
+        {
+            notKept = $"Playing as {name} (not remembered: the leaderboard has no folder).";
+        }
+        else if (!PlayerNameFile.TryWrite(PlayerFilePath, PlayerId, name, out var problem))
         {
             _log.Error($"Player name not saved to '{PlayerFilePath}': {problem}.");
-            return (false, $"Playing as {name} for now; the name could not be saved.");
+            notKept = $"Playing as {name} for now; the name could not be saved.";
         }
-        return onBoard
-            ? (true, $"Every score of yours now shows as {name}.")
-            : (false, $"New scores are posted as {name}; the board could not be renamed now.");
+
+        var (playerId, utc) = (PlayerId, DateTime.UtcNow);
+        ReadThenAnswer(store => store.TryRenamePlayer(playerId, name, utc), false, onBoard =>
+        {
+            var (saved, message) = notKept != null ? (false, notKept)
+                : onBoard ? (true, $"Every score of yours now shows as {name}.")
+                : (false, $"New scores are posted as {name}; the board could not be renamed now.");
+            _log.Info("Leaderboard name: " + message);
+            answered?.Invoke(saved, message);
+        });
     }
 
     /// <summary>

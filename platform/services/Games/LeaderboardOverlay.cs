@@ -10,8 +10,11 @@ namespace RarUvud.Services;
 /// when the board opens; Enter applies it), and a close button; Escape closes it too. Until the player
 /// has chosen a name, the board first asks for one over its rows, the account name suggested and
 /// selected; Escape there is "Later" and leaves the board open. Under the title it
-/// says which board it shows ("This computer" or "Class board on HOST"), and when a class board cannot
-/// be reached it says so in place of the rows; a button at the top right leads to the player's progress. It is built from the engine's UI objects on a canvas above every other, which scales
+/// says which board it shows ("This computer" or "Class board on HOST"). The page is read on the post
+/// worker: until it comes the card says it is loading, a refresh keeps the rows shown until the new
+/// page is there, and when a class board cannot be reached it says so in place of the rows. A name
+/// taken shows on the player's own line at once and in the status line once the board has been
+/// renamed. A button at the top right leads to the player's progress. It is built from the engine's UI objects on a canvas above every other, which scales
 /// with the window, so the whole card fits and its text stays in proportion at any size.
 /// </summary>
 internal sealed class LeaderboardOverlay
@@ -38,6 +41,14 @@ internal sealed class LeaderboardOverlay
     readonly Text? _promptReason;
 
     public const string PromptName = "LeaderboardNamePrompt";
+
+    /// <summary>What the card says until its first page has come.</summary>
+    public const string LoadingLine = "Loading the leaderboard\u2026";
+
+    // The latest read asked for: an earlier one's answer is dropped. Whether a page (or the line saying
+    // it cannot be read) is on the card.
+    int _asked;
+    bool _shown;
 
     /// <summary>The scene of the player's progress, and the button that leads there.</summary>
     public const string ProgressScene = "Progress";
@@ -133,7 +144,7 @@ internal sealed class LeaderboardOverlay
     }
 
     // The question sits on the card, over the rows and the name field below, and its dim layer takes
-    // the clicks meant for them: the board is read once the name is settled or put off.
+    // the clicks meant for them. The board behind it is read when it opens, and again once a name is taken.
     (SceneObject Prompt, InputField Name, Text Reason) BuildPrompt(string suggestion)
     {
         var prompt = Ui(PromptName, _card.Transform);
@@ -180,26 +191,48 @@ internal sealed class LeaderboardOverlay
     {
         if (!AsksName || _promptName == null || _promptReason == null)
             return;
-        var (taken, saved, message) = _service.ChoosePlayerName(_promptName.Text);
-        if (!taken)
+        var refused = _service.ChoosePlayerName(_promptName.Text, Renamed);
+        if (refused != null)
         {
             // The question stays, with the reason under the field and the suggestion back, selected.
-            _promptReason.Value = message;
+            _promptReason.Value = refused;
             _promptName.Text = _service.PlayerName;
             _promptName.FocusAndSelectAll();
             return;
         }
-        ClosePrompt(message, saved);
+        ClosePrompt(Renaming(), saved: true);
+        NameTaken();
     }
 
     void ClosePrompt(string message, bool saved)
     {
         _prompt?.SetActive(false);
         _name.Text = _service.PlayerName;
+        Status(message, saved);
+        _name.Focus();
+    }
+
+    void Status(string message, bool saved)
+    {
         _status.Value = message;
         _status.Color = saved ? Theme.TextDim : Theme.Accent;
+    }
+
+    string Renaming() => $"Putting {_service.PlayerName} on the board\u2026";
+
+    // The name is the player's from now on: their own line shows it at once, and the board is read
+    // again behind the rename (the worker takes them in turn).
+    void NameTaken()
+    {
+        if (_rows.Transform.Find("LeaderboardOwnRow")?.Find("LeaderboardPlayer")?.Object.GetComponent<Text>() is { } own)
+            own.Value = OwnName(_service.PlayerName);
         Refresh();
-        _name.Focus();
+    }
+
+    void Renamed(bool saved, string message)
+    {
+        if (IsOpen)
+            Status(message, saved);
     }
 
     public SceneObject Root { get; }
@@ -220,16 +253,35 @@ internal sealed class LeaderboardOverlay
             SceneManager.LoadScene(ProgressScene);
     }
 
-    /// <summary>Reads the board again and rebuilds the rows.</summary>
+    /// <summary>
+    /// Reads the board again on the post worker; the rows are rebuilt when the page comes. Until the
+    /// first page the card says it is loading.
+    /// </summary>
     public void Refresh()
     {
         if (!IsOpen)
             return;
+        _where.Value = _service.Target.Title;
+        var asked = ++_asked;
+        if (!_shown && _rows.Transform.Find("LeaderboardLoading") == null)
+        {
+            var loading = Label("LeaderboardLoading", _rows.Transform, LoadingLine, 32f, TextAlign.MiddleCenter, Theme.TextDim);
+            TopLeft(loading, 60, FirstRowTop + RowHeight * 3, CardWidth - 120, RowHeight * 2);
+        }
+        _service.ReadPage(Board, page =>
+        {
+            if (IsOpen && asked == _asked)
+                Show(page);
+        });
+    }
+
+    void Show(LeaderboardPage? page)
+    {
+        _shown = true;
         foreach (var child in _rows.Transform.Children.ToArray())
             child.Object.Destroy();
 
         _where.Value = _service.Target.Title;
-        var page = _service.ReadPage(Board);
         if (page == null)
         {
             _summary.Value = "The leaderboard cannot be read right now.";
@@ -271,11 +323,15 @@ internal sealed class LeaderboardOverlay
 
     void ChangeName()
     {
-        var (saved, message) = _service.ChangePlayerName(_name.Text);
+        var refused = _service.ChangePlayerName(_name.Text, Renamed);
         _name.Text = _service.PlayerName;
-        _status.Value = message;
-        _status.Color = saved ? Theme.TextDim : Theme.Accent;
-        Refresh();
+        if (refused != null)
+        {
+            Status(refused, saved: false);
+            return;
+        }
+        Status(Renaming(), saved: true);
+        NameTaken();
     }
 
     void Row(int index, LeaderboardEntry entry, bool isOwn)
@@ -289,7 +345,7 @@ internal sealed class LeaderboardOverlay
         image.RaycastTarget = false;
 
         var color = isOwn ? Theme.Accent : Theme.Text;
-        var name = Shorten(entry.Player) + (isOwn ? "  (you)" : "");
+        var name = isOwn ? OwnName(entry.Player) : Shorten(entry.Player);
         Cell(back, "Rank", entry.Rank.ToString(CultureInfo.InvariantCulture), 10, 70, TextAlign.MiddleCenter, color);
         Cell(back, "Player", name, 100, 520, TextAlign.MiddleLeft, color);
         Cell(back, "Best", entry.Score.ToString(CultureInfo.InvariantCulture), 630, 170, TextAlign.MiddleRight, color);
@@ -329,6 +385,8 @@ internal sealed class LeaderboardOverlay
         label.Object.GetComponent<RectTransform>()!.Stretch();
         return o;
     }
+
+    static string OwnName(string name) => Shorten(name) + "  (you)";
 
     static string Shorten(string name)
     {

@@ -63,6 +63,11 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
         Assert.True(condition(), what);
     }
 
+    // Sign-in, the board's pages and renames answer from the post worker: frames go on until every
+    // one asked for has reached the main thread, and what it asked in turn has too.
+    static void Settle(World world, DesktopGamesService games) =>
+        StepUntil(world, () => games.ReadsInFlight == 0 && world.MainThread.Pending == 0, "the board's answers");
+
     static bool PostAndWait(World world, DesktopGamesService games, long score)
     {
         var post = Results(out var posted);
@@ -125,9 +130,8 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
         });
         Assert.Empty(signIn);
         Assert.Empty(post);
-        world.Step(1f / 60f);
+        StepUntil(world, () => signIn.Count > 0 && post.Count > 0, "the sign-in's and the post's callbacks");
         Assert.Equal([true], signIn);
-        StepUntil(world, () => post.Count > 0, "the post's callback");
         Assert.Equal([true], post);
         Assert.Equal(mainThread, postThread);
         StepUntil(world, () => !File.Exists(JournalPath), "the journal emptied");
@@ -166,6 +170,7 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
         games.ReportScore(10, Board, posted);
         games.ShowLeaderboard(Board);
         StepUntil(world, () => post.Count > 0, "the post's callback");
+        Settle(world, games);
         Assert.Equal([false], signIn);
         Assert.Equal([false], post);
         Assert.False(games.IsSignedIn);
@@ -195,7 +200,7 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
             games.Store.TryPost(Board, $"Trainee {i:00}", 100 + i, t.AddMinutes(i));
         Assert.True(PostAndWait(world, games, 20));
         games.ShowLeaderboard(Board);
-        world.Step(1f / 60f);
+        Settle(world, games);
 
         var root = games.Overlay!;
         Assert.Equal(DesktopGamesService.OverlaySortOrder, root.GetComponent<Canvas>()!.SortOrder);
@@ -233,9 +238,9 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
     {
         var world = NewWorld();
         var games = Service(world);
-        ChooseName(games, "Ana");
+        ChooseName(world, games, "Ana");
         games.ShowLeaderboard(Board);
-        world.Step(1f / 60f);
+        Settle(world, games);
         var field = world.Find("LeaderboardName")!;
         var input = field.GetComponent<InputField>()!;
         Assert.Equal(games.PlayerName, input.Text);
@@ -255,6 +260,7 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
         Click(world, world.Find("LeaderboardChangeName")!);
 
         Assert.Equal("Ana Marić", games.PlayerName);
+        Settle(world, games);
         Assert.Equal("Every score of yours now shows as Ana Marić.", world.Find("LeaderboardStatus")!.GetComponent<Text>()!.Value);
         Assert.True(File.Exists(Path.Combine(_dir, "player.json")));
         Assert.False(File.Exists(Path.Combine(_dir, "player.json.tmp")));
@@ -305,9 +311,9 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
     {
         var world = NewWorld();
         var games = Service(world);
-        games.ChangePlayerName("Ana");
+        ChooseName(world, games, "Ana");
         games.ShowLeaderboard(Board);
-        world.Step(1f / 60f);
+        Settle(world, games);
         var input = world.Find("LeaderboardName")!.GetComponent<InputField>()!;
         input.Text = name;
         Click(world, world.Find("LeaderboardChangeName")!);
@@ -318,8 +324,8 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
         Assert.Contains("visible", status);
         Assert.Contains("Ana", status);
         Assert.Contains("\"Ana\"", File.ReadAllText(Path.Combine(_dir, "player.json")));
-        var (saved, _) = games.ChangePlayerName(name);
-        Assert.False(saved);
+        Assert.Contains("visible", games.ChangePlayerName(name, (_, _) => Assert.Fail("a refused name is not put on the board")));
+        Settle(world, games);
     }
 
     [Theory]
@@ -335,7 +341,7 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
             games.Store.TryPost(Board, $"A rather long trainee name {i:00} here", 100 + i, DateTime.UtcNow);
         Assert.True(PostAndWait(world, games, 1));
         games.ShowLeaderboard(Board);
-        world.Step(1f / 60f);
+        Settle(world, games);
 
         var card = world.Find("LeaderboardCard")!.GetComponent<RectTransform>()!;
         Assert.True(card.ScreenMin.X >= 0 && card.ScreenMin.Y >= 0, $"{card.ScreenMin}");
@@ -446,10 +452,13 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
     }
 
     // A player who named themselves on an earlier visit: the board opens without asking.
-    static void ChooseName(DesktopGamesService games, string name)
+    static void ChooseName(World world, DesktopGamesService games, string name)
     {
-        Assert.True(games.ChangePlayerName(name).Saved);
+        var answers = new List<(bool Saved, string Message)>();
+        Assert.Null(games.ChangePlayerName(name, (saved, message) => answers.Add((saved, message))));
         Assert.False(games.AsksForName);
+        Settle(world, games);
+        Assert.Equal([(true, $"Every score of yours now shows as {name}.")], answers);
     }
 
     static void Click(World world, SceneObject o)
@@ -494,7 +503,7 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
         var world = NewWorld(scene: () => new SceneObject("BackKey").AddComponent<BackKey>().quits = quits);
         var games = Service(world);
         world.Modules.Add(games);
-        ChooseName(games, "Ana");
+        ChooseName(world, games, "Ana");
         games.ShowLeaderboard(Board);
         world.Step(1f / 60f);
 
@@ -517,9 +526,9 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
         Assert.True(PostAndWait(world, games, 30));
         Assert.True(PostAndWait(world, games, 50));
         Assert.True(games.Store.TryPost(Board, "Other", 40, DateTime.UtcNow));
-        ChooseName(games, "Ana");
+        ChooseName(world, games, "Ana");
         games.ShowLeaderboard(Board);
-        world.Step(1f / 60f);
+        Settle(world, games);
 
         var field = world.Find("LeaderboardName")!;
         var input = field.GetComponent<InputField>()!;
@@ -540,6 +549,7 @@ public sealed partial class DesktopGamesServiceTests : IDisposable
 
         Assert.Equal("Zed", games.PlayerName);
         Assert.True(input.IsFocused);
+        Settle(world, games);
         Assert.Equal("Every score of yours now shows as Zed.", world.Find("LeaderboardStatus")!.GetComponent<Text>()!.Value);
         var rows = world.Find("LeaderboardRows")!.Transform;
         Assert.Equal(["Zed  (you)", "Other"], RowTexts(rows, "LeaderboardPlayer"));

@@ -24,7 +24,7 @@ public sealed partial class DesktopGamesServiceTests
         Assert.True(games.Store.TryPost(Board, "Other", 40, DateTime.UtcNow));
         Assert.False(games.HasChosenName);
         games.ShowLeaderboard(Board);
-        world.Step(1f / 60f);
+        Settle(world, games);
 
         Assert.True(Prompt(world).ActiveInHierarchy);
         var field = PromptField(world);
@@ -39,6 +39,7 @@ public sealed partial class DesktopGamesServiceTests
         Assert.False(Prompt(world).ActiveSelf);
         Assert.Equal("Zed", games.PlayerName);
         Assert.True(games.HasChosenName);
+        Settle(world, games);
         Assert.Equal("Every score of yours now shows as Zed.", TextOf(world, "LeaderboardStatus"));
         var rows = world.Find("LeaderboardRows")!.Transform;
         Assert.Equal(["Zed  (you)", "Other"], RowTexts(rows, "LeaderboardPlayer"));

@@ -96,6 +96,24 @@ sealed class RedisServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stops the server's process (SIGSTOP), as a server that hangs would: its connections stay open
+    /// and nothing it is sent is answered until <see cref="Resume"/>.
+    /// </summary>
+    public void Pause() => Signal("STOP");
+
+    /// <summary>Lets a paused server go on (SIGCONT): what it was sent meanwhile is answered now.</summary>
+    public void Resume() => Signal("CONT");
+
+    void Signal(string signal)
+    {
+        var pid = (_process ?? throw new InvalidOperationException("the server is not running")).Id;
+        using var kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+        if (kill.ExitCode != 0)
+            throw new InvalidOperationException($"kill -{signal} {pid} failed with code {kill.ExitCode}");
+    }
+
     public void Dispose()
     {
         Kill();
