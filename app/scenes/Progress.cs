@@ -16,7 +16,7 @@ public static class Progress
     public const string SceneName = "Progress";
 
     public const string Title = "Your progress";
-    public const string Subtitle = "Every attempt at the timed levels, the newest at the right";
+    public const string Subtitle = "Your latest attempts at the timed levels, the newest at the right";
 
     public static void Build(Scene scene)
     {

@@ -313,7 +313,7 @@ public sealed partial class SoakTests : IDisposable
 
             public PostOutcome StoreAttempt(StoredAttempt attempt, out string problem) => store.StoreAttempt(attempt, out problem);
 
-            public IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId) => store.TryReadAttempts(playerId);
+            public IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId, int latest = 0) => store.TryReadAttempts(playerId, latest);
 
             public void Dispose() => store.Dispose();
         }

@@ -24,6 +24,6 @@ public interface IAttemptLog
     /// <summary>Keeps an attempt: stored as a post is, journalled until it is, never lost while the program runs.</summary>
     void Record(LevelAttempt attempt);
 
-    /// <summary>The local player's attempts, oldest first; the callback gets them on the main thread, or null when the board cannot be read.</summary>
+    /// <summary>The local player's newest attempts (as many as the progress screen shows), oldest first; the callback gets them on the main thread, or null when the board cannot be read.</summary>
     void ReadMine(Action<IReadOnlyList<LevelAttempt>?> callback);
 }

@@ -290,6 +290,9 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
     /// Read on the post worker; the callback gets them on the main thread at the start of a later frame,
     /// or null (after an error line) when the board cannot be read.
     /// </summary>
+    /// <summary>How many of the player's newest attempts <see cref="ReadMine"/> hands back: enough for every chart of the progress screen, and a read that costs the same after a thousand attempts.</summary>
+    public const int ProgressAttempts = 100;
+
     public void ReadMine(Action<IReadOnlyList<LevelAttempt>?> callback)
     {
         if (callback is null)
@@ -301,12 +304,14 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
         OnWorker(store =>
         {
             IReadOnlyList<LevelAttempt>? mine = null;
-            if (store != null && !_disposed && store.TryReadAttempts(playerId) is { } stored)
+            if (store != null && !_disposed && store.TryReadAttempts(playerId, ProgressAttempts) is { } stored)
             {
                 var ids = stored.Select(a => a.AttemptId).ToHashSet(StringComparer.Ordinal);
-                mine = [.. stored.Concat(_posts.PendingAttempts(playerId).Where(a => !ids.Contains(a.AttemptId)))
+                var all = stored.Concat(_posts.PendingAttempts(playerId).Where(a => !ids.Contains(a.AttemptId)))
                     .OrderBy(a => a.Attempt.StartUtc)
-                    .Select(a => a.Attempt)];
+                    .Select(a => a.Attempt)
+                    .ToList();
+                mine = all.Count > ProgressAttempts ? all[^ProgressAttempts..] : all;
             }
 
             _world.MainThread.Post(() => callback(mine));

@@ -44,9 +44,11 @@ public interface ILeaderboardStore : IDisposable
     /// <summary>
     /// The attempts of the player <paramref name="playerId"/>, or of every player of the board when it is
     /// null, oldest first (by start), each under its player's name now; null, after logging why, when the
-    /// board cannot be read.
+    /// board cannot be read. With <paramref name="latest"/> above 0, one player's read holds only that
+    /// many of their newest attempts (the progress screen's, whose cost must not grow with every attempt
+    /// ever made); every player's read holds them all.
     /// </summary>
-    IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId);
+    IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId, int latest = 0);
 }
 
 /// <summary>Where the scores go: this computer's file, or a class board on a server.</summary>

@@ -107,7 +107,12 @@ public sealed class LeaderboardStore : ILeaderboardStore
 
     const string SelectAllAttemptsSql = SelectAttemptsSql + " ORDER BY a.start_utc, a.id, d.seq";
 
-    const string SelectMyAttemptsSql = SelectAttemptsSql + " WHERE a.player_id = $player_id ORDER BY a.start_utc, a.id, d.seq";
+    // One player's newest $top attempts ($top -1: all of them), oldest first.
+    const string SelectMyAttemptsSql = SelectAttemptsSql + """
+         WHERE a.player_id = $player_id
+           AND a.id IN (SELECT id FROM attempts WHERE player_id = $player_id ORDER BY start_utc DESC, id DESC LIMIT $top)
+         ORDER BY a.start_utc, a.id, d.seq
+        """;
 
     readonly string _path;
     readonly string? _pathProblem;
@@ -414,7 +419,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
     /// their drops in order and each under its player's name now. Null, after logging why, when the store
     /// cannot be read.
     /// </summary>
-    public IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId)
+    public IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId, int latest = 0)
     {
         for (var attempt = 0; ; attempt++)
         {
@@ -426,7 +431,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
 
             try
             {
-                return ReadAttempts(playerId);
+                return ReadAttempts(playerId, latest);
             }
             catch (Exception ex)
             {
@@ -517,13 +522,14 @@ public sealed class LeaderboardStore : ILeaderboardStore
         return true;
     }
 
-    List<StoredAttempt> ReadAttempts(string? playerId)
+    List<StoredAttempt> ReadAttempts(string? playerId, int latest)
     {
         var commands = _commands!;
         using var transaction = _connection!.BeginTransaction(deferred: true);
         commands.Enlist(transaction);
         var select = playerId is null ? commands.SelectAllAttempts : commands.SelectMyAttempts;
         commands.PlayerId.Value = playerId ?? "";
+        commands.Top.Value = latest > 0 ? latest : -1;
         var attempts = new List<StoredAttempt>();
         using (var reader = select.ExecuteReader())
         {
@@ -951,7 +957,7 @@ public sealed class LeaderboardStore : ILeaderboardStore
             LastRowId = Prepare(connection, "SELECT last_insert_rowid()");
             InsertDrop = Prepare(connection, InsertDropSql, Attempt, Seq, Part, Place, Right, Seconds);
             SelectAllAttempts = Prepare(connection, SelectAllAttemptsSql);
-            SelectMyAttempts = Prepare(connection, SelectMyAttemptsSql, PlayerId);
+            SelectMyAttempts = Prepare(connection, SelectMyAttemptsSql, PlayerId, Top);
         }
 
         public void Enlist(SqliteTransaction transaction)

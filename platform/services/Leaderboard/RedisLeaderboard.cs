@@ -132,7 +132,7 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
     // One player's attempts, oldest stored first, after their name now: one snapshot.
     const string MyAttemptsScript = """
         local result = { redis.call('HGET', KEYS[3], ARGV[1]) or '' }
-        for _, id in ipairs(redis.call('LRANGE', KEYS[2], 0, -1)) do
+        for _, id in ipairs(redis.call('LRANGE', KEYS[2], tonumber(ARGV[2]), -1)) do
           local entry = redis.call('XRANGE', KEYS[1], id, id)[1]
           if entry then result[#result + 1] = entry[2] end
         end
@@ -735,7 +735,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return (long)result == 1 ? PostOutcome.Stored : PostOutcome.AlreadyStored;
     }
 
-    public IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId)
+    public IReadOnlyList<StoredAttempt>? TryReadAttempts(string? playerId, int latest = 0)
     {
         var attempts = new List<StoredAttempt>();
         var unreadable = 0;
@@ -744,7 +744,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             if (playerId != null)
             {
                 var id = PlayerNames.WithoutLoneSurrogates(playerId);
-                var result = Run("attempts not read", RedisLeaderboard.MyAttempts, [_keys.Attempts, _keys.AttemptsOf(id), _keys.Names], [id], out var problem);
+                var result = Run("attempts not read", RedisLeaderboard.MyAttempts, [_keys.Attempts, _keys.AttemptsOf(id), _keys.Names],
+                    [id, latest > 0 ? -latest : 0], out var problem);
                 if (result == null)
                 {
                     _logError(problem);

@@ -51,6 +51,9 @@ static class AttemptChecks
         Assert.Equal(bensLines, Lines(store.TryReadAttempts("ben-id")));
         Assert.Equal([anas[0], anas[1], bensLines[0], bensLines[1]], Lines(store.TryReadAttempts(null)));
         Assert.Equal([], Lines(store.TryReadAttempts("nobody")));
+        // The newest alone, as the progress screen reads them; more than there are gives them all.
+        Assert.Equal([bensLines[1]], Lines(store.TryReadAttempts("ben-id", latest: 1)));
+        Assert.Equal(bensLines, Lines(store.TryReadAttempts("ben-id", latest: 5)));
     }
 
     static PostOutcome Store(ILeaderboardStore store, StoredAttempt attempt)
