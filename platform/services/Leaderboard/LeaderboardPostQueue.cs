@@ -191,7 +191,12 @@ public sealed class LeaderboardPostQueue : IDisposable
             {
                 _journalBehind = true;
                 post.MarkInMemoryFor(_journal.LastFault);
-                if (!_journalProblemSaid)
+                if (_stopping)
+                {
+                    // Nothing is tried after a close: the post is named as lost at once.
+                    _logError(PostNotes.Lost([post], JournalPath));
+                }
+                else if (!_journalProblemSaid)
                 {
                     _journalProblemSaid = true;
                     _logError($"Leaderboard journal '{JournalPath}' cannot be written ({problem}); the post of {post} is kept in memory until it is stored.");
@@ -546,7 +551,7 @@ public sealed class LeaderboardPostQueue : IDisposable
 
         foreach (var post in toAnswer)
         {
-            var where = post.IsJournalled ? $"it stays in '{JournalPath}'" : "it is kept in memory only, as the journal cannot be written,";
+            var where = post.IsJournalled ? $"stays in '{JournalPath}'" : "is kept in memory only, as the journal cannot be written,";
             _logError($"{problem.TrimEnd('.')}; the post of {post} {where} and is tried again.");
             Tell(post, false);
         }

@@ -31,10 +31,18 @@ public static class PostNotes
             _ => "there is nowhere to keep them",
         };
         var where = journalPath == null ? "" : $", and '{journalPath}' could not take them";
-        var count = lost.Count == 1 ? "1 score" : $"{lost.Count.ToString(CultureInfo.InvariantCulture)} scores";
+        var attempts = lost.Count(p => p.Attempt != null);
+        var count = string.Join(" and ", new[] { Count(lost.Count - attempts, "score"), Count(attempts, "attempt") }.Where(c => c.Length > 0));
         var are = lost.Count == 1 ? "is" : "are";
         return $"Leaderboard: {count} could not be saved before closing ({why}{where}) and {are} lost: {string.Join("; ", lost.Select(Named))}.";
     }
+
+    static string Count(int n, string what) => n switch
+    {
+        0 => "",
+        1 => "1 " + what,
+        _ => $"{n.ToString(CultureInfo.InvariantCulture)} {what}s",
+    };
 
     static string Named(PendingPost post)
     {
