@@ -23,6 +23,19 @@ public sealed class PlayGamesController : Component
         public int Count;
     }
 
+    /// <summary>The line for the player about the latest score handed on (number <see cref="Post"/> of <see cref="HandedOn"/>).</summary>
+    sealed class PostNote
+    {
+        public int Post;
+        public string Line = "";
+    }
+
+    /// <summary>
+    /// What became of the latest score handed on after the first <paramref name="handedOn"/> of the world,
+    /// in the games service's words ("Your score is on the leaderboard."); null until it says.
+    /// </summary>
+    public static string? NoteAfter(int handedOn) => EngineServices.Get<PostNote>() is { } note && note.Post > handedOn ? note.Line : null;
+
     protected override void Start() => StartRoutine(WaitForGoogleplayAuthentication());
 
     /// <summary>Asks for sign-in unless this instance is signed in; true once it is.</summary>
@@ -59,8 +72,26 @@ public sealed class PlayGamesController : Component
         }
         try
         {
-            games.ReportScore(newScore, GamesSettings.leaderboard_raruvud, PostCallback);
-            (EngineServices.Get<HandedOn>() ?? World.Current!.Modules.Add(new HandedOn())).Count++;
+            var modules = World.Current!.Modules;
+            var handedOn = modules.Get<HandedOn>() ?? modules.Add(new HandedOn());
+            var number = handedOn.Count + 1;
+            if (games is IScoreNotes notes)
+            {
+                var note = modules.Get<PostNote>() ?? modules.Add(new PostNote());
+                notes.ReportScore(newScore, GamesSettings.leaderboard_raruvud, PostCallback, line =>
+                {
+                    // A late line about an earlier score does not cover the latest one's.
+                    if (number < note.Post)
+                        return;
+                    note.Post = number;
+                    note.Line = line;
+                });
+            }
+            else
+            {
+                games.ReportScore(newScore, GamesSettings.leaderboard_raruvud, PostCallback);
+            }
+            handedOn.Count = number;
         }
         catch (Exception e)
         {

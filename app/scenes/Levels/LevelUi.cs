@@ -3,6 +3,7 @@ using RarUvud.App.Assembly;
 using RarUvud.App.Assets;
 using RarUvud.App.Levels;
 using RarUvud.App.Scenes.Kit;
+using RarUvud.App.Services;
 using RarUvud.App.Shell;
 using RarUvud.Engine;
 
@@ -28,6 +29,9 @@ public static class LevelUi
     public const float FeedbackTop = 184f;
     public static readonly Vector2 FeedbackCard = new(640f, 118f);
     static readonly Vector2 QuestionCard = new(760f, 350f);
+
+    /// <summary>The complete popup's band for the line on the posted score: two lines of its text.</summary>
+    const float PostNoteBand = 72f;
 
     /// <summary>
     /// Builds the level manager first, so it starts before the game of the level; then the navigation
@@ -111,12 +115,20 @@ public static class LevelUi
 
         var actions = completeActions(lm, nav);
         var width = actions.Count > 3 ? 1180f : 860f;
-        var complete = UiKit.Popup("CompletePopup", canvas, copy.CompleteTitle, "", actions, new Vector2(width, 370f));
+        var complete = UiKit.Popup("CompletePopup", canvas, copy.CompleteTitle, "", actions, new Vector2(width, 370f + PostNoteBand));
         Badge(complete, Icon.Trophy, Theme.Accent);
         var summary = complete.Root.AddComponent<CompleteSummary>();
         summary.message = complete.Message;
         summary.template = copy.CompleteMessage;
         lm.CompletePopup = complete.Root;
+        // Above the buttons, in a band of its own: what became of the score the level posts.
+        complete.Message.Object.GetComponent<RectTransform>()!.SizeDelta -= new Vector2(0f, PostNoteBand);
+        var postNote = UiKit.Label("PostNote", complete.Card, "", 26f, At.Bottom, new Vector2(0f, 32f + UiKit.TouchHeight + 10f),
+            new Vector2(width - 80f, PostNoteBand - 4f), TextAlign.MiddleCenter, color: Theme.TextDim, pivot: new Vector2(0.5f, 0f));
+        postNote.Wrap = true;
+        var noteLine = complete.Root.AddComponent<PostNoteLine>();
+        noteLine.text = postNote;
+        noteLine.since = PlayGamesController.PostsHandedOn;
 
         Sounds(lm);
         return (lm, nav);

@@ -25,6 +25,20 @@ public interface IGamesService
     void ShowLeaderboard(string leaderboardId);
 }
 
+/// <summary>
+/// A games service that tells the player in plain words what became of a score: that it is on the
+/// board, or where it is kept and what it waits for. The game shows the line with the level's result.
+/// </summary>
+public interface IScoreNotes
+{
+    /// <summary>
+    /// Reports a score as <see cref="IGamesService.ReportScore"/> does; <paramref name="note"/> gets a line
+    /// for the player on the main thread with the answer, and again each time the score moves on (into
+    /// the journal once the disk has room, onto the board at last).
+    /// </summary>
+    void ReportScore(long score, string leaderboardId, Action<bool> callback, Action<string> note);
+}
+
 /// <summary>The speech recogniser: one for the whole program.</summary>
 public interface ISpeechRecognizer
 {

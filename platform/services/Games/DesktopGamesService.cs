@@ -25,7 +25,7 @@ namespace RarUvud.Services;
 /// <see cref="ReadMine"/> reads on the post worker, ahead of the posts waiting there, and adds the
 /// attempts still on their way, so that the player sees an attempt as soon as it is recorded.
 /// </remarks>
-public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModule, IDisposable
+public sealed class DesktopGamesService : IGamesService, IScoreNotes, IAttemptLog, IWorldModule, IDisposable
 {
     readonly World _world;
     readonly string _defaultBoard;
@@ -35,6 +35,8 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
     readonly LeaderboardPostQueue _posts;
     // Main thread only: posts of this run whose answer has not reached the game yet.
     readonly List<PendingPost> _unanswered = [];
+    // Main thread only: the latest score of this run, which the board speaks of while it waits.
+    PendingPost? _latest;
     readonly string _accountName;
     LeaderboardOverlay? _overlay;
     bool _nameLater;
@@ -233,25 +235,58 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
     }
 
     /// <summary>Hands the score to the post queue and returns at once; the callback comes in a later frame.</summary>
-    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback) => ReportScore(score, leaderboardId, callback, null);
+
+    /// <summary>
+    /// <see cref="ReportScore(long, string, Action{bool})"/>, and the line for the player (<see cref="PostNotes.Line"/>)
+    /// with the answer and at each move of the score after it, on the main thread.
+    /// </summary>
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback, Action<string>? note)
     {
         if (_disposed)
         {
             Deliver(callback, false);
             return;
         }
+        // What the line says is read on the worker, where the post is when it moves.
         var post = _posts.Enqueue(Board(leaderboardId), Player, score, DateTime.UtcNow,
-            (post, ok) => _world.MainThread.Post(() => Answered(post, ok, callback)));
+            (post, ok) =>
+            {
+                var line = NoteOf(post);
+                _world.MainThread.Post(() => Answered(post, ok, callback, note, line));
+            },
+            post =>
+            {
+                var line = NoteOf(post);
+                _world.MainThread.Post(() => Moved(post, note, line));
+            });
         _unanswered.Add(post);
+        _latest = post;
     }
 
-    void Answered(PendingPost post, bool ok, Action<bool> callback)
+    void Answered(PendingPost post, bool ok, Action<bool> callback, Action<string>? note, string line)
     {
         _unanswered.Remove(post);
         if (ok && !_disposed && _overlay is { IsOpen: true } overlay && overlay.Board == post.Board)
             overlay.Refresh();
         callback?.Invoke(ok);
+        note?.Invoke(line);
     }
+
+    void Moved(PendingPost post, Action<string>? note, string line)
+    {
+        if (_disposed)
+            return;
+        // The board shows the score once it is stored, and says where it is kept until then.
+        if (_overlay is { IsOpen: true } overlay && overlay.Board == post.Board)
+            overlay.Refresh();
+        note?.Invoke(line);
+    }
+
+    string NoteOf(PendingPost post) => PostNotes.Line(post.KeptIn, _target is not LocalLeaderboard);
+
+    /// <summary>What the board says of the latest score of this run while it is not stored; null once it is (or with none).</summary>
+    internal string? KeptNote => _latest is { IsStored: false } post ? NoteOf(post) : null;
 
     /// <summary>
     /// Keeps the attempt of the local player under a new id: journalled before this returns, stored by
@@ -428,7 +463,8 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
     /// <summary>
     /// Waits up to <see cref="CloseWait"/> for posts on their way, then logs, for each post whose answer
     /// the game has not had, an information line when it is stored, or an error line when it stays in the
-    /// journal for the next start.
+    /// journal for the next start; the posts that neither could take (a disk full or not writable for the
+    /// whole run) are named in one error line, each with its board, player, score and time.
     /// </summary>
     public void Dispose()
     {
@@ -444,12 +480,13 @@ public sealed class DesktopGamesService : IGamesService, IAttemptLog, IWorldModu
         _unanswered.Clear();
         foreach (var post in left)
         {
-            _log.Error(PostJournalPath == null
-                ? $"Leaderboard post of {post} not stored before closing, and there is no journal to keep it."
-                : post.IsJournalled
-                    ? $"Leaderboard post of {post} not stored before closing; it stays in '{PostJournalPath}' and is sent at the next start."
-                    : $"Leaderboard post of {post} not stored before closing, and '{PostJournalPath}' could not be written to keep it: the score is lost.");
+            if (post.IsJournalled)
+                _log.Error($"Leaderboard post of {post} not stored before closing; it stays in '{PostJournalPath}' and is sent at the next start.");
         }
+        // What neither the board nor the journal could take: one line that names each, to be entered again.
+        var lost = left.Where(p => !p.IsJournalled).ToList();
+        if (lost.Count > 0)
+            _log.Error(PostNotes.Lost(lost, PostJournalPath));
         Store.Dispose();
         _target.Dispose();
     }

@@ -107,6 +107,7 @@ internal sealed class LeaderboardOverlay
         _name.TextColor = Theme.FieldText;
         _name.CaretColor = Theme.Caret;
         _name.CharacterLimit = PlayerNames.MaxLength;
+        HoldToNameLimits(_name);
         _name.Text = service.PlayerName;
         // Enter applies the name as the button does; the field keeps its caret for another go.
         _name.Submitted += _ =>
@@ -176,6 +177,7 @@ internal sealed class LeaderboardOverlay
         name.TextColor = Theme.FieldText;
         name.CaretColor = Theme.Caret;
         name.CharacterLimit = PlayerNames.MaxLength;
+        HoldToNameLimits(name);
         name.Text = suggestion;
         name.Submitted += _ => UseName();
 
@@ -290,6 +292,12 @@ internal sealed class LeaderboardOverlay
                 var line = Label("LeaderboardUnreachable", _rows.Transform, why, 32f, TextAlign.MiddleCenter, Theme.Accent);
                 TopLeft(line, 60, FirstRowTop + RowHeight * 3, CardWidth - 120, RowHeight * 3);
             }
+            // The player's score is not lost with the board: say where it is kept and what it waits for.
+            if (_service.KeptNote is { } kept)
+            {
+                var line = Label("LeaderboardKept", _rows.Transform, kept, 32f, TextAlign.MiddleCenter, Theme.Text);
+                TopLeft(line, 60, FirstRowTop + RowHeight * 6, CardWidth - 120, RowHeight * 3);
+            }
             return;
         }
         var players = page.TotalPlayers == 1 ? "1 player" : $"{page.TotalPlayers} players";
@@ -387,6 +395,16 @@ internal sealed class LeaderboardOverlay
     }
 
     static string OwnName(string name) => Shorten(name) + "  (you)";
+
+    // The field counts a letter with its marks as one character; as it is typed, a name is held to the
+    // board's own limits too (each mark counted, 128 bytes), so that what shows is what is kept.
+    static void HoldToNameLimits(InputField field) =>
+        field.ValueChanged += text =>
+        {
+            var fit = PlayerNames.Shorten(text);
+            if (fit.Length != text.Length)
+                field.Text = fit;
+        };
 
     static string Shorten(string name)
     {

@@ -123,17 +123,21 @@ internal static class PlayerNameFile
     }
 
     /// <summary>
-    /// Drops control characters (a hand-edited file may hold line breaks), then trims and shortens; a
-    /// name with nothing visible in it (only spaces, zero-width or format characters) comes back empty.
+    /// Drops control characters (a hand-edited file may hold line breaks), then trims and shortens to
+    /// the limits of <see cref="PlayerNames.Shorten"/>; a name with nothing visible in it (only spaces,
+    /// zero-width or format characters) comes back empty.
     /// </summary>
     public static string Clean(string? name)
     {
         if (string.IsNullOrEmpty(name))
             return "";
-        var sb = new StringBuilder(name.Length);
+        // No more of a long name is looked at than the longest one kept could take.
+        var sb = new StringBuilder(Math.Min(name.Length, PlayerNames.LookedAt));
         foreach (var c in name)
         {
-            if (!char.IsControl(c))
+            if (sb.Length >= PlayerNames.LookedAt)
+                break;
+            if (!char.IsControl(c) && (sb.Length > 0 || !char.IsWhiteSpace(c)))
                 sb.Append(c);
         }
         var trimmed = sb.ToString().Trim();

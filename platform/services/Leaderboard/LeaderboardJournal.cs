@@ -41,6 +41,9 @@ internal sealed class LeaderboardJournal
     /// <summary>The journal file; null when the database path gives none.</summary>
     public string? JournalPath { get; }
 
+    /// <summary>Where a post stays when the last append or rewrite failed: why the journal could not be written.</summary>
+    public KeptIn LastFault { get; private set; } = KeptIn.Memory;
+
     /// <summary>The journal beside the database at <paramref name="dbPath"/>; null when the path gives none.</summary>
     public static string? Beside(string dbPath)
     {
@@ -188,6 +191,8 @@ internal sealed class LeaderboardJournal
                 && Text(root, "posted_utc") is { } posted
                 && DateTime.TryParseExact(posted, "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var time))
             {
+                // A name written by hand (or by another program) is cut here, before anything is done with it.
+                player = PlayerNames.Normalize(player);
                 var playerId = root.TryGetProperty("player_id", out _)
                     ? Text(root, "player_id")
                     : currentPlayerId ?? LeaderboardPlayer.IdOfName(player);
@@ -221,7 +226,7 @@ internal sealed class LeaderboardJournal
             && AttemptRecord.TryTime(Text(root, "end_utc"), out var end)
             && root.TryGetProperty("drops", out var dropsValue) && AttemptRecord.ReadDrops(dropsValue) is { } drops)
         {
-            return new PendingPost(new StoredAttempt(id, new LeaderboardPlayer(playerId, player), new Engine.LevelAttempt(level, start, end, score, drops)), fromEarlierRun: true);
+            return new PendingPost(new StoredAttempt(id, new LeaderboardPlayer(playerId, PlayerNames.Normalize(player)), new Engine.LevelAttempt(level, start, end, score, drops)), fromEarlierRun: true);
         }
 
         return null;
@@ -281,6 +286,7 @@ internal sealed class LeaderboardJournal
         if (JournalPath == null)
         {
             problem = "the leaderboard has no file name";
+            LastFault = KeptIn.Memory;
             return false;
         }
 
@@ -317,6 +323,7 @@ internal sealed class LeaderboardJournal
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             problem = Why(e);
+            LastFault = DiskFaults.Of(e);
             return false;
         }
     }
@@ -395,6 +402,7 @@ internal sealed class LeaderboardJournal
         {
             // Whatever goes wrong here, the post's answer must still be given.
             problem = Why(e);
+            LastFault = DiskFaults.Of(e);
             return false;
         }
     }

@@ -26,6 +26,13 @@ namespace RarUvud.Services;
 /// after <see cref="LockPatience"/> (<see cref="DefaultLockPatience"/> unless the queue is given another);
 /// any other failure answers false at once. Either way the post stays
 /// in the journal and is still tried, for the rest of the run and at the next start.</para>
+/// <para>A post the journal cannot take (a full disk, a folder that cannot be written) is kept in
+/// memory and tried the same way for the rest of the run; at every try the journal is written again
+/// with the posts it misses, so that they outlive the run as soon as the disk has room.
+/// <see cref="PendingPost.KeptIn"/> says where a post is kept, and the callback given to
+/// <see cref="Enqueue(string, LeaderboardPlayer, long, DateTime, Action{PendingPost, bool}?, Action{PendingPost}?)"/>
+/// hears of each move after the answer. What is in memory alone when the queue closes is lost;
+/// <see cref="Close"/> hands it back for the caller to name.</para>
 /// </remarks>
 public sealed class LeaderboardPostQueue : IDisposable
 {
@@ -110,9 +117,11 @@ public sealed class LeaderboardPostQueue : IDisposable
     /// <summary>
     /// Writes the post to the journal and hands it to the worker; returns at once. <paramref name="answer"/>
     /// is called once, on the worker thread: true when the post is stored, false when it could not be
-    /// stored in time (it is then still kept and tried).
+    /// stored in time (it is then still kept and tried). After a false answer, <paramref name="changed"/>
+    /// is called on the worker each time the post moves (<see cref="PendingPost.KeptIn"/>): into the
+    /// journal once the disk takes it, into the store at last.
     /// </summary>
-    public PendingPost Enqueue(string board, LeaderboardPlayer player, long score, DateTime utc, Action<PendingPost, bool>? answer)
+    public PendingPost Enqueue(string board, LeaderboardPlayer player, long score, DateTime utc, Action<PendingPost, bool>? answer, Action<PendingPost>? changed = null)
     {
         var time = AttemptRecord.Utc(utc);
         return Add(new PendingPost(
@@ -124,11 +133,11 @@ public sealed class LeaderboardPostQueue : IDisposable
             score,
             time,
             fromEarlierRun: false)
-        { Answer = answer });
+        { Answer = answer, Changed = changed });
     }
 
     /// <summary>
-    /// <see cref="Enqueue(string, LeaderboardPlayer, long, DateTime, Action{PendingPost, bool}?)"/> for an
+    /// <see cref="Enqueue(string, LeaderboardPlayer, long, DateTime, Action{PendingPost, bool}?, Action{PendingPost}?)"/> for an
     /// attempt: a cleaned copy of it is journalled and stored under its <see cref="StoredAttempt.AttemptId"/>
     /// (a player without an id gets the one derived from the name). Returns at once.
     /// </summary>
@@ -181,7 +190,13 @@ public sealed class LeaderboardPostQueue : IDisposable
             if (!_journal.TryAppend(post, out var problem))
             {
                 _journalBehind = true;
-                if (!_journalProblemSaid)
+                post.MarkInMemoryFor(_journal.LastFault);
+                if (_stopping)
+                {
+                    // Nothing is tried after a close: the post is named as lost at once.
+                    _logError(PostNotes.Lost([post], JournalPath));
+                }
+                else if (!_journalProblemSaid)
                 {
                     _journalProblemSaid = true;
                     _logError($"Leaderboard journal '{JournalPath}' cannot be written ({problem}); the post of {post} is kept in memory until it is stored.");
@@ -203,7 +218,7 @@ public sealed class LeaderboardPostQueue : IDisposable
         return post;
     }
 
-    /// <summary><see cref="Enqueue(string, LeaderboardPlayer, long, DateTime, Action{PendingPost, bool}?)"/> for a player known by name alone.</summary>
+    /// <summary><see cref="Enqueue(string, LeaderboardPlayer, long, DateTime, Action{PendingPost, bool}?, Action{PendingPost}?)"/> for a player known by name alone.</summary>
     public PendingPost Enqueue(string board, string playerName, long score, DateTime utc, Action<PendingPost, bool>? answer) =>
         Enqueue(board, LeaderboardPlayer.FromName(playerName), score, utc, answer);
 
@@ -237,7 +252,7 @@ public sealed class LeaderboardPostQueue : IDisposable
             // Posts the journal missed (a full disk) get one more chance to outlive the run.
             if (_journalBehind && _pending.Count > 0)
             {
-                _journalBehind = !_journal.TryRewrite(_storedIds, _pending, out _);
+                CatchUp();
             }
 
             left = [.. _pending];
@@ -325,9 +340,11 @@ public sealed class LeaderboardPostQueue : IDisposable
                     {
                         lock (_gate)
                         {
-                            _journalBehind = !_journal.TryRewrite(_storedIds, _pending, out _);
+                            CatchUp();
                             flush = true;
                         }
+
+                        TellMoves();
                     }
 
                     if (flush)
@@ -359,6 +376,75 @@ public sealed class LeaderboardPostQueue : IDisposable
         finally
         {
             store?.Dispose();
+        }
+    }
+
+    // Under the lock: the journal written again with the posts it misses. A rewrite needs room for a
+    // second copy; on a disk with less than that, the missing lines are appended instead, as many as fit.
+    void CatchUp()
+    {
+        if (_journal.TryRewrite(_storedIds, _pending, out _))
+        {
+            _journalBehind = false;
+            return;
+        }
+
+        var fits = true;
+        foreach (var post in _pending)
+        {
+            if (post.IsJournalled)
+            {
+                continue;
+            }
+
+            if (fits && _journal.TryAppend(post, out _))
+            {
+                post.MarkJournalled(true);
+                _unflushed = true;
+            }
+            else
+            {
+                // One line that does not fit says the next will not either; the next try comes soon.
+                fits = false;
+                post.MarkInMemoryFor(_journal.LastFault);
+            }
+        }
+
+        _journalBehind = !fits;
+    }
+
+    // Tells the callbacks of posts already answered that have moved since: into the journal, or from one
+    // reason for staying in memory to another.
+    void TellMoves()
+    {
+        List<PendingPost>? moved = null;
+        lock (_gate)
+        {
+            foreach (var post in _pending)
+            {
+                if (post.Answered && post.Changed != null && post.KeptIn != post.Told)
+                {
+                    post.Told = post.KeptIn;
+                    (moved ??= []).Add(post);
+                }
+            }
+        }
+
+        foreach (var post in moved ?? [])
+        {
+            Moved(post);
+        }
+    }
+
+    void Moved(PendingPost post)
+    {
+        try
+        {
+            post.Changed?.Invoke(post);
+        }
+        catch (Exception e)
+        {
+            _logError($"Leaderboard post answer failed: {e.GetType().Name}: {e.Message}");
         }
     }
 
@@ -403,15 +489,20 @@ public sealed class LeaderboardPostQueue : IDisposable
             if (!_journal.TryRewrite(_storedIds, _pending, out var problem))
             {
                 // The line stays; the next start finds the post already stored and takes it off.
-                _logError($"Leaderboard journal '{JournalPath}' could not be updated ({problem}); it still lists the post of {post}, which is stored.");
+                if (post.IsJournalled)
+                {
+                    _logError($"Leaderboard journal '{JournalPath}' could not be updated ({problem}); it still lists the post of {post}, which is stored.");
+                }
             }
-            else if (_pending.Count > 0)
+            else
             {
-                _unflushed = true;
+                _journalBehind = false;
+                _unflushed |= _pending.Count > 0;
             }
 
             unsaid = !post.Answered;
             post.Answered = true;
+            post.Told = KeptIn.Store;
             Monitor.PulseAll(_gate);
         }
 
@@ -430,6 +521,13 @@ public sealed class LeaderboardPostQueue : IDisposable
         {
             Tell(post, true);
         }
+        else
+        {
+            Moved(post);
+        }
+
+        // The rewrite may have journalled the posts a full disk kept in memory.
+        TellMoves();
     }
 
     void NotStored(PostOutcome outcome, string problem)
@@ -445,6 +543,7 @@ public sealed class LeaderboardPostQueue : IDisposable
                 if (!post.Answered && (outcome != PostOutcome.Busy || Stopwatch.GetElapsedTime(post.Since) >= LockPatience))
                 {
                     post.Answered = true;
+                    post.Told = post.KeptIn;
                     toAnswer.Add(post);
                 }
             }
@@ -452,7 +551,7 @@ public sealed class LeaderboardPostQueue : IDisposable
 
         foreach (var post in toAnswer)
         {
-            var where = post.IsJournalled ? $"it stays in '{JournalPath}'" : "it is kept in memory only, as the journal cannot be written,";
+            var where = post.IsJournalled ? $"stays in '{JournalPath}'" : "is kept in memory only, as the journal cannot be written,";
             _logError($"{problem.TrimEnd('.')}; the post of {post} {where} and is tried again.");
             Tell(post, false);
         }

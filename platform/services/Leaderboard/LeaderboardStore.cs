@@ -74,18 +74,24 @@ public sealed class LeaderboardStore : ILeaderboardStore
         DELETE FROM players WHERE player_id = $from_id;
         """;
 
-    const string SelectTopSql = """
-        SELECT b.player_id, p.name, b.score, b.posted_utc FROM bests b LEFT JOIN players p ON p.player_id = b.player_id
+    // No more of a long stored name is read than the longest name kept could take (PlayerNames.LookedAt
+    // characters): a name written by hand or by another program, however long, costs a read no more
+    // than a short one. A name of up to 528 bytes, four for each of those, comes whole (substr would
+    // stop at a NUL inside it).
+    const string NameColumn = "CASE WHEN length(CAST(p.name AS BLOB)) <= 528 THEN p.name ELSE substr(p.name, 1, 132) END";
+
+    const string SelectTopSql = $"""
+        SELECT b.player_id, {NameColumn}, b.score, b.posted_utc FROM bests b LEFT JOIN players p ON p.player_id = b.player_id
         WHERE b.leaderboard_id = $board
         ORDER BY b.score DESC, b.posted_utc, b.player_id LIMIT $top
         """;
 
-    const string SelectOwnSql = """
+    const string SelectOwnSql = $"""
         SELECT b.score, b.posted_utc,
             (SELECT COUNT(*) FROM bests a WHERE a.leaderboard_id = $board AND a.score > b.score)
           + (SELECT COUNT(*) FROM bests a WHERE a.leaderboard_id = $board AND a.score = b.score
                 AND (a.posted_utc, a.player_id) < (b.posted_utc, b.player_id)),
-            p.name
+            {NameColumn}
         FROM bests b LEFT JOIN players p ON p.player_id = b.player_id
         WHERE b.leaderboard_id = $board AND b.player_id = $player_id
         """;
@@ -100,8 +106,8 @@ public sealed class LeaderboardStore : ILeaderboardStore
     const string InsertDropSql = "INSERT INTO attempt_drops (attempt, seq, part, place, is_right, seconds) VALUES ($attempt, $seq, $part, $place, $right, $seconds)";
 
     // Every attempt, or one player's, with its drops in order: one row a drop, or one for an attempt without any.
-    const string SelectAttemptsSql = """
-        SELECT a.id, a.attempt_id, a.leaderboard_id, a.player_id, p.name, a.score, a.start_utc, a.end_utc, d.part, d.place, d.is_right, d.seconds
+    const string SelectAttemptsSql = $"""
+        SELECT a.id, a.attempt_id, a.leaderboard_id, a.player_id, {NameColumn}, a.score, a.start_utc, a.end_utc, d.part, d.place, d.is_right, d.seconds
         FROM attempts a LEFT JOIN players p ON p.player_id = a.player_id LEFT JOIN attempt_drops d ON d.attempt = a.id
         """;
 
@@ -601,8 +607,9 @@ public sealed class LeaderboardStore : ILeaderboardStore
         return new LeaderboardPage(entries, own, total);
     }
 
-    // A best without its player's row (a hand edit) still shows, under the default name.
-    static string NameOr(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? PlayerNames.Default : reader.GetString(column);
+    // A best without its player's row (a hand edit) still shows, under the default name; a name this
+    // program would not have stored (too long, nothing visible) shows as it would have stored it.
+    static string NameOr(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? PlayerNames.Default : PlayerNames.Normalize(reader.GetString(column));
 
     bool EnsureOpen(string action, out string problem)
     {

@@ -64,8 +64,21 @@ public sealed class PendingPost
     public bool IsJournalled => Volatile.Read(ref _journalled) != 0;
 
     int _journalled;
+    int _inMemoryFor = (int)KeptIn.Memory;
 
     internal void MarkJournalled(bool journalled) => Volatile.Write(ref _journalled, journalled ? 1 : 0);
+
+    /// <summary>Where the post is kept now: the store, the journal, or memory alone (and why).</summary>
+    public KeptIn KeptIn => IsStored ? KeptIn.Store : IsJournalled ? KeptIn.Journal : (KeptIn)Volatile.Read(ref _inMemoryFor);
+
+    /// <summary>Why the journal could not take the post, while it has not.</summary>
+    internal void MarkInMemoryFor(KeptIn why) => Volatile.Write(ref _inMemoryFor, (int)why);
+
+    // Under the queue's lock: where the post was kept when its callbacks last heard of it.
+    internal KeptIn Told { get; set; }
+
+    /// <summary>Called on the worker after the answer, each time the post moves: into the journal, or into the store.</summary>
+    internal Action<PendingPost>? Changed { get; init; }
 
     public override string ToString() => Attempt is { } a
         ? $"attempt of {Player} at {Board} ({Score} points, {a.Attempt.Drops.Count} drops)"

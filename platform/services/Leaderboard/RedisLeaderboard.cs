@@ -57,7 +57,10 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
         return 1
         """;
 
-    // The leaders, the player's own member and rank, the count, and the names: one snapshot.
+    // The leaders, the player's own member and rank, the count, and the names: one snapshot. No name
+    // comes back longer than 528 bytes, four for each UTF-16 unit of the most that is looked at
+    // (PlayerNames.LookedAt): a name another client stored, however long, costs every classmate's
+    // read no more than a short one.
     const string ReadScript = """
         local top = tonumber(ARGV[1])
         local leaders = {}
@@ -68,10 +71,10 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
           local r = redis.call('ZRANK', KEYS[1], own)
           if r then rank = r else own = false end
         end
-        local result = { redis.call('ZCARD', KEYS[1]), rank, own or '', redis.call('HGET', KEYS[3], ARGV[2]) or '' }
+        local result = { redis.call('ZCARD', KEYS[1]), rank, own or '', string.sub(redis.call('HGET', KEYS[3], ARGV[2]) or '', 1, 528) }
         for _, m in ipairs(leaders) do
           result[#result + 1] = m
-          result[#result + 1] = redis.call('HGET', KEYS[3], string.sub(m, 40)) or ''
+          result[#result + 1] = string.sub(redis.call('HGET', KEYS[3], string.sub(m, 40)) or '', 1, 528)
         end
         return result
         """;
@@ -131,7 +134,7 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
 
     // One player's attempts, oldest stored first, after their name now: one snapshot.
     const string MyAttemptsScript = """
-        local result = { redis.call('HGET', KEYS[3], ARGV[1]) or '' }
+        local result = { string.sub(redis.call('HGET', KEYS[3], ARGV[1]) or '', 1, 528) }
         for _, id in ipairs(redis.call('LRANGE', KEYS[2], tonumber(ARGV[2]), -1)) do
           local entry = redis.call('XRANGE', KEYS[1], id, id)[1]
           if entry then result[#result + 1] = entry[2] end
@@ -908,5 +911,6 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
     }
 
-    static string NameOr(string? name) => string.IsNullOrEmpty(name) ? PlayerNames.Default : name;
+    // A name this program would not have stored (too long, nothing visible) shows as it would have stored it.
+    static string NameOr(string? name) => string.IsNullOrEmpty(name) ? PlayerNames.Default : PlayerNames.Normalize(name);
 }

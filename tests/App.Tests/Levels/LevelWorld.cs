@@ -88,8 +88,14 @@ public sealed class LevelWorld(int width = 1280, int height = 720) : HeadlessWor
 }
 
 /// <summary>A games service that records what it was asked and answers on the main thread.</summary>
-public sealed class RecordingGames(World world) : IGamesService
+public sealed class RecordingGames(World world) : IGamesService, IScoreNotes
 {
+    /// <summary>The line the service says of each score with its answer.</summary>
+    public string Note { get; set; } = "Your score is on the leaderboard.";
+
+    /// <summary>Says a later line of the latest score, as a service does when the score moves on.</summary>
+    public Action<string>? LatestNote { get; private set; }
+
     public readonly List<long> Posted = new();
     public readonly List<string> Boards = new();
     public readonly List<string> Calls = new();
@@ -119,6 +125,14 @@ public sealed class RecordingGames(World world) : IGamesService
         Boards.Add(leaderboardId);
         var ok = Succeeds;
         world.MainThread.Post(() => callback(ok));
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback, Action<string> note)
+    {
+        ReportScore(score, leaderboardId, callback);
+        var line = Note;
+        world.MainThread.Post(() => note(line));
+        LatestNote = later => world.MainThread.Post(() => note(later));
     }
 
     public void ShowLeaderboard(string leaderboardId)

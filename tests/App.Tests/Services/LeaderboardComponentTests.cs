@@ -231,4 +231,31 @@ public class LeaderboardComponentTests
         button.OnClickPostToLeaderboard();
         Assert.Equal([5L], games.Posted);
     }
+
+    // The level says what became of its score under its result, in the service's words, and follows
+    // the score as it moves on; a level that posted nothing says nothing of an earlier level's score.
+    [Fact]
+    public void The_complete_popup_says_what_became_of_the_posted_score_and_follows_it()
+    {
+        const string Kept = "Your score is kept and will be saved when there is space on the disk. Keep the program open until then.";
+        using var w = new LevelWorld();
+        var games = LevelScenesTests.Open(w, "TestYrKnwNext1");
+        games.Note = Kept;
+        foreach (var (part, place) in LevelScenesTests.FiveDrops)
+            LevelScenesTests.Place(w, part, place);
+        w.Run(1f);
+        Assert.Equal([25L], games.Posted);
+        var note = LevelScenesTests.Active(w, "PostNote").GetComponent<Text>()!;
+        Assert.Equal(Kept, note.Value);
+
+        games.LatestNote!("Your score is on the leaderboard.");
+        w.Step(2);
+        Assert.Equal("Your score is on the leaderboard.", note.Value);
+
+        w.World.LoadNow("TestYrKnw");
+        w.Step();
+        LabelManager.labelManager!.CompletePopup.SetActive(true);
+        w.Step(2);
+        Assert.Equal("", LevelScenesTests.Active(w, "PostNote").GetComponent<Text>()!.Value);
+    }
 }

@@ -105,4 +105,51 @@ public sealed class DeviceFaultTests : IDisposable
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.Contains(readOnly, e));
     }
+
+    public static TheoryData<string, string, string> DataFolders => new()
+    {
+        // row, how the data folder fails for the whole run, what the level says of its score
+        { "a read-only data folder: the score is kept in memory, said so, and named as lost at the end", "read-only",
+            "Your score is kept and will be saved when the program's data folder can be written to. Keep the program open until then." },
+        { "a full disk under the data folder: the score is kept in memory, said so, and named as lost at the end", "full",
+            "Your score is kept and will be saved when there is space on the disk. Keep the program open until then." },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(DataFolders))]
+    public void A_score_the_data_folder_cannot_take_is_said_to_be_kept_and_named_at_the_end_when_it_is_lost(string row, string fault, string told)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_data, "data")).FullName;
+        if (fault == "full")
+        {
+            Skip.IfNot(_mounts.TrySmallDisk(data, 256, out var whyDisk), whyDisk);
+            FaultMounts.Fill(data, 0);
+        }
+        else
+        {
+            Skip.IfNot(_mounts.TryReadOnly(data, out var whyFolder), whyFolder);
+        }
+        var scenario = Path.Combine(_data, "level.txt");
+        File.WriteAllText(scenario, $"""
+            expect scene TestYrKnwNext1
+            drag BoltPart to Bolt
+            drag WasherPart to Washer
+            drag SpringWasherPart to SpringWasher
+            drag NutPart to Nut
+            drag LockNutPart to LockNut
+            wait 1.2
+            expect active CompletePopup
+            expect log "Unable to post new score to Leaderboard"
+            frames 2
+            expect text PostNote "{told}"
+            """);
+
+        var (code, stdout, stderr) = Cli.Run(DesktopPlatform.Default, "--headless", "--scene", "TestYrKnwNext1", "--scenario", scenario, "--data", _data);
+
+        Assert.True(code == 0, $"{row}: exit code {code}\n{stdout}\n{stderr}");
+        var errors = File.ReadAllLines(Path.Combine(_data, "state", "raruvud.log")).Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        var lost = Assert.Single(errors, l => l.Contains(" lost: ", StringComparison.Ordinal));
+        var player = System.Text.RegularExpressions.Regex.Escape(Services.PlayerNames.Normalize(Environment.UserName));
+        Assert.Matches($"board \"raruvud_knowledge_test\", player \"{player}\", score 25, \\d{{4}}-\\d\\d-\\d\\d \\d\\d:\\d\\d:\\d\\d UTC", lost);
+    }
 }

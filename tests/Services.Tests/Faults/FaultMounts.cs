@@ -61,6 +61,10 @@ public sealed class FaultMounts : IDisposable
         return true;
     }
 
+    /// <summary>Gives the small disk on <paramref name="folder"/> <paramref name="kilobytes"/> in all, keeping what it holds.</summary>
+    public bool TryGrow(string folder, int kilobytes, out string why) =>
+        Mount(out why, "-o", $"remount,size={kilobytes}k", folder);
+
     /// <summary>
     /// Fills the file system that <paramref name="folder"/> is on with the file "filler", leaving
     /// <paramref name="spareBytes"/> (rounded to whole pages) free; deleting the file gives the room back.

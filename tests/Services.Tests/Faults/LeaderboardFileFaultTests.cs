@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using RarUvud.Engine;
 using RarUvud.Tests.Faults;
@@ -69,25 +71,34 @@ public sealed class LeaderboardFileFaultTests : IDisposable
         /// <summary>The scores stay; the post waits in the journal and is stored once at the next start.</summary>
         KeptAndJournalled,
 
-        /// <summary>The scores stay; nothing can be written there, so the post is held in memory and lost at the end, said on the log.</summary>
+        /// <summary>
+        /// The scores stay; nothing can be written there for the whole run, so the post is kept in memory
+        /// until the end and then named, with its board, player, score and time, in the one line of what is lost.
+        /// </summary>
         KeptPostLostWithALine,
     }
 
-    public static TheoryData<string, Fault, Survives> Faults => new()
+    const string Stored = "Your score is on the leaderboard.";
+    const string InJournal = "Your score is kept on this computer and goes on the leaderboard as soon as it can be saved.";
+    const string NoSpace = "Your score is kept and will be saved when there is space on the disk. Keep the program open until then.";
+    const string NotWritable = "Your score is kept and will be saved when the program's data folder can be written to. Keep the program open until then.";
+
+    public static TheoryData<string, Fault, Survives, string> Faults => new()
     {
-        { "a corrupt board is set aside untouched and a new one takes the post", Fault.Corrupt, Survives.SetAsideAndStoredNow },
-        { "another program's database is set aside untouched and a new board takes the post", Fault.ForeignDatabase, Survives.SetAsideAndStoredNow },
-        { "a journal of another shape has its lines set aside and the post is stored", Fault.ForeignJournal, Survives.KeptAndStoredNow },
-        { "a board locked by another program keeps its scores and the post waits in the journal", Fault.Locked, Survives.KeptAndJournalled },
-        { "a read-only board keeps its scores and the post waits in the journal", Fault.ReadOnlyFile, Survives.KeptAndJournalled },
-        { "a read-only folder keeps the scores and says the post cannot be kept", Fault.ReadOnlyFolder, Survives.KeptPostLostWithALine },
-        { "a full disk keeps the scores and says the post cannot be kept", Fault.FullDisk, Survives.KeptPostLostWithALine },
-        { "a disk with room for the journal only keeps the scores and the post waits in the journal", Fault.DiskFillsUpWhileRunning, Survives.KeptAndJournalled },
+        // row, fault, what becomes of the post, what the player reads of it
+        { "a corrupt board is set aside untouched and a new one takes the post", Fault.Corrupt, Survives.SetAsideAndStoredNow, Stored },
+        { "another program's database is set aside untouched and a new board takes the post", Fault.ForeignDatabase, Survives.SetAsideAndStoredNow, Stored },
+        { "a journal of another shape has its lines set aside and the post is stored", Fault.ForeignJournal, Survives.KeptAndStoredNow, Stored },
+        { "a board locked by another program keeps its scores and the post waits in the journal", Fault.Locked, Survives.KeptAndJournalled, InJournal },
+        { "a read-only board keeps its scores and the post waits in the journal", Fault.ReadOnlyFile, Survives.KeptAndJournalled, InJournal },
+        { "a read-only folder keeps the scores, the post waits in memory and is named when it is lost", Fault.ReadOnlyFolder, Survives.KeptPostLostWithALine, NotWritable },
+        { "a full disk keeps the scores, the post waits in memory and is named when it is lost", Fault.FullDisk, Survives.KeptPostLostWithALine, NoSpace },
+        { "a disk with room for the journal only keeps the scores and the post waits in the journal", Fault.DiskFillsUpWhileRunning, Survives.KeptAndJournalled, InJournal },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Faults))]
-    public void The_service_starts_and_keeps_what_it_has(string row, Fault fault, Survives survives)
+    public void The_service_starts_and_keeps_what_it_has(string row, Fault fault, Survives survives, string told)
     {
         if (fault is Fault.FullDisk or Fault.DiskFillsUpWhileRunning)
             Skip.IfNot(_mounts.TrySmallDisk(DataDir, 512, out var why), why);
@@ -103,9 +114,12 @@ public sealed class LeaderboardFileFaultTests : IDisposable
         games.Authenticate(signedIn.Add);
         lift ??= Apply(fault);
         var answers = new List<bool>();
-        games.ReportScore(Score, Board, answers.Add);
+        var notes = new List<string>();
+        var posted = DateTime.UtcNow;
+        games.ReportScore(Score, Board, answers.Add, notes.Add);
         // Generous limits: a loaded machine only makes the test slower, never wrong.
         StepUntil(world, () => answers.Count > 0 && signedIn.Count > 0, TimeSpan.FromSeconds(30));
+        Assert.Equal([told], notes);
         world.Dispose();
         games.Dispose();
         var errors = Lines(world, LogLevel.Error);
@@ -146,7 +160,8 @@ public sealed class LeaderboardFileFaultTests : IDisposable
             case Survives.KeptPostLostWithALine:
                 Assert.Equal([10L, 20L], scores);
                 Assert.False(journalLeft, "a journal was left by the post it could not hold");
-                Assert.Contains(errors, e => e.Contains($"{Score} for ", StringComparison.Ordinal) && e.Contains("is lost", StringComparison.Ordinal));
+                var lost = Assert.Single(errors, e => e.Contains(" lost: ", StringComparison.Ordinal));
+                Assert.Equal([Score], LostScores(lost, games.PlayerName, posted));
                 break;
         }
         Assert.NotEmpty(errors);
@@ -154,6 +169,141 @@ public sealed class LeaderboardFileFaultTests : IDisposable
         if (!journalled)
             Assert.DoesNotContain(errors, e => e.Contains($"{Score} for ", StringComparison.Ordinal) && e.Contains($"stays in '{JournalPath}'", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+    }
+
+    public enum Room
+    {
+        FillerDeleted,
+        DiskGrown,
+        FolderWritable,
+        Never,
+    }
+
+    public static TheoryData<string, Room, string> RoomComesBack => new()
+    {
+        // row, how room comes back, what a score neither the board nor the journal took says
+        { "288 KB free: the scores wait in memory and a deleted file makes room", Room.FillerDeleted, NoSpace },
+        { "288 KB free: the scores wait in memory and the disk grows", Room.DiskGrown, NoSpace },
+        { "a read-only folder from the start: the scores wait in memory until it can be written", Room.FolderWritable, NotWritable },
+        { "288 KB free to the end: every score is stored, journalled or named in the line of what is lost", Room.Never, NoSpace },
+    };
+
+    // Scores made while neither the board nor the journal can take them are not lost while the program
+    // runs: once the disk has room again, each of them is stored, once, and the journal is gone.
+    [SkippableTheory]
+    [MemberData(nameof(RoomComesBack))]
+    public void Two_hundred_scores_that_find_no_room_are_each_stored_once_when_room_comes_back(string row, Room room, string told)
+    {
+        const int Posts = 200;
+        if (room != Room.FolderWritable)
+            Skip.IfNot(_mounts.TrySmallDisk(DataDir, room == Room.FillerDeleted ? 16384 : 2048, out var why), why);
+        StoreEarlierScores();
+        string? filler = null;
+        if (room == Room.FolderWritable)
+            Skip.IfNot(_mounts.TryReadOnly(DataDir, out var whyFolder), whyFolder);
+        else
+            filler = FaultMounts.Fill(DataDir, 288 * 1024);
+
+        var world = NewWorld();
+        var games = Service(world);
+        var answers = new List<bool>();
+        var notes = new string[Posts];
+        var posted = DateTime.UtcNow;
+        // One after another, as levels end, until the board has taken the room there was; then the rest,
+        // which neither the board nor the journal has room for.
+        var i = 0;
+        for (; i < Posts; i++)
+        {
+            var n = i;
+            var sequential = !answers.Contains(false);
+            games.ReportScore(1001 + i, Board, answers.Add, line => notes[n] = line);
+            if (sequential)
+                StepUntil(world, () => answers.Count > n, TimeSpan.FromSeconds(30));
+        }
+        StepUntil(world, () => answers.Count == Posts, TimeSpan.FromSeconds(60));
+        _output.WriteLine($"{row}: {answers.Count(a => a)} of {answers.Count} stored before room came back");
+        Assert.Equal(Posts, answers.Count);
+        Assert.All(notes, n => Assert.Contains(n, new[] { Stored, InJournal, told }));
+        Assert.Contains(told, notes);
+        // The board that cannot be read says the score is kept, and what it waits for.
+        games.ShowLeaderboard(Board);
+        world.Step(1f / 60f);
+        if (room == Room.FolderWritable)
+            Assert.Equal(told, world.Find("LeaderboardKept")!.GetComponent<Text>()!.Value);
+
+        switch (room)
+        {
+            case Room.FillerDeleted:
+                File.Delete(filler!);
+                break;
+            case Room.DiskGrown:
+                Assert.True(_mounts.TryGrow(DataDir, 16384, out var whyGrow), whyGrow);
+                break;
+            case Room.FolderWritable:
+                _mounts.Dispose();
+                break;
+            default:
+                world.Dispose();
+                games.Dispose();
+                var lost = LostScores(Assert.Single(Lines(world, LogLevel.Error), e => e.Contains(" lost: ", StringComparison.Ordinal)), games.PlayerName, posted);
+                var kept = ScoresAbove(1000).Concat(JournalledScores()).Distinct().ToList();
+                Assert.Empty(lost.Intersect(kept));
+                Assert.Equal(Enumerable.Range(1001, Posts).Select(n => (long)n), lost.Concat(kept).Order());
+                return;
+        }
+
+        StepUntil(world, () => CountAbove(1000) == Posts && !File.Exists(JournalPath), TimeSpan.FromSeconds(60));
+        Assert.Equal(Enumerable.Range(1001, Posts).Select(n => (long)n), ScoresAbove(1000));
+        Assert.False(File.Exists(JournalPath), "the journal is still there once every score is stored");
+        StepUntil(world, () => notes.All(n => n == Stored), TimeSpan.FromSeconds(10));
+        Assert.All(notes, n => Assert.Equal(Stored, n));
+        games.Dispose();
+        Assert.DoesNotContain(Lines(world, LogLevel.Error), e => e.Contains(" lost", StringComparison.Ordinal));
+    }
+
+    List<long> JournalledScores() => !File.Exists(JournalPath) ? [] :
+        [.. File.ReadAllLines(JournalPath).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("score").GetInt64())];
+
+    long CountAbove(long floor)
+    {
+        try
+        {
+            return ScoresAbove(floor).Count;
+        }
+        catch (SqliteException)
+        {
+            return 0;
+        }
+    }
+
+    List<long> ScoresAbove(long floor)
+    {
+        using var check = new SqliteConnection($"Data Source={DbPath};Pooling=False;Mode=ReadOnly");
+        check.Open();
+        using var query = check.CreateCommand();
+        query.CommandText = $"SELECT score FROM scores WHERE score > {floor} ORDER BY score";
+        using var reader = query.ExecuteReader();
+        var scores = new List<long>();
+        while (reader.Read())
+            scores.Add(reader.GetInt64(0));
+        return scores;
+    }
+
+    // The scores the line of what is lost names for the player, each with its board and a time no earlier than `posted`.
+    static List<long> LostScores(string line, string player, DateTime posted)
+    {
+        var named = Regex.Matches(line, "board \"([^\"]*)\", player \"([^\"]*)\", score (-?\\d+), (\\d{4}-\\d\\d-\\d\\d \\d\\d:\\d\\d:\\d\\d) UTC");
+        Assert.NotEmpty(named);
+        var scores = new List<long>();
+        foreach (Match m in named)
+        {
+            Assert.Equal(Board, m.Groups[1].Value);
+            Assert.Equal(player, m.Groups[2].Value);
+            var time = DateTime.ParseExact(m.Groups[4].Value, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+            Assert.InRange(time, posted.AddTicks(-(posted.Ticks % TimeSpan.TicksPerSecond)), DateTime.UtcNow);
+            scores.Add(long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+        }
+        return scores;
     }
 
     byte[]? _faulty;

@@ -1,4 +1,5 @@
 using RarUvud.Engine;
+using RarUvud.Services.Tests.Leaderboard;
 
 namespace RarUvud.Services.Tests.Games;
 
@@ -124,5 +125,31 @@ public sealed partial class DesktopGamesServiceTests
         Service(next).ShowLeaderboard(Board);
         next.Step(1f / 60f);
         Assert.True(next.Find(DesktopGamesService.NamePromptName)!.ActiveInHierarchy);
+    }
+
+    // Every way a name is made keeps the same of it: the rule itself, a name given to the board (and
+    // the player file it is remembered in), and a name typed into the board's question.
+    [Theory]
+    [MemberData(nameof(NameCases.Rows), MemberType = typeof(NameCases))]
+    public void A_name_is_kept_within_its_limits_however_it_is_given(string row)
+    {
+        var (name, kept) = NameCases.Of(row);
+        Assert.Equal(kept, PlayerNames.Normalize(name));
+
+        var world = NewWorld();
+        var games = Service(world);
+        Assert.True(games.ChangePlayerName(name).Saved, row);
+        Assert.Equal(kept, games.PlayerName);
+        Assert.Equal(kept, Service(NewWorld()).PlayerName);
+
+        File.Delete(PlayerFile);
+        var asked = NewWorld();
+        var fresh = Service(asked);
+        fresh.ShowLeaderboard(Board);
+        asked.Step(1f / 60f);
+        PromptField(asked).Text = name;
+        Assert.Equal(kept, PromptField(asked).Text);
+        Click(asked, asked.Find("LeaderboardPromptUse")!);
+        Assert.Equal(kept, fresh.PlayerName);
     }
 }

@@ -179,13 +179,45 @@ public sealed class LeaderboardStoreTests : IDisposable
         { " \t ", "Player" },
         { null, "Player" },
         { "abcdefghijklmnopqrstuvwxyz0123456789", "abcdefghijklmnopqrstuvwxyz012345" },
-        // Length counts what a reader sees as one character, so a cut never splits an emoji or an accent.
-        { string.Concat(Enumerable.Repeat(Family, 33)), string.Concat(Enumerable.Repeat(Family, 32)) },
-        { string.Concat(Enumerable.Repeat("e\u0301", 40)), string.Concat(Enumerable.Repeat("e\u0301", 32)) },
+        // A cut never splits an emoji or an accent: a family of 18 bytes is one character, seven of them
+        // fill what 128 bytes hold; a letter with its mark counts two, sixteen of them fill 32.
+        { string.Concat(Enumerable.Repeat(Family, 33)), string.Concat(Enumerable.Repeat(Family, 7)) },
+        { string.Concat(Enumerable.Repeat("e\u0301", 40)), string.Concat(Enumerable.Repeat("e\u0301", 16)) },
         { new string('a', 31) + "  b", new string('a', 31) },
         { "nul\0inside", "nul\0inside" },
         { "lone \uD800 half", "lone \uFFFD half" },
     };
+
+    // A name this program would not store (written by hand, by another program or an older build)
+    // comes back as it would have stored it, on the board and with the attempts: a read of it costs
+    // no more than one of a short name.
+    [Theory]
+    [MemberData(nameof(NameCases.Rows), MemberType = typeof(NameCases))]
+    public void A_stored_name_of_any_length_reads_back_within_the_limits(string row)
+    {
+        var (name, kept) = NameCases.Of(row);
+        using (var store = OpenStore())
+        {
+            Assert.True(store.TryPost(Board, new LeaderboardPlayer("g1", "Ana"), 5, T0));
+            Assert.Equal(PostOutcome.Stored, store.StoreAttempt(new StoredAttempt("a1", new LeaderboardPlayer("g1", "Ana"),
+                new Engine.LevelAttempt(Board, T0, T0.AddSeconds(9), 5, [])), out _));
+        }
+        using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            db.Open();
+            using var rename = db.CreateCommand();
+            rename.CommandText = "UPDATE players SET name = $name WHERE player_id = 'g1'";
+            rename.Parameters.AddWithValue("$name", name);
+            Assert.Equal(1, rename.ExecuteNonQuery());
+        }
+
+        using var reopened = OpenStore();
+        var page = reopened.TryReadFor(Board, "g1")!;
+        Assert.Equal(kept, page.Top[0].Player);
+        Assert.Equal(kept, page.Own!.Player);
+        Assert.Equal(kept, Assert.Single(reopened.TryReadAttempts("g1")!).Player.Name);
+        Assert.Empty(_errors);
+    }
 
     [Theory]
     [MemberData(nameof(Names))]

@@ -443,4 +443,25 @@ public sealed class RedisLeaderboardTests : IDisposable
         Assert.Equal("Class board on 127.0.0.1", board.Title);
         Assert.Single(_errors, e => e.StartsWith("Class board 127.0.0.1:1 cannot be reached", StringComparison.Ordinal));
     }
+
+    // A name another client stored on the class board, however long, reaches every classmate's read
+    // as this program would have stored it: it costs the board no more than a short name.
+    [RedisTheory]
+    [MemberData(nameof(NameCases.Rows), MemberType = typeof(NameCases))]
+    public void A_name_another_client_stored_reads_back_within_the_limits(string row)
+    {
+        var (name, kept) = NameCases.Of(row);
+        var server = Server();
+        using var store = Board_(server.Url).OpenStore(_errors.Enqueue);
+        Assert.Equal(PostOutcome.Stored, store.Store(Board, new("g1", "Ana"), 7, T0, "p1", out _));
+        Assert.Equal(PostOutcome.Stored, store.StoreAttempt(new StoredAttempt("a1", new("g1", "Ana"), new Engine.LevelAttempt(Board, T0, T0.AddSeconds(9), 7, [])), out _));
+        Direct(server).HashSet(Keys + "players:name", "g1", name);
+
+        var page = store.TryReadFor(Board, "g1")!;
+        Assert.Equal(kept, page.Top[0].Player);
+        Assert.Equal(kept, page.Own!.Player);
+        Assert.Equal(kept, Assert.Single(store.TryReadAttempts("g1")!).Player.Name);
+        Assert.Equal(kept, Assert.Single(store.TryReadAttempts(null)!).Player.Name);
+        Assert.Empty(_errors);
+    }
 }
