@@ -138,7 +138,7 @@ public sealed partial class DesktopGamesServiceTests
 
         var world = NewWorld();
         var games = Service(world);
-        Assert.True(games.ChangePlayerName(name).Saved, row);
+        Assert.Null(games.ChangePlayerName(name));
         Assert.Equal(kept, games.PlayerName);
         Assert.Equal(kept, Service(NewWorld()).PlayerName);
 
