@@ -227,9 +227,16 @@ public sealed class LeaderboardFileFaultTests : IDisposable
         Assert.Contains(told, notes);
         // The board that cannot be read says the score is kept, and what it waits for.
         games.ShowLeaderboard(Board);
-        world.Step(1f / 60f);
+        // The board's page is read on the worker: the note shows with the answer.
         if (room == Room.FolderWritable)
+        {
+            StepUntil(world, () => world.Find("LeaderboardKept")?.GetComponent<Text>()?.Value == told, TimeSpan.FromSeconds(10));
             Assert.Equal(told, world.Find("LeaderboardKept")!.GetComponent<Text>()!.Value);
+        }
+        else
+        {
+            world.Step(1f / 60f);
+        }
 
         switch (room)
         {
