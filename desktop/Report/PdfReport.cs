@@ -1,6 +1,7 @@
 using System.Globalization;
 using PdfSharp.Drawing;
 using PdfSharp.Pdf;
+using RarUvud.Vision;
 
 namespace RarUvud.Desktop.Report;
 
@@ -38,7 +39,7 @@ public static class PdfReport
     /// <summary>Writes the report to <paramref name="to"/> (left open). Throws when the fonts are missing.</summary>
     public static void Write(ClassReport report, Stream to)
     {
-        ReportFonts.Install();
+        PdfFonts.Install();
         using var document = new PdfDocument();
         document.Info.Title = "RarUvud teacher's report";
         document.Info.Subject = Clean(report.Board);
@@ -237,7 +238,7 @@ public static class PdfReport
 
     static void Footers(PdfDocument document, ClassReport report)
     {
-        var font = new XFont(ReportFonts.Family, 8, XFontStyleEx.Regular);
+        var font = new XFont(PdfFonts.Family, 8, XFontStyleEx.Regular);
         var board = Clean(report.Board);
         for (var i = 0; i < document.PageCount; i++)
         {
@@ -289,12 +290,12 @@ public static class PdfReport
         public Layout(PdfDocument document)
         {
             _document = document;
-            TitleFont = new XFont(ReportFonts.Family, 22, XFontStyleEx.Bold);
-            Heading = new XFont(ReportFonts.Family, 14, XFontStyleEx.Bold);
-            Bold = new XFont(ReportFonts.Family, 10, XFontStyleEx.Bold);
-            Body = new XFont(ReportFonts.Family, 9, XFontStyleEx.Regular);
-            Small = new XFont(ReportFonts.Family, 7.5, XFontStyleEx.Regular);
-            SmallBold = new XFont(ReportFonts.Family, 7.5, XFontStyleEx.Bold);
+            TitleFont = new XFont(PdfFonts.Family, 22, XFontStyleEx.Bold);
+            Heading = new XFont(PdfFonts.Family, 14, XFontStyleEx.Bold);
+            Bold = new XFont(PdfFonts.Family, 10, XFontStyleEx.Bold);
+            Body = new XFont(PdfFonts.Family, 9, XFontStyleEx.Regular);
+            Small = new XFont(PdfFonts.Family, 7.5, XFontStyleEx.Regular);
+            SmallBold = new XFont(PdfFonts.Family, 7.5, XFontStyleEx.Bold);
             NewPage();
         }
 

@@ -1,6 +1,5 @@
 using OpenCvSharp;
 using PdfSharp.Drawing;
-using PdfSharp.Fonts;
 using PdfSharp.Pdf;
 using Dictionary = OpenCvSharp.Aruco.Dictionary;
 
@@ -31,7 +30,7 @@ public static class MarkerSheet
         error = "";
         try
         {
-            SheetFonts.Install();
+            PdfFonts.Install();
             using var dictionary = MarkerDetector.CreateDictionary();
             using var document = new PdfDocument();
             document.Info.Title = "RarUvud marker cards";
@@ -66,9 +65,9 @@ public static class MarkerSheet
         var (_, g) = NewPage(document);
         using (g)
         {
-            var heading = new XFont(SheetFonts.Family, 11, XFontStyleEx.Regular);
-            var titleFont = new XFont(SheetFonts.Family, 22, XFontStyleEx.Bold);
-            var small = new XFont(SheetFonts.Family, 9, XFontStyleEx.Regular);
+            var heading = new XFont(PdfFonts.Family, 11, XFontStyleEx.Regular);
+            var titleFont = new XFont(PdfFonts.Family, 22, XFontStyleEx.Bold);
+            var small = new XFont(PdfFonts.Family, 9, XFontStyleEx.Regular);
             g.DrawString($"RarUvud marker card, id {card.Id}: cut along the grey line", heading, XBrushes.Black,
                 new XRect(Pt(15), Pt(12), Pt(PageWidthMm - 30), Pt(10)), XStringFormats.TopCenter);
 
@@ -135,8 +134,8 @@ public static class MarkerSheet
         var (_, g) = NewPage(document);
         using (g)
         {
-            var heading = new XFont(SheetFonts.Family, 16, XFontStyleEx.Bold);
-            var small = new XFont(SheetFonts.Family, 9, XFontStyleEx.Regular);
+            var heading = new XFont(PdfFonts.Family, 16, XFontStyleEx.Bold);
+            var small = new XFont(PdfFonts.Family, 9, XFontStyleEx.Regular);
             g.DrawString("Calibration board", heading, XBrushes.Black, new XRect(Pt(15), Pt(14), Pt(PageWidthMm - 30), Pt(10)), XStringFormats.TopCenter);
             const int across = CalibrationBoard.SquaresAcross, down = CalibrationBoard.SquaresDown;
             const double square = CalibrationBoard.SquareMm;
@@ -164,40 +163,5 @@ public static class MarkerSheet
             }
             DrawScale(g, small, y + 8);
         }
-    }
-}
-
-/// <summary>
-/// DejaVu Sans for the sheet's text (PDFsharp finds no fonts of its own here): the copy the program
-/// ships beside itself first, else the system's.
-/// </summary>
-internal sealed class SheetFonts : IFontResolver
-{
-    public const string Family = "DejaVu Sans";
-
-    static readonly string[] Folders = [Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/local/share/fonts"];
-    static readonly Lock Gate = new();
-
-    public static void Install()
-    {
-        lock (Gate)
-        {
-            if (GlobalFontSettings.FontResolver is SheetFonts)
-                return;
-            if (Find("DejaVuSans.ttf") == null)
-                throw new InvalidOperationException("the font DejaVu Sans is missing (Debian's package fonts-dejavu-core brings it)");
-            GlobalFontSettings.FontResolver = new SheetFonts();
-        }
-    }
-
-    static string? Find(string file) => Folders.Select(f => Path.Combine(f, file)).FirstOrDefault(File.Exists);
-
-    public FontResolverInfo? ResolveTypeface(string familyName, bool bold, bool italic) =>
-        new(bold ? "DejaVuSans-Bold" : "DejaVuSans");
-
-    public byte[]? GetFont(string faceName)
-    {
-        var path = Find(faceName + ".ttf") ?? Find("DejaVuSans.ttf");
-        return path == null ? null : File.ReadAllBytes(path);
     }
 }

@@ -1,30 +1,30 @@
 using PdfSharp.Fonts;
 
-namespace RarUvud.Desktop.Report;
+namespace RarUvud.Vision;
 
 /// <summary>
-/// DejaVu Sans for the report, whose glyphs cover the accents of names in Latin, Greek and Cyrillic
-/// letters: the copy beside the program first, else the system's (the marker sheet reads the same
-/// files). PDFsharp takes one font resolver a process; one already set (the marker sheet's, which
-/// resolves to DejaVu Sans too) is kept.
+/// DejaVu Sans for the program's printed documents, the marker sheet and the teacher's report
+/// (PDFsharp finds no fonts of its own here), whose glyphs cover the accents of names in Latin,
+/// Greek and Cyrillic letters: the copy the program ships beside itself first, else the system's.
+/// PDFsharp takes one font resolver a process, so both documents share this one.
 /// </summary>
-internal sealed class ReportFonts : IFontResolver
+public sealed class PdfFonts : IFontResolver
 {
     public const string Family = "DejaVu Sans";
 
     static readonly string[] Folders = [Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/local/share/fonts"];
     static readonly Lock Gate = new();
 
-    /// <summary>Sets the resolver; throws <see cref="InvalidOperationException"/> naming the package when the font is missing.</summary>
+    /// <summary>Sets the resolver once; throws <see cref="InvalidOperationException"/> naming the package when the font is missing.</summary>
     public static void Install()
     {
         lock (Gate)
         {
-            if (GlobalFontSettings.FontResolver != null)
+            if (GlobalFontSettings.FontResolver is PdfFonts)
                 return;
             if (Find("DejaVuSans.ttf") == null)
                 throw new InvalidOperationException("the font DejaVu Sans is missing (Debian's package fonts-dejavu-core brings it)");
-            GlobalFontSettings.FontResolver = new ReportFonts();
+            GlobalFontSettings.FontResolver = new PdfFonts();
         }
     }
 
