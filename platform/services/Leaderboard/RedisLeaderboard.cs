@@ -357,18 +357,20 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
 
     void Failed(ConnectionFailureType type, Exception? e)
     {
-        // The client wraps the cause: a command finds no connection, whose own failure says why.
+        // The client wraps the cause: a command finds no connection, whose own failure says why; the
+        // server's own word for a missing or wrong password may come at any depth of that chain.
+        var refused = false;
         for (var inner = e; inner != null; inner = inner.InnerException)
         {
             if (inner is RedisConnectionException connection && connection.FailureType != ConnectionFailureType.UnableToResolvePhysicalConnection)
             {
                 type = connection.FailureType;
             }
+
+            refused |= inner.Message.Contains("NOAUTH", StringComparison.Ordinal) || inner.Message.Contains("WRONGPASS", StringComparison.Ordinal);
         }
 
-        var refused = type == ConnectionFailureType.AuthenticationFailure
-            || (e?.Message.Contains("NOAUTH", StringComparison.Ordinal) ?? false)
-            || (e?.Message.Contains("WRONGPASS", StringComparison.Ordinal) ?? false);
+        refused |= type == ConnectionFailureType.AuthenticationFailure;
         var state = refused ? 3 : 2;
         Volatile.Write(ref _unreachable, refused ? PasswordRefusedLine : UnreachableLine);
         Say(state, _ => _logError(refused
