@@ -42,6 +42,8 @@ public static class WelcomeScreen
         // RotateAnim turns about its own z axis: lay that axis upright so the valve spins on its own axis.
         var spin = new SceneObject("ValveSpin", turntable.Transform);
         spin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        // Its turning is the menu's only motion: a window may draw it at a lower rate while nobody uses it.
+        spin.Transform.IdleAnimation = true;
         var rotateAnim = spin.AddComponent<RotateAnim>();
         rotateAnim.speed = 14f;
         var valve = SceneModels.Valve(spin.Transform);

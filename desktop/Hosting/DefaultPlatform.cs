@@ -131,6 +131,8 @@ internal static class DefaultPlatform
         public IFrameCapture FrameCapture => window.FrameCapture;
 
         public int RefreshRate => window.RefreshRate;
+        public bool DrawsInSoftware => window.DrawsInSoftware;
+        public bool KeepsFrames => window.KeepsFrames;
 
         /// <summary>Draws the world once more, as it stands, and saves that frame.</summary>
         public bool Capture(string path, out string error)

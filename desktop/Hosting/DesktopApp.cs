@@ -159,6 +159,8 @@ public static class DesktopApp
             {
                 FrameCap = window != null ? HostLoop.CapFor(o.FrameCap, window.RefreshRate) : 0,
                 DrawOnlyChanges = HostLoop.MayIdle(o, window != null),
+                IdleAnimationFramesPerSecond = HostLoop.AnimationRateFor(window?.DrawsInSoftware == true),
+                WindowKeepsFrames = window?.KeepsFrames == true,
                 BeforeFrame = scenario != null ? scenario.NextFrame : null,
                 AfterFirstFrame = () => world.Log.Info($"first frame after {sinceStart.ElapsedMilliseconds} ms ({MillisecondsSinceProcessStart()} ms since the process started)"),
             };

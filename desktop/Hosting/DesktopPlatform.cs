@@ -19,6 +19,12 @@ public interface IDesktopWindow : IInputBackend, IFrameRenderer, IScreenCapture,
 
     /// <summary>The display's refresh rate in hertz; 0 when unknown.</summary>
     int RefreshRate => 0;
+
+    /// <summary>OpenGL draws in software: an idle animation is drawn at a lower rate.</summary>
+    bool DrawsInSoftware => false;
+
+    /// <summary>The window says when it lost what it showed: an unchanged frame is never drawn again.</summary>
+    bool KeepsFrames => false;
 }
 
 /// <summary>What the games service and the module factories may use: the world, the window (none headless), the log, the command line and which board the run may post to.</summary>

@@ -9,7 +9,9 @@ namespace RarUvud.Desktop.Hosting;
 /// window a frame lasts as long as the wall clock says (the first one a fixed 1/60 s); headless,
 /// every frame is a fixed 1/60 s, so that runs repeat exactly. With a frame cap the loop sleeps
 /// out the rest of each frame (vsync is not honoured everywhere), and with idle drawing the world
-/// still steps every frame but draws only when something changed, else a few times a second.
+/// still steps every frame but draws only when something changed (and an unchanged frame again a
+/// few times a second, unless the window says when it lost what it showed). Where OpenGL draws in
+/// software, an idle animation alone is drawn at half the usual rate until the window is used.
 /// </summary>
 public sealed class HostLoop
 {
@@ -34,22 +36,81 @@ public sealed class HostLoop
     /// <summary>The display's refresh when it is not known.</summary>
     public const int DefaultRefreshRate = 60;
 
-    /// <summary>Frames drawn a second while nothing changes.</summary>
+    /// <summary>Frames drawn a second while nothing changes, where the window cannot say that it lost what it showed.</summary>
     public const float IdleFramesPerSecond = 4f;
+
+    /// <summary>Frames a second an idle animation alone is drawn at on software OpenGL while nobody uses the window.</summary>
+    public const float SoftwareAnimationFramesPerSecond = 30f;
 
     /// <summary>Frames a second the loop is held to; 0 (the default) runs as fast as it goes.</summary>
     public int FrameCap { get; init; }
 
+    bool _drawOnlyChanges;
+    float _animationRate;
+    bool _windowKeepsFrames;
+    Func<double> _idleClock = static () => Stopwatch.GetElapsedTime(s_start).TotalSeconds;
+
     /// <summary>
-    /// Draws only frames in which something changed (and a few a second all the same); the world
-    /// steps every frame regardless. Off by default: headless runs, scenarios, screenshots and the
-    /// benchmark draw every frame.
+    /// Draws only frames in which something changed (and a few a second all the same, unless
+    /// <see cref="WindowKeepsFrames"/>); the world steps every frame regardless. Off by default:
+    /// headless runs, scenarios, screenshots and the benchmark draw every frame.
     /// </summary>
     public bool DrawOnlyChanges
     {
         get => _world.Idle != null;
-        init => _world.Idle = value ? new Engine.IdleDrawing(static () => Stopwatch.GetElapsedTime(s_start).TotalSeconds, IdleFramesPerSecond) : null;
+        init
+        {
+            _drawOnlyChanges = value;
+            ApplyIdleDrawing();
+        }
     }
+
+    /// <summary>
+    /// With <see cref="DrawOnlyChanges"/>: frames a second an idle animation alone (the menu's
+    /// turning valve) is drawn at while nobody uses the window; 0, the default, draws it every frame.
+    /// </summary>
+    public float IdleAnimationFramesPerSecond
+    {
+        get => _animationRate;
+        init
+        {
+            _animationRate = value;
+            ApplyIdleDrawing();
+        }
+    }
+
+    /// <summary>
+    /// With <see cref="DrawOnlyChanges"/>: the window keeps what it showed and says when it lost it
+    /// (exposed, resized, focus changed: the world hears of it as a change), so an unchanged frame is
+    /// never drawn again. Without it, an unchanged frame is drawn <see cref="IdleFramesPerSecond"/> a second.
+    /// </summary>
+    public bool WindowKeepsFrames
+    {
+        get => _windowKeepsFrames;
+        init
+        {
+            _windowKeepsFrames = value;
+            ApplyIdleDrawing();
+        }
+    }
+
+    /// <summary>The seconds idle drawing goes by (the wall clock; a hand-set one in tests).</summary>
+    internal Func<double> IdleClock
+    {
+        init
+        {
+            _idleClock = value;
+            ApplyIdleDrawing();
+        }
+    }
+
+    /// <summary>Whether a window draws in software, to choose the idle animation's rate.</summary>
+    public static float AnimationRateFor(bool softwareGl) => softwareGl ? SoftwareAnimationFramesPerSecond : 0f;
+
+    void ApplyIdleDrawing() =>
+        _world.Idle = _drawOnlyChanges
+            ? new Engine.IdleDrawing(_idleClock, _windowKeepsFrames ? 0f : IdleFramesPerSecond) { AnimationFramesPerSecond = _animationRate }
+            : null;
 
     static readonly long s_start = Stopwatch.GetTimestamp();
     long _deadline;

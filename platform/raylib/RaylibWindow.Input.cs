@@ -80,6 +80,9 @@ public sealed partial class RaylibWindow
 
     void PollWindowState(World world)
     {
+        // What the window showed was lost or no longer fits: a window that draws only changes draws it again.
+        if (WindowRefresh.TakeAsked() | RL.IsWindowResized())
+            world.MarkChanged();
         // Without a window manager (Xvfb) a window never gets focus; only a focus once seen can be lost.
         var focused = RL.IsWindowFocused();
         if (focused)

@@ -107,6 +107,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         var height = Math.Clamp(settings.Height, 64, 16384);
         // raylib crashes the process when the display or a library is missing: ask first.
         bool msaa;
+        string? glRenderer;
         try
         {
             var probe = s_probe;
@@ -121,6 +122,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             // The renderer is asked only when the command line left multisampling to it.
             if (settings.Msaa == null)
                 renderer ??= DisplayProbe.GlRenderer();
+            glRenderer = renderer;
             (msaa, var choice) = MsaaChoice.Decide(settings.Msaa, renderer);
             log.Info(choice);
             RaylibTrace.Install(log);
@@ -146,7 +148,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         // Escape is the app's back key, never a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(Math.Min(MinWidth, width), Math.Min(MinHeight, height));
-        var window = new RaylibWindow(log, settings.FontDirectory) { MsaaOn = msaa };
+        var window = new RaylibWindow(log, settings.FontDirectory) { MsaaOn = msaa, DrawsInSoftware = MsaaChoice.IsSoftware(glRenderer ?? DisplayProbe.CurrentRenderer()) };
+        window.KeepsFrames = WindowRefresh.Install(out var noRefresh);
+        if (!window.KeepsFrames)
+            log.Info($"The window cannot hear when it must be drawn again ({noRefresh}): an unchanged frame is drawn a few times a second.");
         if (settings.Fullscreen)
             window.ToggleFullscreen();
         log.Info($"Window open: {RL.GetScreenWidth()} x {RL.GetScreenHeight()}{(msaa ? ", MSAA 4x" : "")}{(settings.Vsync ? ", vsync" : "")}.");
@@ -181,6 +186,16 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         log.Info("No sound device; sound is off.");
         return new SilentAudioDevice();
     }
+
+    /// <summary>True when OpenGL draws in software here (llvmpipe and the like): every frame drawn costs the processor.</summary>
+    public bool DrawsInSoftware { get; private init; }
+
+    /// <summary>
+    /// True when the window hears from the window system that it lost what it showed (an expose),
+    /// so that, with resizes and focus changes, the world learns of every moment a frame that
+    /// nothing changed must be drawn again.
+    /// </summary>
+    public bool KeepsFrames { get; private set; }
 
     /// <summary>The user asked to close the window (its close button).</summary>
     public bool CloseRequested => _open && RL.WindowShouldClose();

@@ -3,25 +3,41 @@ namespace RarUvud.Engine;
 /// <summary>
 /// Lets a window skip drawing frames that would look like the last one drawn. The world still
 /// steps every frame (input, clock, routines, sound); only the drawing waits. A frame is drawn
-/// when anything could have changed what it shows (<see cref="Reason"/>), and otherwise a few
-/// times a second all the same.
+/// when anything could have changed what it shows (<see cref="Reason"/>); an unchanged frame is
+/// drawn again only a few times a second, or never where the window keeps what it showed and
+/// says when it lost it. An idle animation (<see cref="Transform.IdleAnimation"/>) may be drawn
+/// at a lower rate while nobody uses the window (<see cref="AnimationFramesPerSecond"/>).
 /// </summary>
 public sealed class IdleDrawing
 {
     readonly Func<double> _now;
     readonly double _idleInterval;
     long _drawnChanges = -1;
+    long _drawnAnimation;
     int _drawnLook;
     double _lastDraw = double.NegativeInfinity;
+    double _lastInput = double.NegativeInfinity;
 
     /// <param name="now">Seconds of a steady clock (the window's wall clock; a fixed value in tests).</param>
-    /// <param name="idleFramesPerSecond">Frames drawn a second while nothing changes.</param>
+    /// <param name="idleFramesPerSecond">Frames drawn a second while nothing changes; 0 draws none.</param>
     public IdleDrawing(Func<double> now, float idleFramesPerSecond = 4f)
     {
         ArgumentNullException.ThrowIfNull(now);
         _now = now;
-        _idleInterval = 1.0 / Math.Clamp(float.IsFinite(idleFramesPerSecond) ? idleFramesPerSecond : 4f, 0.5f, 60f);
+        if (!float.IsFinite(idleFramesPerSecond))
+            idleFramesPerSecond = 4f;
+        _idleInterval = idleFramesPerSecond <= 0f ? double.PositiveInfinity : 1.0 / Math.Clamp(idleFramesPerSecond, 0.5f, 60f);
     }
+
+    /// <summary>
+    /// Frames a second an idle animation alone is drawn at while nobody uses the window (software
+    /// OpenGL pays for every one); 0, the default, draws it every frame. Input brings the full rate
+    /// back for <see cref="FullRateAfterInput"/>. The animation keeps its speed: only fewer of its frames are drawn.
+    /// </summary>
+    public float AnimationFramesPerSecond { get; init; }
+
+    /// <summary>Seconds after the last input (a moved pointer, a button or key held or pressed) that an idle animation is drawn every frame.</summary>
+    public double FullRateAfterInput { get; init; } = 1.5;
 
     /// <summary>Why the last frame asked about was drawn; null when nothing had changed.</summary>
     public string? LastReason { get; private set; }
@@ -35,12 +51,15 @@ public sealed class IdleDrawing
         ArgumentNullException.ThrowIfNull(world);
         var look = Look(world);
         var now = _now();
-        LastReason = Reason(world, look);
+        if (HasInput(world.Input))
+            _lastInput = now;
+        LastReason = Reason(world, look) ?? AnimationReason(world, now);
         var draw = LastReason != null || now - _lastDraw >= _idleInterval;
         Idling = !draw;
         if (draw)
         {
             _drawnChanges = world.ChangeCount;
+            _drawnAnimation = world.IdleAnimationCount;
             _drawnLook = look;
             _lastDraw = now;
         }
@@ -69,6 +88,20 @@ public sealed class IdleDrawing
         if (look != _drawnLook)
             return "the interface or a camera changed";
         return null;
+    }
+
+    /// <summary>Why a frame in which only an idle animation moved is drawn now, or null when it waits for its slot.</summary>
+    string? AnimationReason(World world, double now)
+    {
+        if (world.IdleAnimationCount == _drawnAnimation)
+            return null;
+        if (!float.IsFinite(AnimationFramesPerSecond) || AnimationFramesPerSecond <= 0f)
+            return "an idle animation moves";
+        if (now - _lastInput < FullRateAfterInput)
+            return "an idle animation moves, and the window was used a moment ago";
+        // A quarter of a slot early still counts: frames that come a little early do not halve the rate again.
+        var interval = 1.0 / Math.Min(AnimationFramesPerSecond, 1000f);
+        return now - _lastDraw >= interval * 0.75 ? "an idle animation moves, at its lower rate" : null;
     }
 
     static bool HasInput(InputState input)

@@ -29,6 +29,14 @@ public sealed class Transform
     /// <summary>Set once the object has a collider: the physics world hears when this transform first changes after it was read.</summary>
     internal bool WatchedByPhysics;
 
+    /// <summary>
+    /// Moves of this transform (its own position, rotation and scale, and so its children's) are an
+    /// idle animation, such as a model turning by itself on a menu: a window that draws only what
+    /// changed may draw them at a lower rate while nobody uses it. Being put under another parent is
+    /// still a change like any other.
+    /// </summary>
+    public bool IdleAnimation { get; set; }
+
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -56,7 +64,7 @@ public sealed class Transform
             if (!IsFinite(value) || value == _localPosition)
                 return;
             _localPosition = value;
-            MarkDirty();
+            MarkDirty(IdleAnimation);
         }
     }
 
@@ -71,7 +79,7 @@ public sealed class Transform
             if (q == _localRotation)
                 return;
             _localRotation = q;
-            MarkDirty();
+            MarkDirty(IdleAnimation);
         }
     }
 
@@ -83,7 +91,7 @@ public sealed class Transform
             if (!IsFinite(value) || value == _localScale)
                 return;
             _localScale = value;
-            MarkDirty();
+            MarkDirty(IdleAnimation);
         }
     }
 
@@ -311,10 +319,13 @@ public sealed class Transform
         return null;
     }
 
-    void MarkDirty()
+    void MarkDirty(bool idleAnimation = false)
     {
         var world = Object.World;
-        world.MarkChanged();
+        if (idleAnimation)
+            world.MarkIdleAnimation();
+        else
+            world.MarkChanged();
         if (_dirty)
         {
             _version++;
@@ -325,7 +336,7 @@ public sealed class Transform
         if (WatchedByPhysics)
             world.Physics.Moved(this);
         foreach (var c in _children)
-            c.MarkDirty();
+            c.MarkDirty(idleAnimation);
     }
 
     void Refresh()

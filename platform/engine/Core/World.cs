@@ -121,6 +121,14 @@ public sealed class World : IDisposable
     /// <summary>Says that something on screen changed (code that changes what is drawn outside transforms and the UI).</summary>
     public void MarkChanged() => ChangeCount++;
 
+    /// <summary>
+    /// Goes up when a transform marked <see cref="Transform.IdleAnimation"/> (or one under it) moves;
+    /// such moves leave <see cref="ChangeCount"/> alone, so a host can tell an idle animation from other changes.
+    /// </summary>
+    public long IdleAnimationCount { get; private set; }
+
+    internal void MarkIdleAnimation() => IdleAnimationCount++;
+
     /// <summary>Decides in each frame's render step whether the frame is drawn; none draws every frame.</summary>
     public IdleDrawing? Idle { get; set; }
 
