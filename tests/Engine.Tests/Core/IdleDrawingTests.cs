@@ -30,6 +30,18 @@ public class IdleDrawingTests
         public bool WantsFrames(World world) => Wants;
     }
 
+    /// <summary>Moves the clock on by <see cref="Fixture.Tick"/> at the start of every frame.</summary>
+    sealed class Ticker(Fixture f) : IWorldModule
+    {
+        public void BeginFrame(World world) => f.Now += f.Tick;
+    }
+
+    /// <summary>Turns its object a little every frame, as the menu's valve turns.</summary>
+    sealed class Turner : Component
+    {
+        protected override void Update() => Transform.Rotate(Vector3.UnitY, 14f * Time.DeltaTime);
+    }
+
     sealed class Countdown : Component
     {
         public Text? Label;
@@ -45,7 +57,11 @@ public class IdleDrawingTests
         public readonly CountingRenderer Renderer = new();
         public readonly FrameWanter Module = new();
         public double Now;
+        public double Tick;
         public SceneObject Cube = null!;
+        public SceneObject Spin = null!;
+        public SceneObject Blade = null!;
+        public Turner Turning = null!;
         public MeshRenderer Part = null!;
         public Text Label = null!;
         public Image Picture = null!;
@@ -60,6 +76,13 @@ public class IdleDrawingTests
                 Cube = new SceneObject("cube");
                 Part = new MeshRenderer(Geometry.Box(Vector3.One), new Material("grey", new Vector4(0.5f, 0.5f, 0.5f, 1f)));
                 new SceneObject("part").Add(Part);
+                // An idle animation: the spin turns by itself (once its turner is on), the blade with it.
+                Spin = new SceneObject("spin");
+                Spin.Transform.IdleAnimation = true;
+                Turning = Spin.AddComponent<Turner>();
+                Turning.Enabled = false;
+                Blade = new SceneObject("blade", Spin.Transform);
+                Blade.Add(new MeshRenderer(Geometry.Box(Vector3.One), new Material("steel", new Vector4(0.7f, 0.7f, 0.7f, 1f))));
                 var canvas = new SceneObject("Canvas");
                 canvas.AddComponent<Canvas>();
                 var text = new SceneObject("label", canvas.Transform);
@@ -75,8 +98,9 @@ public class IdleDrawingTests
                 Field = field.AddComponent<InputField>();
             });
             W.World.Modules.Add(Module);
+            W.World.Modules.Add(new Ticker(this));
             W.World.Renderer = Renderer;
-            W.World.Idle = new IdleDrawing(() => Now);
+            W.World.Idle = new IdleDrawing(() => Now) { AnimationFramesPerSecond = 30f };
         }
 
         public World World => W.World;
@@ -124,6 +148,10 @@ public class IdleDrawingTests
     [InlineData("turn a component off", true, false)]
     [InlineData("give a part another material", true, false)]
     [InlineData("light a part up", true, false)]
+    // The clock stands still here: a move of the idle animation alone waits for its slot.
+    [InlineData("turn the idle animation", false, false)]
+    [InlineData("move a part under the idle animation", true, false)]
+    [InlineData("put the idle animation under another parent", true, false)]
     public void A_change_is_drawn_in_the_frame_it_happens(string change, bool drawn, bool keepsDrawing)
     {
         using var f = new Fixture();
@@ -158,6 +186,9 @@ public class IdleDrawingTests
             case "turn a component off": f.Part.Enabled = false; break;
             case "give a part another material": f.Part.Material = new Material("red", new Vector4(1, 0, 0, 1)); break;
             case "light a part up": f.Part.Highlight = new Vector3(0.3f, 0.2f, 0f); break;
+            case "turn the idle animation": f.Spin.Transform.Rotate(Vector3.UnitY, 5f); break;
+            case "move a part under the idle animation": f.Blade.Transform.LocalPosition += Vector3.UnitX; break;
+            case "put the idle animation under another parent": f.Spin.Transform.SetParent(f.Cube.Transform); break;
         }
     }
 
@@ -180,6 +211,54 @@ public class IdleDrawingTests
         Assert.Equal(3, f.Drawn(180));
         Assert.Equal(before + 3.0, f.World.Clock.Time, 3);
         Assert.Equal("0", f.Label.Value);
+    }
+
+    [Theory]
+    // what goes on, the idle animation's lower rate (0: none), frames drawn of the next 60 (one second)
+    [InlineData("nobody at the window", 30f, 30)]
+    [InlineData("nobody at the window", 0f, 60)]
+    [InlineData("the pointer moved a moment ago", 30f, 60)]
+    [InlineData("the pointer moved two seconds ago", 30f, 30)]
+    [InlineData("a drag runs", 30f, 60)]
+    [InlineData("a part moves too", 30f, 60)]
+    public void An_idle_animation_alone_is_drawn_at_its_lower_rate_until_the_window_is_used(string situation, float rate, int drawn)
+    {
+        using var f = new Fixture();
+        f.Tick = 1.0 / 60.0;
+        f.World.Idle = new IdleDrawing(() => f.Now, 0f) { AnimationFramesPerSecond = rate };
+        f.Turning.Enabled = true;
+        f.Drawn(5);
+        var input = f.World.Input;
+        if (situation.StartsWith("the pointer moved", StringComparison.Ordinal))
+        {
+            input.PointerPosition += new Vector2(3, 0);
+            f.Drawn();
+            if (situation.EndsWith("two seconds ago", StringComparison.Ordinal))
+                f.Drawn(120);
+        }
+        if (situation == "a drag runs")
+            input.PointerButton = true;
+        var count = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            if (situation == "a part moves too")
+                f.Cube.Transform.Position += Vector3.UnitX;
+            count += f.Drawn();
+        }
+        Assert.Equal(drawn, count);
+    }
+
+    [Fact]
+    public void Where_the_window_keeps_its_frame_an_unchanged_frame_is_drawn_again_only_when_something_changes()
+    {
+        using var f = new Fixture();
+        f.Tick = 1.0 / 60.0;
+        f.World.Idle = new IdleDrawing(() => f.Now, 0f);
+        // Ten seconds of a still world: its first frame only.
+        Assert.Equal(1, f.Drawn(600));
+        // What the window hears of a lost frame (an expose) reaches the world as a change.
+        f.World.MarkChanged();
+        Assert.Equal(1, f.Drawn(60));
     }
 
     [Fact]
