@@ -373,12 +373,32 @@ static class RedisBenchmark
                 r.Dispose();
             }
 
-            // The same fifty against redis-benchmark's own ZADD on the same server, on this program's cores.
-            var zaddPerSecond = RedisBenchmarkZadd(port);
+            // Against redis-benchmark's own ZADD on the same server, run on this program's cores: the
+            // fifty above, whose figure is this client library's as much as the server's, and the post
+            // itself sent by redis-benchmark, fifty connections of one post at a time each: a post under
+            // the player's best, as most are, and a new player's first post, the longest way through
+            // the script (the board grows to 200,000 players).
+            var zaddPerSecond = RedisBenchmark_(port, ["-t", "zadd"]);
             if (zaddPerSecond > 0)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"redis-benchmark -t zadd -c 50 -n 200000: {zaddPerSecond:F0} requests/s"));
-                Goal("50-client posts/s / ZADD/s", perSecond / zaddPerSecond, "x", $">= {ThroughputGoal:F1}x", perSecond / zaddPerSecond >= ThroughputGoal);
+                var keys = board.Keys;
+                var time = new DateTime(2025, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+                var sha = Convert.ToHexStringLower(raw.GetServer("127.0.0.1", port).ScriptLoad(RedisLeaderboard.Post.Text));
+                double Script(string boardName, string playerId) => RedisBenchmark_(port,
+                [
+                    "-r", "100000000", "EVALSHA", sha, "7",
+                    keys.SeenPosts!, keys.Ranks(boardName)!, keys.Best(boardName)!, keys.Posts(boardName)!, keys.Names!, keys.Named!, keys.Boards!,
+                    "__rand_int__", playerId, "Trainee", "420", RedisLeaderboard.Ticks(time), RedisLeaderboard.RankKey(420, time), boardName,
+                    time.ToString("O", CultureInfo.InvariantCulture),
+                ]);
+                var underBest = Script("under-best", "p1");
+                var firstPosts = Script("first-posts", "p__rand_int__");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"redis-benchmark -c 50 -n 200000: ZADD {zaddPerSecond:F0}/s; the post's script under the best {underBest:F0}/s, a first post {firstPosts:F0}/s ({firstPosts / zaddPerSecond:F2}x)"));
+                Goal("fifty clients / ZADD", perSecond / zaddPerSecond, "x", $">= {ThroughputGoal:F1}x", perSecond / zaddPerSecond >= ThroughputGoal);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  (the same fifty's bare ZADD: {rawPerSecond / zaddPerSecond:F2}x, the most this client library reaches on these cores; the posts are {perSecond / rawPerSecond:F2}x of it)"));
+                Goal("post script / ZADD", underBest / zaddPerSecond, "x", $">= {ThroughputGoal:F1}x", underBest / zaddPerSecond >= ThroughputGoal);
             }
             else
             {
@@ -436,8 +456,9 @@ static class RedisBenchmark
         return others.Length == 0 ? null : string.Join(',', others);
     }
 
-    // Requests a second of redis-benchmark's ZADD with 50 clients, or 0 when it cannot be run.
-    static double RedisBenchmarkZadd(int port)
+    // Requests a second of redis-benchmark with 50 clients and 200,000 requests (the test or command
+    // given), or 0 when it cannot be run.
+    static double RedisBenchmark_(int port, string[] what)
     {
         var executable = Installed("redis-benchmark");
         if (executable == null)
@@ -446,7 +467,7 @@ static class RedisBenchmark
         }
 
         var start = new ProcessStartInfo(executable) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in (string[])["-h", "127.0.0.1", "-p", port.ToString(CultureInfo.InvariantCulture), "-t", "zadd", "-c", "50", "-n", "200000", "-q"])
+        foreach (var arg in ((string[])["-h", "127.0.0.1", "-p", port.ToString(CultureInfo.InvariantCulture), "-c", "50", "-n", "200000", "-q"]).Concat(what))
         {
             start.ArgumentList.Add(arg);
         }
@@ -457,8 +478,7 @@ static class RedisBenchmark
         process.WaitForExit();
         _ = error.Result;
         // -q prints its progress with carriage returns, and the figure last: "ZADD: 58616.00 requests per second, ...".
-        var last = output.Split('\r', '\n').LastOrDefault(l => l.Contains("requests per second", StringComparison.Ordinal));
-        var figure = last?.Split(':', 2)[1].Trim().Split(' ')[0];
+        var figure = System.Text.RegularExpressions.Regex.Matches(output, @"([0-9.]+) requests per second").LastOrDefault()?.Groups[1].Value;
         return double.TryParse(figure, NumberStyles.Float, CultureInfo.InvariantCulture, out var perSecond) ? perSecond : 0;
     }
 

@@ -1,7 +1,12 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using RarUvud.Engine;
 using StackExchange.Redis;
+
+// The services benchmark sends the post script itself, with redis-benchmark, beside a bare ZADD.
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("RarUvud.Services.Benchmarks")]
 
 namespace RarUvud.Services;
 
@@ -498,12 +503,12 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
         return null;
     }
 
-    internal static readonly string Post = PostScript;
-    internal static readonly string Read = ReadScript;
-    internal static readonly string Rename = RenameScript;
-    internal static readonly string Merge = MergeScript;
-    internal static readonly string Attempt = AttemptScript;
-    internal static readonly string MyAttempts = MyAttemptsScript;
+    internal static readonly BoardScript Post = new(PostScript);
+    internal static readonly BoardScript Read = new(ReadScript);
+    internal static readonly BoardScript Rename = new(RenameScript);
+    internal static readonly BoardScript Merge = new(MergeScript);
+    internal static readonly BoardScript Attempt = new(AttemptScript);
+    internal static readonly BoardScript MyAttempts = new(MyAttemptsScript);
 
     /// <summary>The rank key of a best: text order is best score first, then earlier time.</summary>
     internal static string RankKey(long score, DateTime utc)
@@ -534,6 +539,18 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
     internal static string Ticks(DateTime utc) => utc.Ticks.ToString("D19", CultureInfo.InvariantCulture);
 
     internal static DateTime Utc(DateTime time) => AttemptRecord.Utc(time);
+}
+
+/// <summary>
+/// A script of the board and the SHA-1 of its text, by which a server that has been sent the script
+/// once runs it again (EVALSHA): a call sends the hash and its arguments only.
+/// </summary>
+internal sealed class BoardScript(string text)
+{
+    public string Text { get; } = text;
+
+    // The name Redis gives a script, not a safeguard of anything.
+    public byte[] Hash { get; } = SHA1.HashData(Encoding.UTF8.GetBytes(text));
 }
 
 /// <summary>
@@ -911,7 +928,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return database;
     }
 
-    RedisResult? Run(string action, string script, RedisKey[] keys, RedisValue[] values, out string problem)
+    RedisResult? Run(string action, BoardScript script, RedisKey[] keys, RedisValue[] values, out string problem)
     {
         if (_disposed)
         {
@@ -929,7 +946,16 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         try
         {
             problem = "";
-            return database.ScriptEvaluate(script, keys, values);
+            try
+            {
+                return database.ScriptEvaluate(script.Hash, keys, values);
+            }
+            catch (RedisServerException e) when (e.Message.StartsWith("NOSCRIPT", StringComparison.Ordinal))
+            {
+                // A server (or a cluster's node) that has not had the script since it started: it ran
+                // nothing, and is sent the script, which it keeps for the calls after.
+                return database.ScriptEvaluate(script.Text, keys, values);
+            }
         }
         catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
         {
