@@ -249,8 +249,9 @@ static class RedisBenchmark
 
             using var board = Connect();
             using var store = board.OpenStore(Error);
-            // The bare command beside the post: a connection of its own, made as the board makes its.
-            using var raw = ConnectionMultiplexer.Connect(new ConfigurationOptions { EndPoints = { { "127.0.0.1", port } }, ClientName = "raruvud" });
+            // The bare command beside the post: a connection of its own, made as the board makes its (admin
+            // for the server's own figures).
+            using var raw = ConnectionMultiplexer.Connect(new ConfigurationOptions { EndPoints = { { "127.0.0.1", port } }, ClientName = "raruvud", AllowAdmin = true });
             var direct = raw.GetDatabase();
             var random = new Random(20250314);
             var clock = new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -334,11 +335,14 @@ static class RedisBenchmark
                     times[c * Each + i] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
                 }
             })).ToList();
+            var info = raw.GetServer("127.0.0.1", port);
+            var before = ServerTime(info, "evalsha");
             threads.ForEach(t => t.Start());
             go.SignalAndWait();
             var wall = Stopwatch.StartNew();
             threads.ForEach(t => t.Join());
             wall.Stop();
+            var postServer = ServerTime(info, "evalsha") - before;
             var total = store.TryReadFor("fifty", "c00", 0)?.TotalPlayers ?? -1;
             var kept = (long)direct.StreamLength(RedisLeaderboard.ClassKeyPrefix(board.ClassName) + "board:fifty:posts");
             var perSecond = Clients * Each / wall.Elapsed.TotalSeconds;
@@ -378,7 +382,9 @@ static class RedisBenchmark
             // itself sent by redis-benchmark, fifty connections of one post at a time each: a post under
             // the player's best, as most are, and a new player's first post, the longest way through
             // the script (the board grows to 200,000 players).
+            before = ServerTime(info, "zadd");
             var zaddPerSecond = RedisBenchmark_(port, ["-t", "zadd"]);
+            var zaddServer = ServerTime(info, "zadd") - before;
             if (zaddPerSecond > 0)
             {
                 var keys = board.Keys;
@@ -391,10 +397,16 @@ static class RedisBenchmark
                     "__rand_int__", playerId, "Trainee", "420", RedisLeaderboard.Ticks(time), RedisLeaderboard.RankKey(420, time), boardName,
                     time.ToString("O", CultureInfo.InvariantCulture),
                 ]);
+                before = ServerTime(info, "evalsha");
                 var underBest = Script("under-best", "p1");
+                var underBestServer = ServerTime(info, "evalsha") - before;
+                before = ServerTime(info, "evalsha");
                 var firstPosts = Script("first-posts", "p__rand_int__");
+                var firstServer = ServerTime(info, "evalsha") - before;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"redis-benchmark -c 50 -n 200000: ZADD {zaddPerSecond:F0}/s; the post's script under the best {underBest:F0}/s, a first post {firstPosts:F0}/s ({firstPosts / zaddPerSecond:F2}x)"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"the server's own time a call: ZADD {zaddServer.PerCall:F2} µs; the post under the best {underBestServer.PerCall:F2} µs, a first post {firstServer.PerCall:F2} µs, the fifty's (each a new best) {postServer.PerCall:F2} µs"));
                 Goal("fifty clients / ZADD", perSecond / zaddPerSecond, "x", $">= {ThroughputGoal:F1}x", perSecond / zaddPerSecond >= ThroughputGoal);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  (the same fifty's bare ZADD: {rawPerSecond / zaddPerSecond:F2}x, the most this client library reaches on these cores; the posts are {perSecond / rawPerSecond:F2}x of it)"));
@@ -480,6 +492,22 @@ static class RedisBenchmark
         // -q prints its progress with carriage returns, and the figure last: "ZADD: 58616.00 requests per second, ...".
         var figure = System.Text.RegularExpressions.Regex.Matches(output, @"([0-9.]+) requests per second").LastOrDefault()?.Groups[1].Value;
         return double.TryParse(figure, NumberStyles.Float, CultureInfo.InvariantCulture, out var perSecond) ? perSecond : 0;
+    }
+
+    // The calls of one command the server has run and the microseconds they took (INFO commandstats).
+    static CommandTime ServerTime(IServer server, string command)
+    {
+        var line = (server.InfoRaw("commandstats") ?? "").Split('\n').FirstOrDefault(l => l.StartsWith("cmdstat_" + command + ":", StringComparison.Ordinal)) ?? "";
+        long Field(string name) => System.Text.RegularExpressions.Regex.Match(line, name + "=([0-9]+)") is { Success: true } m
+            ? long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+        return new CommandTime(Field("calls"), Field("usec"));
+    }
+
+    readonly record struct CommandTime(long Calls, long Microseconds)
+    {
+        public double PerCall => Calls == 0 ? 0 : (double)Microseconds / Calls;
+
+        public static CommandTime operator -(CommandTime a, CommandTime b) => new(a.Calls - b.Calls, a.Microseconds - b.Microseconds);
     }
 
     static string? Installed(string name) =>
