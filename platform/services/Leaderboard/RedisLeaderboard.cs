@@ -1,6 +1,12 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using RarUvud.Engine;
 using StackExchange.Redis;
+
+// The services benchmark sends the post script itself, with redis-benchmark, beside a bare ZADD.
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("RarUvud.Services.Benchmarks")]
 
 namespace RarUvud.Services;
 
@@ -37,12 +43,17 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
     // collation the server's scripts may use.
     internal const int RankKeyLength = 39;
 
+    // A post: KEYS are the post ids seen, the board's ranks, bests and stream, the names, the times
+    // they were given and the class's boards; ARGV the post id (or none), player id, name, score, time
+    // in ticks, rank key, board and time as text. Only what every post needs: the id is taken in the
+    // same call that tells whether it was seen; the board joins the class's boards with its first
+    // player (every later post finds a best there already); nothing is read back that the caller has.
     const string PostScript = """
-        if ARGV[1] ~= '' and redis.call('SISMEMBER', KEYS[1], ARGV[1]) == 1 then return 0 end
+        if ARGV[1] ~= '' and redis.call('SADD', KEYS[1], ARGV[1]) == 0 then return 0 end
         local old = redis.call('HGET', KEYS[3], ARGV[2])
         if not old or ARGV[6] < string.sub(old, 1, 39) then
-          if old then redis.call('ZREM', KEYS[2], old) end
           local member = ARGV[6] .. ARGV[2]
+          if old then redis.call('ZREM', KEYS[2], old) else redis.call('SADD', KEYS[7], ARGV[7]) end
           redis.call('ZADD', KEYS[2], 0, member)
           redis.call('HSET', KEYS[3], ARGV[2], member)
         end
@@ -51,9 +62,7 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
           redis.call('HSET', KEYS[5], ARGV[2], ARGV[3])
           redis.call('HSET', KEYS[6], ARGV[2], ARGV[5])
         end
-        redis.call('SADD', KEYS[7], ARGV[7])
         redis.call('XADD', KEYS[4], '*', 'post_id', ARGV[1], 'player_id', ARGV[2], 'player', ARGV[3], 'score', ARGV[4], 'posted_utc', ARGV[8])
-        if ARGV[1] ~= '' then redis.call('SADD', KEYS[1], ARGV[1]) end
         return 1
         """;
 
@@ -494,12 +503,12 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
         return null;
     }
 
-    internal static readonly string Post = PostScript;
-    internal static readonly string Read = ReadScript;
-    internal static readonly string Rename = RenameScript;
-    internal static readonly string Merge = MergeScript;
-    internal static readonly string Attempt = AttemptScript;
-    internal static readonly string MyAttempts = MyAttemptsScript;
+    internal static readonly BoardScript Post = new(PostScript);
+    internal static readonly BoardScript Read = new(ReadScript);
+    internal static readonly BoardScript Rename = new(RenameScript);
+    internal static readonly BoardScript Merge = new(MergeScript);
+    internal static readonly BoardScript Attempt = new(AttemptScript);
+    internal static readonly BoardScript MyAttempts = new(MyAttemptsScript);
 
     /// <summary>The rank key of a best: text order is best score first, then earlier time.</summary>
     internal static string RankKey(long score, DateTime utc)
@@ -530,6 +539,18 @@ public sealed class RedisLeaderboard : ILeaderboardTarget
     internal static string Ticks(DateTime utc) => utc.Ticks.ToString("D19", CultureInfo.InvariantCulture);
 
     internal static DateTime Utc(DateTime time) => AttemptRecord.Utc(time);
+}
+
+/// <summary>
+/// A script of the board and the SHA-1 of its text, by which a server that has been sent the script
+/// once runs it again (EVALSHA): a call sends the hash and its arguments only.
+/// </summary>
+internal sealed class BoardScript(string text)
+{
+    public string Text { get; } = text;
+
+    // The name Redis gives a script, not a safeguard of anything.
+    public byte[] Hash { get; } = SHA1.HashData(Encoding.UTF8.GetBytes(text));
 }
 
 /// <summary>
@@ -567,9 +588,13 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     // Attempts of every player are read this many stream entries at a time.
     const int AttemptPage = 500;
 
+    // The most boards whose post keys a store keeps; any more and it starts again.
+    const int KeptBoards = 64;
+
     readonly RedisLeaderboard _board;
     readonly RedisKeys _keys;
     readonly Action<string> _logError;
+    readonly ConcurrentDictionary<string, RedisKey[]> _postKeys = new(StringComparer.Ordinal);
     bool _disposed;
 
     internal RedisLeaderboardStore(RedisLeaderboard board, Action<string> logError)
@@ -592,8 +617,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var id = PlayerNames.WithoutLoneSurrogates(player.Id);
         var name = PlayerNames.Normalize(player.Name);
         var time = RedisLeaderboard.Utc(utc);
-        var result = Run("post not saved", RedisLeaderboard.Post,
-            [_keys.SeenPosts, _keys.Ranks(board), _keys.Best(board), _keys.Posts(board), _keys.Names, _keys.Named, _keys.Boards],
+        var result = Run("post not saved", RedisLeaderboard.Post, PostKeys(board),
             [postId ?? "", id, name, score.ToString(CultureInfo.InvariantCulture), RedisLeaderboard.Ticks(time), RedisLeaderboard.RankKey(score, time),
                 board, time.ToString("O", CultureInfo.InvariantCulture)],
             out problem);
@@ -603,6 +627,24 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
 
         return (long)result == 1 ? PostOutcome.Stored : PostOutcome.AlreadyStored;
+    }
+
+    // The post script's keys for one board, made once a board: a store posts to the few boards of the
+    // levels over and over. The arrays are only read, by every post to their board (from any thread).
+    RedisKey[] PostKeys(string board)
+    {
+        if (!_postKeys.TryGetValue(board, out var keys))
+        {
+            if (_postKeys.Count >= KeptBoards)
+            {
+                _postKeys.Clear();
+            }
+
+            keys = [_keys.SeenPosts, _keys.Ranks(board), _keys.Best(board), _keys.Posts(board), _keys.Names, _keys.Named, _keys.Boards];
+            _postKeys[board] = keys;
+        }
+
+        return keys;
     }
 
     public bool TryPost(string leaderboardId, LeaderboardPlayer player, long score, DateTime utc, string? postId = null)
@@ -886,7 +928,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return database;
     }
 
-    RedisResult? Run(string action, string script, RedisKey[] keys, RedisValue[] values, out string problem)
+    RedisResult? Run(string action, BoardScript script, RedisKey[] keys, RedisValue[] values, out string problem)
     {
         if (_disposed)
         {
@@ -904,7 +946,16 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         try
         {
             problem = "";
-            return database.ScriptEvaluate(script, keys, values);
+            try
+            {
+                return database.ScriptEvaluate(script.Hash, keys, values);
+            }
+            catch (RedisServerException e) when (e.Message.StartsWith("NOSCRIPT", StringComparison.Ordinal))
+            {
+                // A server (or a cluster's node) that has not had the script since it started: it ran
+                // nothing, and is sent the script, which it keeps for the calls after.
+                return database.ScriptEvaluate(script.Text, keys, values);
+            }
         }
         catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
         {

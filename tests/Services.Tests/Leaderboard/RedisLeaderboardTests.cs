@@ -302,6 +302,24 @@ public sealed class RedisLeaderboardTests : IDisposable
     }
 
     [RedisFact]
+    public void A_server_that_has_forgotten_the_boards_scripts_is_sent_them_again()
+    {
+        var server = Server();
+        using var store = Board_(server.Url).OpenStore(_errors.Enqueue);
+        var direct = Own(ConnectionMultiplexer.Connect($"127.0.0.1:{server.Port},allowAdmin=true"));
+        foreach (var step in (string[])["post a Ana 10 0 p1", "post a Ana 20 1 p2", "post a Ana 20 1 p2", "rename a Anna 2"])
+        {
+            direct.GetServer("127.0.0.1", server.Port).ScriptFlush();
+            Apply(store, step);
+        }
+
+        direct.GetServer("127.0.0.1", server.Port).ScriptFlush();
+        Assert.Equal(new LeaderboardEntry(1, "Anna", 20, T0.AddMinutes(1), "a"), store.TryReadFor(Board, "a")!.Own);
+        Assert.Equal(2, direct.GetDatabase().StreamLength(Keys + "board:" + Board + ":posts"));
+        Assert.Empty(_errors);
+    }
+
+    [RedisFact]
     public void Posts_made_while_the_server_is_away_wait_in_the_journal_and_are_all_stored_once_when_it_is_back()
     {
         const int Total = 500;
