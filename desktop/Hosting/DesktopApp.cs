@@ -32,9 +32,6 @@ public static class DesktopApp
         if (options.Report != null)
             return Report.ReportCommand.Run(options, platform.OpenReportBoard, stdout, stderr);
 
-        if (!options.Headless)
-            platform.PrepareWindow?.Invoke(options.Msaa);
-
         List<ScenarioStep>? steps = null;
         if (options.Scenario != null)
         {
@@ -57,6 +54,9 @@ public static class DesktopApp
             scratch = Path.Combine(Path.GetTempPath(), (options.Soak ? "raruvud-soak-" : "raruvud-scenario-") + Guid.NewGuid().ToString("N"));
             AppFolders.UseRoot(scratch);
         }
+        // Once the folders are known: what the last window found is kept in the cache folder.
+        if (!options.Headless)
+            platform.PrepareWindow?.Invoke(options.Msaa);
         // Nor may it, or a soak's random user, post to a class board that the environment names.
         var localBoardOnly = scratch != null || options.Soak;
         try
@@ -92,26 +92,6 @@ public static class DesktopApp
                     return Failed(boardError, log, stderr, o.Verbose);
             }
             world = NewWorld(o, log);
-            try
-            {
-                platform.RegisterApp(world);
-            }
-            catch (Exception e)
-            {
-                return Failed($"the app's scenes could not be registered: {e.GetType().Name}: {e.Message}", log, stderr, o.Verbose);
-            }
-            if (world.Catalogue.Count == 0)
-                return Failed("the app registered no scenes", log, stderr, o.Verbose);
-            // --calibrate runs one scene of its own: the camera's picture and the views collected.
-            if (o.Calibrate)
-                world.Catalogue.Register(CalibrationScene.Name, CalibrationScene.Build);
-            var sceneError = CommandLineParser.CheckScene(o, world.Catalogue.Names);
-            if (sceneError != null)
-            {
-                stderr.WriteLine("error: " + sceneError);
-                return 2;
-            }
-
             var first = o.Calibrate ? CalibrationScene.Name : o.Scene;
             // A window run loads its first scene while the window opens; a scripted run, a soak and the
             // benchmark load their scenes themselves, in their own order.
@@ -123,20 +103,34 @@ public static class DesktopApp
                 if (!device.IsAvailable && !o.Verbose)
                     stderr.WriteLine("No sound device; sound is off.");
             });
-            // The world's services and first scene are work for the processor alone: made on a worker
-            // while the main thread opens the window (raylib draws only from the thread that opened it),
-            // and waited for only once the first frame must draw.
-            Func<World, bool> build = w =>
+            // The app's registration, the world's services and its first scene are work for the
+            // processor alone: made on a worker while the main thread opens the window (raylib draws
+            // only from the thread that opened it), and waited for only once the first frame must draw.
+            var registered = new TaskCompletionSource<(int Code, string? Error)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var registeringWorld = world;
+            bool Build()
             {
-                EquipServices(w, platform, context, sound);
-                return !preload || w.LoadNow(first);
-            };
-            var building = o.Headless ? Task.FromResult(build(world)) : Task.Run(() => build(world));
+                (int Code, string? Error) outcome;
+                try
+                {
+                    outcome = Register(registeringWorld, platform, o);
+                }
+                catch (Exception e)
+                {
+                    registered.SetException(e);
+                    throw;
+                }
+                registered.SetResult(outcome);
+                if (outcome.Code != 0)
+                    return false;
+                EquipServices(registeringWorld, platform, context, sound);
+                return !preload || registeringWorld.LoadNow(first);
+            }
+            var building = o.Headless ? Task.FromResult(Build()) : Task.Run(Build);
+            var (width, height) = (Math.Max(o.Width, Canvas.MinWindowWidth), Math.Max(o.Height, Canvas.MinWindowHeight));
+            string? windowError = null;
             if (!o.Headless)
             {
-                var (width, height) = (Math.Max(o.Width, Canvas.MinWindowWidth), Math.Max(o.Height, Canvas.MinWindowHeight));
-                if ((width, height) != (o.Width, o.Height))
-                    stdout.WriteLine($"--size {o.Width}x{o.Height} is below the smallest window whose text stays readable; opening {width}x{height}.");
                 var windowErrors = new OpeningErrors();
                 log.AddSink(windowErrors);
                 try
@@ -147,11 +141,27 @@ public static class DesktopApp
                 {
                     log.RemoveSink(windowErrors);
                 }
+                windowError = windowErrors.Last;
+            }
+            // What the registration found comes first, as if no window had been asked for.
+            var (registrationCode, registrationError) = registered.Task.GetAwaiter().GetResult();
+            if (registrationCode != 0)
+            {
+                // The world is disposed on the way out: the worker must be done with it first.
+                WaitQuietly(building);
+                if (registrationCode == 1)
+                    return Failed(registrationError!, log, stderr, o.Verbose);
+                stderr.WriteLine("error: " + registrationError);
+                return registrationCode;
+            }
+            if (!o.Headless)
+            {
+                if ((width, height) != (o.Width, o.Height))
+                    stdout.WriteLine($"--size {o.Width}x{o.Height} is below the smallest window whose text stays readable; opening {width}x{height}.");
                 if (window == null)
                 {
-                    // The world is disposed on the way out: the worker must be done with it first.
                     WaitQuietly(building);
-                    return NoWindow(windowErrors.Last, log, stderr, o.Verbose);
+                    return NoWindow(windowError, log, stderr, o.Verbose);
                 }
             }
             var loaded = building.GetAwaiter().GetResult();
@@ -247,6 +257,28 @@ public static class DesktopApp
     {
         var preferences = new PreferenceStore(Path.Combine(AppFolders.ConfigDir, "preferences.json"), log);
         return new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height, Log = log, Preferences = preferences });
+    }
+
+    /// <summary>
+    /// Registers the app's scenes (and the calibration scene for --calibrate) and checks the scene
+    /// asked for: 0, or 1 with the failure, or 2 with the command line's error.
+    /// </summary>
+    static (int Code, string? Error) Register(World world, DesktopPlatform platform, DesktopOptions o)
+    {
+        try
+        {
+            platform.RegisterApp(world);
+        }
+        catch (Exception e)
+        {
+            return (1, $"the app's scenes could not be registered: {e.GetType().Name}: {e.Message}");
+        }
+        if (world.Catalogue.Count == 0)
+            return (1, "the app registered no scenes");
+        // --calibrate runs one scene of its own: the camera's picture and the views collected.
+        if (o.Calibrate)
+            world.Catalogue.Register(CalibrationScene.Name, CalibrationScene.Build);
+        return CommandLineParser.CheckScene(o, world.Catalogue.Names) is { } sceneError ? (2, sceneError) : (0, null);
     }
 
     /// <summary>

@@ -86,9 +86,12 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         s_probe = Task.Run(() =>
         {
             var why = DisplayProbe.WhyNoWindow();
-            return (why, why == null && msaa == null ? DisplayProbe.GlRenderer() : null);
+            return (why, why == null && msaa == null ? Renderer() : null);
         });
     }
+
+    /// <summary>The renderer the last window saw, else the one a probe's own OpenGL context reports.</summary>
+    static string? Renderer() => RendererMemory.Read(RendererMemory.DefaultPath) ?? DisplayProbe.GlRenderer();
 
     /// <summary>
     /// Opens the window, or gives null with one error line naming what is missing (no display
@@ -120,7 +123,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
 
             // The renderer is asked only when the command line left multisampling to it.
             if (settings.Msaa == null)
-                renderer ??= DisplayProbe.GlRenderer();
+                renderer ??= Renderer();
             (msaa, var choice) = MsaaChoice.Decide(settings.Msaa, renderer);
             log.Info(choice);
             RaylibTrace.Install(log);
@@ -143,6 +146,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             return null;
         }
         s_open = true;
+        RendererMemory.Remember(RendererMemory.DefaultPath, DisplayProbe.CurrentRenderer());
         // Escape is the app's back key, never a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(Math.Min(MinWidth, width), Math.Min(MinHeight, height));
