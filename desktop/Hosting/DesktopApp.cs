@@ -93,9 +93,10 @@ public static class DesktopApp
             }
             world = NewWorld(o, log);
             var first = o.Calibrate ? CalibrationScene.Name : o.Scene;
-            // A window run loads its first scene while the window opens; a scripted run, a soak and the
-            // benchmark load their scenes themselves, in their own order.
-            var preload = !o.Headless && !o.Soak && !o.Benchmark && steps == null;
+            // A window run loads its first scene while the window opens (the benchmark too, though it
+            // loads it again: the scene's shared meshes are then made); a scripted run and a soak load
+            // their scenes themselves, in their own order.
+            var preload = !o.Headless && !o.Soak && steps == null;
             var context = new ModuleContext(world, null, log) { Options = o, LocalBoardOnly = localBoardOnly, ClassBoard = board?.Url };
             var sound = o.Headless ? null : new DeferredAudioDevice(() => window?.CreateAudioDevice(log) ?? new SilentAudioDevice(), device =>
             {
