@@ -74,9 +74,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
 
     /// <summary>
     /// Starts, on a worker, what <see cref="Open"/> asks first: whether a window can open, and the
-    /// OpenGL renderer when <paramref name="msaa"/> leaves multisampling to it. Loading the OpenGL
-    /// libraries and making the probe's context is most of a window's start; begun early, it runs
-    /// while the program builds its world. Optional: <see cref="Open"/> asks itself when it was not called.
+    /// OpenGL renderer when <paramref name="msaa"/> leaves multisampling to it. The renderer the last
+    /// window saw (<see cref="RendererMemory"/>) spares the probe its own OpenGL context, which costs
+    /// more than it saves once the world is built on a worker too. Optional: <see cref="Open"/> asks
+    /// itself when it was not called.
     /// </summary>
     public static void Prepare(bool? msaa)
     {
