@@ -1,4 +1,3 @@
-using RarUvud.App.Assets;
 using RarUvud.App.Models;
 using RarUvud.App.Scenes;
 using RarUvud.App.Scenes.Kit;
@@ -12,8 +11,6 @@ public static class AppSetup
     /// <summary>Call once, before the first scene loads.</summary>
     public static void Register(World world)
     {
-        // The music takes a moment to make; it is ready before anyone misses it.
-        AppSounds.WarmUpMusic();
         // The models' meshes are built once and shared; building them while the window opens
         // takes them off the first frame's path.
         Task.Run(() =>

@@ -26,6 +26,29 @@ public static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
-        return DesktopApp.Run(args, DesktopPlatform.Default, Console.Out, Console.Error, sinceStart, interrupt.Token);
+        return DesktopApp.Run(args, DesktopPlatform.Default, new LateConsole(() => Console.Out), new LateConsole(() => Console.Error), sinceStart, interrupt.Token);
+    }
+
+    /// <summary>
+    /// Standard output or error, opened on the first write: opening the console takes some 10 ms,
+    /// which a window run that prints nothing before its first frame need not spend.
+    /// </summary>
+    sealed class LateConsole(Func<TextWriter> open) : TextWriter
+    {
+        TextWriter? _writer;
+
+        TextWriter Writer => _writer ??= open();
+
+        public override System.Text.Encoding Encoding => Writer.Encoding;
+
+        public override void Write(char value) => Writer.Write(value);
+
+        public override void Write(string? value) => Writer.Write(value);
+
+        public override void Write(char[] buffer, int index, int count) => Writer.Write(buffer, index, count);
+
+        public override void WriteLine(string? value) => Writer.WriteLine(value);
+
+        public override void Flush() => _writer?.Flush();
     }
 }

@@ -5,7 +5,8 @@ namespace RarUvud.App.Assets;
 /// <summary>
 /// The program's sounds as engine clips, each synthesised once on first use and shared by every
 /// scene. The music takes about half a second to make, so <see cref="WarmUpMusic"/> starts it on
-/// a worker at launch and scenes ask <see cref="TryGetMusic"/> instead of waiting for it.
+/// a worker once there is a device to play it (<see cref="Scenes.Kit.BackgroundMusic"/> asks), and
+/// scenes ask <see cref="TryGetMusic"/> instead of waiting for it.
 /// </summary>
 public static class AppSounds
 {
@@ -16,6 +17,10 @@ public static class AppSounds
     static readonly Lazy<AudioClip> WrongClip = new(() => new AudioClip("Wrong", SoundSynth.Wrong(Rate), Rate));
     static readonly Lazy<AudioClip> MusicClip = new(() => new AudioClip("Music", SoundSynth.BackgroundMusic(Rate), Rate));
     static int _warming;
+    static int _musicAsked;
+
+    /// <summary>Times <see cref="WarmUpMusic"/> was called (tests: the music is asked for only where it can play).</summary>
+    internal static int MusicAsked => Volatile.Read(ref _musicAsked);
 
     /// <summary>The button tick (40 ms).</summary>
     public static AudioClip Click => ClickClip.Value;
@@ -32,6 +37,7 @@ public static class AppSounds
     /// <summary>Starts making the music on a worker thread, once; later calls do nothing.</summary>
     public static void WarmUpMusic()
     {
+        Interlocked.Increment(ref _musicAsked);
         if (Interlocked.Exchange(ref _warming, 1) == 1)
             return;
         Task.Run(() =>

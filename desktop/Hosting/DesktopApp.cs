@@ -2,6 +2,7 @@ using System.Diagnostics;
 using RarUvud.Desktop.CommandLine;
 using RarUvud.Desktop.Scenario;
 using RarUvud.Engine;
+using RarUvud.Platform.Raylib;
 
 namespace RarUvud.Desktop.Hosting;
 
@@ -31,9 +32,6 @@ public static class DesktopApp
         if (options.Report != null)
             return Report.ReportCommand.Run(options, platform.OpenReportBoard, stdout, stderr);
 
-        if (!options.Headless)
-            platform.PrepareWindow?.Invoke(options.Msaa);
-
         List<ScenarioStep>? steps = null;
         if (options.Scenario != null)
         {
@@ -56,6 +54,9 @@ public static class DesktopApp
             scratch = Path.Combine(Path.GetTempPath(), (options.Soak ? "raruvud-soak-" : "raruvud-scenario-") + Guid.NewGuid().ToString("N"));
             AppFolders.UseRoot(scratch);
         }
+        // Once the folders are known: what the last window found is kept in the cache folder.
+        if (!options.Headless)
+            platform.PrepareWindow?.Invoke(options.Msaa);
         // Nor may it, or a soak's random user, post to a class board that the environment names.
         var localBoardOnly = scratch != null || options.Soak;
         try
@@ -91,40 +92,82 @@ public static class DesktopApp
                     return Failed(boardError, log, stderr, o.Verbose);
             }
             world = NewWorld(o, log);
-            try
+            var first = o.Calibrate ? CalibrationScene.Name : o.Scene;
+            // A window run loads its first scene while the window opens (the benchmark too, though it
+            // loads it again: the scene's shared meshes are then made); a scripted run and a soak load
+            // their scenes themselves, in their own order.
+            var preload = !o.Headless && !o.Soak && steps == null;
+            var context = new ModuleContext(world, null, log) { Options = o, LocalBoardOnly = localBoardOnly, ClassBoard = board?.Url };
+            var sound = o.Headless ? null : new DeferredAudioDevice(() => window?.CreateAudioDevice(log) ?? new SilentAudioDevice(), device =>
             {
-                platform.RegisterApp(world);
-            }
-            catch (Exception e)
+                // The log has said it already; standard error hears it once too (with --verbose the log writes there).
+                if (!device.IsAvailable && !o.Verbose)
+                    stderr.WriteLine("No sound device; sound is off.");
+            });
+            // The app's registration, the world's services and its first scene are work for the
+            // processor alone: made on a worker while the main thread opens the window (raylib draws
+            // only from the thread that opened it), and waited for only once the first frame must draw.
+            var registered = new TaskCompletionSource<(int Code, string? Error)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var registeringWorld = world;
+            bool Build()
             {
-                return Failed($"the app's scenes could not be registered: {e.GetType().Name}: {e.Message}", log, stderr, o.Verbose);
+                (int Code, string? Error) outcome;
+                try
+                {
+                    outcome = Register(registeringWorld, platform, o);
+                }
+                catch (Exception e)
+                {
+                    registered.SetException(e);
+                    throw;
+                }
+                registered.SetResult(outcome);
+                if (outcome.Code != 0)
+                    return false;
+                EquipServices(registeringWorld, platform, context, sound);
+                return !preload || registeringWorld.LoadNow(first);
             }
-            if (world.Catalogue.Count == 0)
-                return Failed("the app registered no scenes", log, stderr, o.Verbose);
-            // --calibrate runs one scene of its own: the camera's picture and the views collected.
-            if (o.Calibrate)
-                world.Catalogue.Register(CalibrationScene.Name, CalibrationScene.Build);
-            var sceneError = CommandLineParser.CheckScene(o, world.Catalogue.Names);
-            if (sceneError != null)
-            {
-                stderr.WriteLine("error: " + sceneError);
-                return 2;
-            }
-
+            var building = o.Headless ? Task.FromResult(Build()) : Task.Run(Build);
+            var (width, height) = (Math.Max(o.Width, Canvas.MinWindowWidth), Math.Max(o.Height, Canvas.MinWindowHeight));
+            string? windowError = null;
             if (!o.Headless)
             {
-                var errorsBefore = world.LogMemory.ErrorCount;
-                var (width, height) = (Math.Max(o.Width, Canvas.MinWindowWidth), Math.Max(o.Height, Canvas.MinWindowHeight));
+                var windowErrors = new OpeningErrors();
+                log.AddSink(windowErrors);
+                try
+                {
+                    window = platform.OpenWindow(new WindowRequest(width, height, o.Fullscreen, Vsync: !o.Benchmark && !o.Soak, Msaa: o.Msaa), log);
+                }
+                finally
+                {
+                    log.RemoveSink(windowErrors);
+                }
+                windowError = windowErrors.Last;
+            }
+            // What the registration found comes first, as if no window had been asked for.
+            var (registrationCode, registrationError) = registered.Task.GetAwaiter().GetResult();
+            if (registrationCode != 0)
+            {
+                // The world is disposed on the way out: the worker must be done with it first.
+                WaitQuietly(building);
+                if (registrationCode == 1)
+                    return Failed(registrationError!, log, stderr, o.Verbose);
+                stderr.WriteLine("error: " + registrationError);
+                return registrationCode;
+            }
+            if (!o.Headless)
+            {
                 if ((width, height) != (o.Width, o.Height))
                     stdout.WriteLine($"--size {o.Width}x{o.Height} is below the smallest window whose text stays readable; opening {width}x{height}.");
-                window = platform.OpenWindow(new WindowRequest(width, height, o.Fullscreen, Vsync: !o.Benchmark && !o.Soak, Msaa: o.Msaa), log);
                 if (window == null)
-                    return NoWindow(world, errorsBefore, log, stderr, o.Verbose);
+                {
+                    WaitQuietly(building);
+                    return NoWindow(windowError, log, stderr, o.Verbose);
+                }
             }
-            Equip(world, platform, window, log, o, localBoardOnly, board);
-            // The log has said it already; standard error hears it once too (with --verbose the log writes there).
-            if (window != null && !world.Audio.Device.IsAvailable && !o.Verbose)
-                stderr.WriteLine("No sound device; sound is off.");
+            var loaded = building.GetAwaiter().GetResult();
+            if (window != null)
+                EquipWindow(world, window);
             log.Info($"RarUvud runs {(o.Headless ? "headless" : "in the window")} at {o.Width} x {o.Height}; data in {AppFolders.DataDir}.");
 
             if (o.Soak)
@@ -138,7 +181,10 @@ public static class DesktopApp
                     worldLog.AddSink(new Soak.ForwardingLogSink(log));
                     var next = NewWorld(o, worldLog);
                     platform.RegisterApp(next);
-                    Equip(next, platform, window, worldLog, o, localBoardOnly, board);
+                    var nextContext = new ModuleContext(next, window, worldLog) { Options = o, LocalBoardOnly = localBoardOnly, ClassBoard = board?.Url };
+                    EquipServices(next, platform, nextContext, window != null ? new DeferredAudioDevice(() => window.CreateAudioDevice(worldLog)) : null);
+                    if (window != null)
+                        EquipWindow(next, window);
                     return next;
                 }, window, board, noBoard, log, stdout, cancel);
             }
@@ -151,8 +197,7 @@ public static class DesktopApp
 
             var scenario = steps != null ? new ScenarioExecutor(world, steps, stdout, window, window) : null;
             world.InputBackend = (IInputBackend?)scenario ?? window;
-            var first = o.Calibrate ? CalibrationScene.Name : o.Scene;
-            if (!world.LoadNow(first))
+            if (!(preload ? loaded : world.LoadNow(first)))
                 return Failed($"scene \"{first}\" could not be loaded", log, stderr, o.Verbose);
 
             var loop = new HostLoop(world, window != null ? () => window.CloseRequested : null, cancel)
@@ -217,22 +262,80 @@ public static class DesktopApp
         return new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height, Log = log, Preferences = preferences });
     }
 
-    /// <summary>The services, the window's sound, drawing and frame capture, and the platform's modules, for a world whose app is registered.</summary>
-    static void Equip(World world, DesktopPlatform platform, IDesktopWindow? window, DebugLog log, DesktopOptions o, bool localBoardOnly, Soak.SoakBoard? board)
+    /// <summary>
+    /// Registers the app's scenes (and the calibration scene for --calibrate) and checks the scene
+    /// asked for: 0, or 1 with the failure, or 2 with the command line's error.
+    /// </summary>
+    static (int Code, string? Error) Register(World world, DesktopPlatform platform, DesktopOptions o)
     {
-        var context = new ModuleContext(world, window, log) { Options = o, LocalBoardOnly = localBoardOnly, ClassBoard = board?.Url };
+        try
+        {
+            platform.RegisterApp(world);
+        }
+        catch (Exception e)
+        {
+            return (1, $"the app's scenes could not be registered: {e.GetType().Name}: {e.Message}");
+        }
+        if (world.Catalogue.Count == 0)
+            return (1, "the app registered no scenes");
+        // --calibrate runs one scene of its own: the camera's picture and the views collected.
+        if (o.Calibrate)
+            world.Catalogue.Register(CalibrationScene.Name, CalibrationScene.Build);
+        return CommandLineParser.CheckScene(o, world.Catalogue.Names) is { } sceneError ? (2, sceneError) : (0, null);
+    }
+
+    /// <summary>
+    /// The games service, the sound device (none headless: the world keeps its silent one) and the
+    /// platform's modules, for a world whose app is registered. Touches no window: it runs on a
+    /// worker while the window opens.
+    /// </summary>
+    static void EquipServices(World world, DesktopPlatform platform, ModuleContext context, IAudioDevice? sound)
+    {
         // Services join the world as modules: it hands them the frame and disposes them with itself.
         var games = platform.CreateGamesService(context);
         if (games != null)
             world.Modules.Add(games);
-        if (window != null)
-        {
-            world.Audio.Device = window.CreateAudioDevice(log);
-            world.Renderer = window;
-            if (window.FrameCapture is { } capture)
-                world.Modules.Add(capture);
-        }
+        if (sound != null)
+            world.Audio.Device = sound;
         AddModules(platform, context);
+    }
+
+    /// <summary>The window's drawing and frame capture, once it is open.</summary>
+    static void EquipWindow(World world, IDesktopWindow window)
+    {
+        world.Renderer = window;
+        if (window.FrameCapture is { } capture)
+            world.Modules.Add(capture);
+    }
+
+    static void WaitQuietly(Task building)
+    {
+        try
+        {
+            building.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The run ends for want of a window; that is what it reports.
+        }
+    }
+
+    /// <summary>The last error the window's opening wrote, on the thread that opens it (the world's worker writes meanwhile).</summary>
+    sealed class OpeningErrors : ILogSink
+    {
+        readonly int _thread = Environment.CurrentManagedThreadId;
+
+        public string? Last { get; private set; }
+
+        public void Write(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error && Environment.CurrentManagedThreadId == _thread)
+                Last = line;
+        }
+
+        public void Flush()
+        {
+        }
     }
 
     static void AddModules(DesktopPlatform platform, ModuleContext context)
@@ -336,13 +439,12 @@ public static class DesktopApp
     }
 
     /// <summary>The window's own line says what is missing; the generic one stands in when it said nothing.</summary>
-    static int NoWindow(World world, int errorsBefore, DebugLog log, TextWriter stderr, bool verbose)
+    static int NoWindow(string? windowError, DebugLog log, TextWriter stderr, bool verbose)
     {
-        var recent = world.LogMemory.Recent;
-        if (world.LogMemory.ErrorCount > errorsBefore && recent.Count > 0 && recent[^1].Level == LogLevel.Error)
+        if (windowError != null)
         {
             if (!verbose)
-                stderr.WriteLine("error: " + recent[^1].Line);
+                stderr.WriteLine("error: " + windowError);
             return 1;
         }
         return Failed("no window could open (is there a display?); run with --headless to run without one", log, stderr, verbose);

@@ -27,7 +27,12 @@ public interface IDesktopWindow : IInputBackend, IFrameRenderer, IScreenCapture,
     bool KeepsFrames => false;
 }
 
-/// <summary>What the games service and the module factories may use: the world, the window (none headless), the log, the command line and which board the run may post to.</summary>
+/// <summary>
+/// What the games service and the module factories may use: the world, the window, the log, the
+/// command line and which board the run may post to. The factories of a run's first world are made
+/// on a worker while the window opens, so they see no window yet (nor headless); the host gives the
+/// world the window's drawing once it is open.
+/// </summary>
 public sealed record ModuleContext(World World, IDesktopWindow? Window, DebugLog Log)
 {
     public DesktopOptions Options { get; init; } = new();
@@ -58,13 +63,14 @@ public sealed class DesktopPlatform
     /// <summary>The window, or null (with a line on the log) where none can open.</summary>
     public required Func<WindowRequest, DebugLog, IDesktopWindow?> OpenWindow { get; init; }
 
-    /// <summary>Begins what opening the window needs first, on a worker, while the world is built (the MSAA choice given or none).</summary>
+    /// <summary>Begins what opening the window needs first, on a worker, once the run's folders are known (the MSAA choice given or none).</summary>
     public Action<bool?>? PrepareWindow { get; init; }
 
     /// <summary>
-    /// Made in this order once the window is open (or headless), before the first scene loads, and
+    /// Made in this order before the first scene loads (on a worker, while the window opens), and
     /// added to the world's modules. A factory gives null, after its own line on the log, where its
-    /// device or tool is missing; the program goes on without it.
+    /// device or tool is missing; the program goes on without it. A module whose device or tool is
+    /// slow to start should start it when a scene first asks, or after the first frame.
     /// </summary>
     public IReadOnlyList<Func<ModuleContext, object?>> Modules { get; init; } = [];
 

@@ -74,9 +74,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
 
     /// <summary>
     /// Starts, on a worker, what <see cref="Open"/> asks first: whether a window can open, and the
-    /// OpenGL renderer when <paramref name="msaa"/> leaves multisampling to it. Loading the OpenGL
-    /// libraries and making the probe's context is most of a window's start; begun early, it runs
-    /// while the program builds its world. Optional: <see cref="Open"/> asks itself when it was not called.
+    /// OpenGL renderer when <paramref name="msaa"/> leaves multisampling to it. The renderer the last
+    /// window saw (<see cref="RendererMemory"/>) spares the probe its own OpenGL context, which costs
+    /// more than it saves once the world is built on a worker too. Optional: <see cref="Open"/> asks
+    /// itself when it was not called.
     /// </summary>
     public static void Prepare(bool? msaa)
     {
@@ -86,9 +87,12 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         s_probe = Task.Run(() =>
         {
             var why = DisplayProbe.WhyNoWindow();
-            return (why, why == null && msaa == null ? DisplayProbe.GlRenderer() : null);
+            return (why, why == null && msaa == null ? Renderer() : null);
         });
     }
+
+    /// <summary>The renderer the last window saw, else the one a probe's own OpenGL context reports.</summary>
+    static string? Renderer() => RendererMemory.Read(RendererMemory.DefaultPath) ?? DisplayProbe.GlRenderer();
 
     /// <summary>
     /// Opens the window, or gives null with one error line naming what is missing (no display
@@ -107,7 +111,6 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         var height = Math.Clamp(settings.Height, 64, 16384);
         // raylib crashes the process when the display or a library is missing: ask first.
         bool msaa;
-        string? glRenderer;
         try
         {
             var probe = s_probe;
@@ -121,8 +124,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
 
             // The renderer is asked only when the command line left multisampling to it.
             if (settings.Msaa == null)
-                renderer ??= DisplayProbe.GlRenderer();
-            glRenderer = renderer;
+                renderer ??= Renderer();
             (msaa, var choice) = MsaaChoice.Decide(settings.Msaa, renderer);
             log.Info(choice);
             RaylibTrace.Install(log);
@@ -145,10 +147,12 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             return null;
         }
         s_open = true;
+        var current = DisplayProbe.CurrentRenderer();
+        RendererMemory.Remember(RendererMemory.DefaultPath, current);
         // Escape is the app's back key, never a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(Math.Min(MinWidth, width), Math.Min(MinHeight, height));
-        var window = new RaylibWindow(log, settings.FontDirectory) { MsaaOn = msaa, DrawsInSoftware = MsaaChoice.IsSoftware(glRenderer ?? DisplayProbe.CurrentRenderer()) };
+        var window = new RaylibWindow(log, settings.FontDirectory) { MsaaOn = msaa, DrawsInSoftware = MsaaChoice.IsSoftware(current) };
         window.KeepsFrames = WindowRefresh.Install(out var noRefresh);
         if (!window.KeepsFrames)
             log.Info($"The window cannot hear when it must be drawn again ({noRefresh}): an unchanged frame is drawn a few times a second.");

@@ -46,7 +46,9 @@ public sealed record CameraTrackerOptions
 /// and converts each frame to RGBA; once a frame, in <see cref="BeginFrame"/>, the main thread
 /// takes the latest image (copied into <see cref="CameraImage"/> in place) and poses. Two buffers
 /// change hands under a lock, so nothing is allocated per frame once the first has arrived. A
-/// missing or failing camera stops the worker and leaves <see cref="Problem"/> set.
+/// missing or failing camera stops the worker and leaves <see cref="Problem"/> set. Nothing is
+/// opened, and OpenCV's native library is not loaded, until something first asks the tracker
+/// (a scene that shows the camera): a scene without it costs neither the time nor the memory.
 /// </summary>
 public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
 {
@@ -57,7 +59,7 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
     readonly CameraTrackerOptions _options;
     readonly DebugLog _log;
     readonly Lock _gate = new();
-    readonly Thread? _worker;
+    Thread? _worker;
     volatile bool _stop;
 
     // Handed over under _gate: the worker fills its own set, then swaps it with the ready one.
@@ -90,19 +92,61 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
         {
             Fail(options.DisabledReason);
             _problem = NoCamera;
-            return;
         }
-        _worker = new Thread(Work) { IsBackground = true, Name = "Camera" };
-        _worker.Start();
     }
 
-    public bool IsRunning => _running;
+    /// <summary>True once the worker was started (by the first question asked of the tracker).</summary>
+    public bool Started => _worker != null || _options.Disabled;
 
-    public string? Problem => _problem;
+    /// <summary>Starts the worker, once; every question of the tracker calls it.</summary>
+    public void EnsureStarted()
+    {
+        if (Started || _stop)
+            return;
+        lock (_gate)
+        {
+            if (_worker != null)
+                return;
+            _worker = new Thread(Work) { IsBackground = true, Name = "Camera" };
+            _worker.Start();
+        }
+    }
 
-    public Sprite? CameraImage => _image;
+    public bool IsRunning
+    {
+        get
+        {
+            EnsureStarted();
+            return _running;
+        }
+    }
 
-    public CameraIntrinsics Intrinsics => _intrinsics;
+    public string? Problem
+    {
+        get
+        {
+            EnsureStarted();
+            return _problem;
+        }
+    }
+
+    public Sprite? CameraImage
+    {
+        get
+        {
+            EnsureStarted();
+            return _image;
+        }
+    }
+
+    public CameraIntrinsics Intrinsics
+    {
+        get
+        {
+            EnsureStarted();
+            return _intrinsics;
+        }
+    }
 
     /// <summary>The time of <see cref="CameraImage"/> in seconds: from the webcam's start, or the frame's place in a file or folder.</summary>
     public double FrameTime { get; private set; }
@@ -111,13 +155,21 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
     public string? CalibrationStatus { get; private set; }
 
     /// <summary>Frames the worker has finished with so far (any thread).</summary>
-    public long FramesHandled => Interlocked.Read(ref _framesHandled);
+    public long FramesHandled
+    {
+        get
+        {
+            EnsureStarted();
+            return Interlocked.Read(ref _framesHandled);
+        }
+    }
 
     /// <summary>True once the worker has given up (no camera, the camera failed); any thread.</summary>
     public bool HasFailed
     {
         get
         {
+            EnsureStarted();
             lock (_gate)
                 return _failure != null;
         }
@@ -125,6 +177,7 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
 
     public bool TryGetPose(int id, out MarkerPose pose)
     {
+        EnsureStarted();
         if ((uint)id < Ids && _seen[id])
         {
             pose = _poses[id];
@@ -134,11 +187,17 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
         return false;
     }
 
-    public void BeginFrame(World world) => TakeLatest();
+    /// <summary>Nothing to take before a scene asked for the camera; asking is what starts it.</summary>
+    public void BeginFrame(World world)
+    {
+        if (Started)
+            TakeLatest();
+    }
 
     /// <summary>Takes the worker's latest frame, poses and state (main thread, once a frame; <see cref="BeginFrame"/> calls it).</summary>
     public void TakeLatest()
     {
+        EnsureStarted();
         lock (_gate)
         {
             if (_fresh)
@@ -169,8 +228,11 @@ public sealed class CameraTracker : IMarkerTracker, IWorldModule, IDisposable
     public void Dispose()
     {
         _stop = true;
+        Thread? worker;
+        lock (_gate)
+            worker = _worker;
         // A webcam read returns within a frame; one that hangs is left to end with the process.
-        if (_worker != null && !_worker.Join(TimeSpan.FromSeconds(3)))
+        if (worker != null && !worker.Join(TimeSpan.FromSeconds(3)))
             _log.Error("The camera did not stop within 3 s; it is left to end with the program.");
     }
 

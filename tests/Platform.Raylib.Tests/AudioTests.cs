@@ -56,3 +56,66 @@ public class AudioDeviceTests
         Assert.Equal(0, lines.ErrorCount);
     }
 }
+
+public class DeferredAudioDeviceTests
+{
+    /// <summary>A card that is there (or not), and what it was asked to play.</summary>
+    sealed class RecordingDevice(bool available) : IAudioDevice
+    {
+        public List<string> Calls { get; } = [];
+        public bool IsAvailable => available;
+        public void Play(AudioSource source, AudioClip clip, float volume, bool loop) => Calls.Add($"play {source.Object.Name} {clip.Name} {volume} {(loop ? "loop" : "once")}");
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volume) => Calls.Add($"one-shot {source.Object.Name} {clip.Name}");
+        public void Stop(AudioSource source) => Calls.Add($"stop {source.Object.Name}");
+        public bool IsPlaying(AudioSource source) => false;
+        public void SetVolume(AudioSource source, float volume) => Calls.Add($"volume {source.Object.Name} {volume}");
+        public void Update() { }
+        public void Dispose() => Calls.Add("disposed");
+    }
+
+    static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(seconds * 8000)], 8000);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_device_starts_in_the_second_frame_and_takes_over_the_voices_still_heard(bool card)
+    {
+        var real = new RecordingDevice(card);
+        var starts = 0;
+        var told = new List<IAudioDevice>();
+        using var tw = new TestWorld();
+        var deferred = new DeferredAudioDevice(() =>
+        {
+            starts++;
+            return real;
+        }, told.Add);
+        tw.World.Audio.Device = deferred;
+        tw.Load("Sound", _ =>
+        {
+            var music = new SceneObject("Music").AddComponent<AudioSource>();
+            music.Clip = Clip("loop", 0.1f);
+            music.Loop = true;
+            var voice = new SceneObject("Voice").AddComponent<AudioSource>();
+            voice.Clip = Clip("long", 600f);
+            var stopped = new SceneObject("Stopped").AddComponent<AudioSource>();
+            stopped.Clip = Clip("long", 600f);
+        });
+        var world = tw.World;
+        world.Find("Music")!.GetComponent<AudioSource>()!.Volume = 0.5f;
+        world.Find("Voice")!.GetComponent<AudioSource>()!.PlayOneShot(Clip("tick", 0.01f));
+        world.Find("Stopped")!.GetComponent<AudioSource>()!.Stop();
+
+        world.Step(1f / 60f);
+        Assert.Equal((0, false), (starts, deferred.IsAvailable));
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+
+        Assert.Equal(1, starts);
+        Assert.Equal([real], told);
+        Assert.Equal(card, deferred.IsAvailable);
+        // Without a card nothing is handed on; with one, the loop at its new volume and the long clip, not the stopped one nor the one-shot.
+        Assert.Equal(card ? ["play Music loop 0.5 loop", "play Voice long 1 once"] : [], real.Calls);
+        // The engine's record is the same either way.
+        Assert.Equal(["long", "long", "loop", "tick"], world.Audio.Played.Select(p => p.Clip).Order());
+    }
+}

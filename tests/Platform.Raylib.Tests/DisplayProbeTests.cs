@@ -54,3 +54,40 @@ public class DisplayProbeTests
         Assert.DoesNotContain("\n", why);
     }
 }
+
+public sealed class RendererMemoryTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "raruvud-renderer-" + Guid.NewGuid().ToString("N"));
+
+    string File => Path.Combine(_dir, "cache", "gl-renderer");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void The_renderer_seen_last_is_read_back_and_a_new_one_replaces_it()
+    {
+        Assert.Null(RendererMemory.Read(File));
+        RendererMemory.Remember(File, "llvmpipe (LLVM 15.0.6, 256 bits)");
+        Assert.Equal("llvmpipe (LLVM 15.0.6, 256 bits)", RendererMemory.Read(File));
+        RendererMemory.Remember(File, null);
+        RendererMemory.Remember(File, "Mesa Intel(R) UHD Graphics 620");
+        Assert.Equal("Mesa Intel(R) UHD Graphics 620", RendererMemory.Read(File));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("llvmpipe\u0000\u0001")]
+    [InlineData("two\nlines")]
+    public void A_file_that_holds_no_renderer_name_counts_as_none(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+        System.IO.File.WriteAllText(File, content);
+        Assert.Null(RendererMemory.Read(File));
+        System.IO.File.WriteAllBytes(File, new byte[4096]);
+        Assert.Null(RendererMemory.Read(File));
+    }
+}

@@ -42,6 +42,27 @@ public class NoCameraTests
     }
 
     [Fact]
+    public void The_camera_opens_nothing_until_something_asks_it()
+    {
+        using var run = new TrackerRun();
+        SyntheticCard.WriteFolder(run.Folder, 0, 90f, Enumerable.Repeat(SyntheticCard.Facing(new Vector3(0f, 0f, 30f)), 3).ToList());
+        var tracker = run.Start(new CameraTrackerOptions { Source = run.Folder, MarkerSideMm = i => i == 0 ? 90f : 0f });
+        using var world = new RarUvud.Engine.World(new RarUvud.Engine.WorldOptions { Log = run.Log });
+        // The world's frames alone do not start it.
+        tracker.BeginFrame(world);
+        tracker.BeginFrame(world);
+        Assert.False(tracker.Started);
+        Assert.Empty(run.Lines.Recent);
+
+        // A scene asking is what starts it; it then runs as it always did.
+        Assert.Null(tracker.Problem);
+        Assert.True(tracker.Started);
+        TrackerRun.WaitFor(() => tracker.FramesHandled > 0, "a first frame");
+        tracker.BeginFrame(world);
+        Assert.True(tracker.IsRunning);
+    }
+
+    [Fact]
     public void A_camera_that_fails_mid_run_stops_and_says_so()
     {
         using var run = new TrackerRun();

@@ -19,7 +19,8 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
     readonly World _world;
     readonly DebugLog _log;
     readonly SpeechTools _tools;
-    readonly string? _espeak;
+    string? _espeakPath;
+    bool _espeakLooked;
     string _voice = "en-us";
     int _pitch = 50;
     int _words = 175;
@@ -33,7 +34,20 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
         _world = world ?? throw new ArgumentNullException(nameof(world));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _tools = tools ?? new SpeechTools();
-        _espeak = SpeechTools.Resolve(_tools.Espeak);
+    }
+
+    // Looked up on the first utterance, not while the program starts.
+    string? Espeak
+    {
+        get
+        {
+            if (!_espeakLooked)
+            {
+                _espeakPath = SpeechTools.Resolve(_tools.Espeak);
+                _espeakLooked = true;
+            }
+            return _espeakPath;
+        }
     }
 
     /// <summary>espeak-ng's pitch (0-99) and speed (words a minute) for the component's floats: 1 is the voice's own.</summary>
@@ -57,7 +71,7 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
     {
         if (_disposed || string.IsNullOrWhiteSpace(text))
             return;
-        if (_espeak == null)
+        if (Espeak == null)
         {
             if (!_speakErrorLogged)
                 _log.Error($"Speech output: \"{_tools.Espeak}\" is not installed; nothing is spoken.");
@@ -65,7 +79,7 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
             return;
         }
         StopSpeaking();
-        var psi = Hidden(_espeak);
+        var psi = Hidden(Espeak);
         psi.RedirectStandardInput = true;
         foreach (var a in (string[])["-v", _voice, "-p", Invariant(_pitch), "-s", Invariant(_words), "--stdin"])
             psi.ArgumentList.Add(a);
@@ -76,7 +90,7 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            _log.Error($"Speech output could not start {_espeak}: {e.Message}");
+            _log.Error($"Speech output could not start {Espeak}: {e.Message}");
             return;
         }
         if (p == null)
@@ -118,7 +132,7 @@ public sealed class DesktopSpeaker : ISpeechOutput, IDisposable
             if (code == 0 || u.Stopped || _speakErrorLogged || _disposed)
                 return;
             _speakErrorLogged = true;
-            var line = $"Speech output with the voice \"{u.Voice}\" failed: {FailureReason(Path.GetFileName(_espeak!), code, err)}";
+            var line = $"Speech output with the voice \"{u.Voice}\" failed: {FailureReason(Path.GetFileName(Espeak!), code, err)}";
             _world.MainThread.Post(() =>
             {
                 if (!_disposed)

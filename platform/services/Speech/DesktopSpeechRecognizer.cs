@@ -38,9 +38,10 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
     readonly World _world;
     readonly DebugLog _log;
     readonly SpeechTools _tools;
-    readonly string? _pocketsphinx;
-    readonly string? _recorder;
-    readonly string _workDir;
+    string? _pocketsphinx;
+    string? _recorder;
+    string? _workDir;
+    bool _started;
     readonly Dictionary<string, PocketSphinxDecoder> _decoders = new(StringComparer.Ordinal);
     readonly Lock _gate = new();
     PocketSphinxDecoder? _decoder;
@@ -67,10 +68,33 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         _world = world;
         _log = log;
         _tools = tools ?? new SpeechTools();
+    }
+
+    /// <summary>True once the tools were looked for (the first question, or the frame after the first).</summary>
+    public bool Started => _started;
+
+    /// <summary>
+    /// Looks for the tools and the model, makes the work folder and the decoder, once. The program's
+    /// start does not wait for it: it runs when a scene first asks for voice, else in the second frame.
+    /// </summary>
+    public void EnsureStarted()
+    {
+        if (_started || _disposed)
+            return;
+        _started = true;
         _pocketsphinx = SpeechTools.Resolve(_tools.Pocketsphinx);
         _recorder = SpeechTools.Resolve(_tools.Recorder);
-        _workDir = Path.Combine(Path.GetTempPath(), "raruvud-speech-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(_workDir);
+        var workDir = Path.Combine(Path.GetTempPath(), "raruvud-speech-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Directory.CreateDirectory(workDir);
+            _workDir = workDir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportUnavailable(NoTools, $"its work folder \"{workDir}\" cannot be made: {e.Message}");
+            return;
+        }
         var model = SpeechModel.Find(_tools.ModelsDir, "en-us");
         if (_pocketsphinx == null || model == null)
             ReportUnavailable(NoTools, _pocketsphinx == null ? $"the recogniser \"{_tools.Pocketsphinx}\" is not installed" : $"no speech model under \"{_tools.ModelsDir}\"");
@@ -90,7 +114,14 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
     public bool PopupEnabled { get; set; } = true;
 
     /// <summary>Why voice does not work here, or null while it does.</summary>
-    public string? Status => _status;
+    public string? Status
+    {
+        get
+        {
+            EnsureStarted();
+            return _status;
+        }
+    }
 
     public bool Listening => _listening;
 
@@ -98,7 +129,14 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
     public float Level => _level;
 
     /// <summary>The language recognition uses now (a model's name, "en-us").</summary>
-    public string? RecognitionLanguage => _decoder?.Model.Language;
+    public string? RecognitionLanguage
+    {
+        get
+        {
+            EnsureStarted();
+            return _decoder?.Model.Language;
+        }
+    }
 
     public bool Busy => Volatile.Read(ref _busy) > 0;
 
@@ -107,6 +145,7 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
 
     public void StartListening(string prompt)
     {
+        EnsureStarted();
         if (_disposed || _listening)
             return;
         if (_decoder == null || _recorder == null)
@@ -114,7 +153,7 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
             ReportUnavailable(NoTools, _recorder == null ? $"the recorder \"{_tools.Recorder}\" is not installed" : "there is no recogniser");
             return;
         }
-        var path = Path.Combine(_workDir, $"listen-{++_clips}.wav");
+        var path = Path.Combine(_workDir!, $"listen-{++_clips}.wav");
         var psi = Hidden(_recorder);
         foreach (var a in (string[])["-q", "-f", "S16_LE", "-r", "16000", "-c", "1", "-t", "wav", path])
             psi.ArgumentList.Add(a);
@@ -166,6 +205,7 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
 
     public void SetLanguage(string locale)
     {
+        EnsureStarted();
         if (!IsLanguageTag(locale))
         {
             _log.Error($"Speech recognition: \"{Printable(locale)}\" is not a language tag; recognition stays in {RecognitionLanguage ?? "none"}.");
@@ -184,6 +224,7 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
 
     public bool Hear(string wavPath, out string error)
     {
+        EnsureStarted();
         error = "";
         if (_disposed)
         {
@@ -365,7 +406,7 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
             {
                 try
                 {
-                    d = new PocketSphinxDecoder(_pocketsphinx!, model, _workDir);
+                    d = new PocketSphinxDecoder(_pocketsphinx!, model, _workDir!);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -382,6 +423,13 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
 
     public void BeginFrame(World world)
     {
+        if (!_started)
+        {
+            // The first frame goes to the screen without it.
+            if (world.Clock.FrameCount < 2)
+                return;
+            EnsureStarted();
+        }
         var input = world.Input;
         if (_fromKey)
         {
@@ -398,6 +446,9 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
 
     public void SceneLoaded(World world, Scene scene)
     {
+        // Not started yet: its start shows the status in the scene there is then.
+        if (!_started)
+            return;
         // The dialog went with the old scene; a recording goes on in the new one.
         if (_listening && PopupEnabled)
             _dialog = ListeningDialog.Show(_world, "Speak any", DialogSortOrder);
@@ -494,6 +545,8 @@ public sealed class DesktopSpeechRecognizer : ISpeechRecognizer, IClipListener, 
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
         while (Busy && DateTime.UtcNow < until)
             Thread.Sleep(5);
+        if (_workDir == null)
+            return;
         try
         {
             Directory.Delete(_workDir, true);

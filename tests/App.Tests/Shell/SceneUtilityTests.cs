@@ -113,10 +113,24 @@ public sealed class SceneUtilityTests
         Assert.Same(first, DontDestroy.Instance);
     }
 
+    /// <summary>A sound card that is there; it records nothing itself (the world's record does).</summary>
+    sealed class PresentDevice : IAudioDevice
+    {
+        public bool IsAvailable => true;
+        public void Play(AudioSource source, AudioClip clip, float volume, bool loop) { }
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { }
+        public void Stop(AudioSource source) { }
+        public bool IsPlaying(AudioSource source) => false;
+        public void SetVolume(AudioSource source, float volume) { }
+        public void Update() { }
+        public void Dispose() { }
+    }
+
     [Fact]
     public void Music_starts_once_when_ready_and_a_return_to_the_menu_does_not_start_it_again()
     {
         using var w = new ShellWorld();
+        w.World.Audio.Device = new PresentDevice();
         _ = AppSounds.Music;
         w.Load("WelcomeScreen");
         w.Step(2);
@@ -127,6 +141,24 @@ public sealed class SceneUtilityTests
         Assert.Single(music);
         Assert.Equal("BackgroundMusic", music[0].Source);
         Assert.True(w.Find<AudioSource>("BackgroundMusic").Loop);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_menu_never_asks_for_its_music()
+    {
+        using var w = new ShellWorld(catalogue: false);
+        var asked = AppSounds.MusicAsked;
+        AppSetup.Register(w.World);
+        w.Load("WelcomeScreen");
+        w.Step(10);
+
+        Assert.Equal(asked, AppSounds.MusicAsked);
+        Assert.DoesNotContain(w.World.Audio.Played, p => p.Clip == "Music");
+
+        // A device that comes up late still gets its music.
+        w.World.Audio.Device = new PresentDevice();
+        w.Step(2);
+        Assert.True(AppSounds.MusicAsked > asked);
     }
 
     [Fact]

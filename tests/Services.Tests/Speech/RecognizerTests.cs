@@ -154,6 +154,31 @@ public sealed class RecognizerTests(SpokenClips clips) : IClassFixture<SpokenCli
         Assert.Equal(DesktopSpeechRecognizer.NoTools, status.GetComponent<Text>()!.Value);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Voice_starts_when_first_asked_or_else_after_the_first_frame_and_a_missing_tool_says_so_once(bool asked)
+    {
+        _world.LoadNow(RegisterEmpty());
+        var speech = Speech(new SpeechTools { Pocketsphinx = "/nonexistent/pocketsphinx_continuous" });
+        int Said() => _world.LogMemory.Recent.Count(l => l.Line.Contains(DesktopSpeechRecognizer.NoTools, StringComparison.Ordinal));
+        if (asked)
+            Assert.Equal(DesktopSpeechRecognizer.NoTools, speech.Status);
+        _world.Step(1f / 60f);
+        Assert.Equal((asked, asked ? 1 : 0), (speech.Started, Said()));
+
+        _world.Step(1f / 60f);
+        speech.StartListening("Speak any");
+        _world.LoadNow("Empty");
+        _world.Step(1f / 60f);
+
+        Assert.True(speech.Started);
+        Assert.Equal(1, Said());
+        var status = _world.Find(DesktopSpeechRecognizer.StatusObjectName)!;
+        Assert.True(status.ActiveSelf);
+        Assert.Equal(DesktopSpeechRecognizer.NoTools, status.GetComponent<Text>()!.Value);
+    }
+
     /// <summary>The clip of <paramref name="phrase"/> with white noise (the same every run) at <paramref name="snrDb"/> below its speech, written beside it.</summary>
     string Noisy(string phrase, float snrDb)
     {
