@@ -56,6 +56,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         _meshes = new MeshCache(log);
         _sprites = new SpriteTextures(log);
         _fonts = new FontSet(fontDirectory, log);
+        FontDirectory = fontDirectory;
         _text = new TextPainter(_fonts);
         _models = new ModelPictureRenderer(_meshes, _shader, log);
         _scene = new SceneRenderer(_meshes, _shader);
@@ -468,6 +469,12 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
 
     /// <summary>What the recorded frame holds: its lit mesh draws, their triangles, the GPU draw calls and all raylib draw calls.</summary>
     public RecordedFrame Recorded => new(_recorder.LitDraws, _recorder.Triangles, _recorder.DrawCalls, _recorder.Count);
+
+    /// <summary>The folder of the TTF files the window's texts are drawn in.</summary>
+    public string FontDirectory { get; }
+
+    /// <summary>The last recorded frame as plain data, for the plain pass (take it while the frame's meshes are loaded).</summary>
+    public PlainFrame TakePlainFrame() => PlainFrame.From(_recorder);
 
     /// <summary>The calls of the last recorded frame (tests).</summary>
     internal DrawRecorder Recorder => _recorder;
