@@ -449,18 +449,6 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     /// <summary>The OpenGL renderer and whether the window multisamples, for reports.</summary>
     public string Describe() => $"OpenGL renderer \"{DisplayProbe.CurrentRenderer() ?? "?"}\", MSAA {(MsaaOn ? "4x" : "off")}";
 
-    /// <summary>
-    /// A bare raylib window for start-up figures: opens, presents one cleared frame and closes;
-    /// gives 0, or -1 when no window could open.
-    /// </summary>
-    public static int OpenBareFrame(int width, int height, bool msaa)
-    {
-        if (DisplayProbe.WhyNoWindow() != null)
-            return -1;
-        DisplayProbe.ReleaseDisplay();
-        return BarePass.FirstFrame(width, height, msaa) ? 0 : -1;
-    }
-
     /// <summary>Stopwatch ticks the last frame spent painting the UI and the part labels.</summary>
     public long LastUiTicks { get; private set; }
 
