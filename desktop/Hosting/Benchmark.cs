@@ -155,6 +155,10 @@ internal static class Benchmark
             var sceneGl = GlCounters.Stop();
             if (!recordedOk)
                 return 1;
+            // From here the world's clock runs only while the scene's frames do: what the benchmark
+            // does between them (the plain pass, its loading) takes none of the scene's time, so its
+            // timers run as without it.
+            loop.PauseClock();
             var recorded = raylib.Recorded;
             var plainFrame = raylib.TakePlainFrame();
             if (frameScene == null)
@@ -184,23 +188,28 @@ internal static class Benchmark
                 // The scene's frames and the plain ones in turn.
                 for (var i = 0; i < TimedFrames; i++)
                 {
+                    loop.ResumeClock();
                     var before = GC.GetAllocatedBytesForCurrentThread();
-                    if (!Step(world, loop, name, stderr, out var ticks))
+                    var stepped = Step(world, loop, name, stderr, out var ticks);
+                    loop.PauseClock();
+                    if (!stepped)
                         return 1;
                     allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                     frame[i] = ticks;
                     render[i] = probe.RenderTicks;
                     ui[i] = probe.LayoutTicks + raylib.LastUiTicks;
+                    var plainBefore = GC.GetAllocatedBytesForCurrentThread();
                     var t0 = Stopwatch.GetTimestamp();
-                    var pb = GC.GetAllocatedBytesForCurrentThread();
                     pass.Present();
-                    plainAllocated += GC.GetAllocatedBytesForCurrentThread() - pb;
                     plain[i] = Stopwatch.GetTimestamp() - t0;
+                    plainAllocated += GC.GetAllocatedBytesForCurrentThread() - plainBefore;
                 }
             }
+            loop.ResumeClock();
             var bytesPerFrame = allocated / (double)TimedFrames;
 
             raylib.RunBarePass(WarmUpFrames, bare);
+            MemoryFigures.Settle();
             memory.Add((runLabel, MemoryFigures.Sample(), MemoryFigures.Describe(MemoryFigures.TopHolders(5))));
 
             var median = Percentile(frame, 0.5);
@@ -239,6 +248,7 @@ internal static class Benchmark
             stdout.WriteLine($"start to first frame: {firstFrameSinceProcess} ms since the process started ({firstFrameMs} ms since Main); a bare window drawing {frameScene ?? "nothing"}: {drawing.StartMs} ms (median of 3); ratio {startRatio:0.00}x  {(met ? "met" : "MISSED")}; an empty bare window: {empty.StartMs} ms");
             var bareKb = drawing.After.ResidentKb;
             stdout.WriteLine($"memory, resident / anonymous MB: the bare window drawing {frameScene ?? "nothing"} {MemoryFigures.Mb(drawing.First.ResidentKb)} / {MemoryFigures.Mb(drawing.First.AnonKb)} at its first frame, {MemoryFigures.Mb(bareKb)} / {MemoryFigures.Mb(drawing.After.AnonKb)} after {BareMemoryFrames} more (median of 3); an empty one {MemoryFigures.Mb(empty.After.ResidentKb)} / {MemoryFigures.Mb(empty.After.AnonKb)}");
+            stdout.WriteLine($"memory after each scene's frames, once the free managed and C heap memory was given back (the bare window's too):");
             stdout.WriteLine($"{"scene".PadRight(width)}  resident     anon   ratio  goal    largest holders");
             foreach (var (runLabel, sample, holders) in memory)
             {
@@ -419,7 +429,11 @@ internal static class Benchmark
         {
             ms = MillisecondsSinceProcessStart();
             first = MemoryFigures.Sample();
-        }, BareMemoryFrames, () => after = MemoryFigures.Sample()))
+        }, BareMemoryFrames, () =>
+        {
+            MemoryFigures.Settle();
+            after = MemoryFigures.Sample();
+        }))
             return 1;
         stdout.WriteLine(ms);
         stdout.WriteLine($"{first.ResidentKb} {first.AnonKb}");

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace RarUvud.Desktop.Hosting;
@@ -19,6 +20,31 @@ internal static class MemoryFigures
     static byte[] s_buffer = new byte[1 << 16];
     static char[] s_chars = new char[512];
     static readonly Dictionary<string, long> s_holders = new(64, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Gives back what is free before a sample: the managed garbage (the benchmark's own copies of a
+    /// frame among it), and the C heap's free pages, which the C library keeps mapped until asked.
+    /// Both processes of a comparison settle alike, so that neither counts memory it no longer uses.
+    /// </summary>
+    public static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: its free pages stay counted.
+        }
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
 
     /// <summary>Resident and anonymous memory now; <see cref="MemorySample.None"/> where /proc cannot be read.</summary>
     public static MemorySample Sample()
