@@ -180,4 +180,30 @@ public class PlainPassTests(WindowFixture fixture) : IClassFixture<WindowFixture
         var picture = pass.DrawAndRead();
         Assert.True(Pixel(picture, W / 2, WindowFixture.H / 2).R > 60, "the boxes were not drawn after the counting");
     }
+
+    [Fact]
+    public void A_frame_that_leaves_its_3d_view_and_scissor_open_leaves_nothing_open_for_the_next()
+    {
+        Assert.NotNull(fixture.Window);
+        var open = new PlainFrame();
+        open.Views.Add((Matrix4x4.Identity, Matrix4x4.Identity));
+        open.Items.Add(new PlainFrame.Item { Op = DrawOp.Scissor, R = new Raylib_cs.Rectangle(0, 0, 10, 10) });
+        // More views begun than raylib's matrix stack holds.
+        for (var i = 0; i < 40; i++)
+            open.Items.Add(new PlainFrame.Item { Op = DrawOp.Begin3D, N = 0 });
+        var green = new Raylib_cs.Color(0, 200, 0, 255);
+        var next = new PlainFrame();
+        next.Items.Add(new PlainFrame.Item { Op = DrawOp.Clear, C = green });
+
+        using (var pass = PlainPass.Load(open, fixture.Window.FontDirectory))
+        {
+            for (var i = 0; i < 3; i++)
+                pass.Present();
+        }
+        using (var pass = PlainPass.Load(next, fixture.Window.FontDirectory))
+        {
+            var picture = pass.DrawAndRead();
+            Assert.Equal((0, 200, 0), Pixel(picture, W / 2, WindowFixture.H / 2));
+        }
+    }
 }

@@ -138,8 +138,9 @@ public sealed class PlainFrame
                     continue;
                 case DrawOp.Text:
                     var t = recorder.Texts[it.N];
+                    var start = Math.Clamp(t.Start, 0, t.Value.Length);
                     item.N = frame.Texts.Count;
-                    frame.Texts.Add(new TextRun(t.Value.Substring(t.Start, Math.Min(t.Length, t.Value.Length - t.Start)), t.Bold, t.Size, t.TopLeft, t.Color));
+                    frame.Texts.Add(new TextRun(t.Value.Substring(start, Math.Clamp(t.Length, 0, t.Value.Length - start)), t.Bold, t.Size, t.TopLeft, t.Color));
                     break;
                 case DrawOp.Begin3D:
                     item.N = frame.Views.Count;

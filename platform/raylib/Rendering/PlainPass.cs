@@ -250,6 +250,13 @@ public sealed unsafe class PlainPass : IDisposable
     void Draw()
     {
         var cut = false;
+        // A 3D view begun and not ended (a damaged file) must not grow raylib's matrix stack, and
+        // whatever state the frame leaves on is put back for the frames drawn after it.
+        var in3D = false;
+        var scissor = false;
+        var blend = false;
+        var cullingOff = false;
+        var depthMaskOff = false;
         var font = RL.GetFontDefault();
         foreach (ref readonly var it in _items.AsSpan())
         {
@@ -265,7 +272,9 @@ public sealed unsafe class PlainPass : IDisposable
                     var (view, projection) = _frame.Views[it.N];
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.MatrixMode(MatrixMode.Projection);
-                    Rlgl.PushMatrix();
+                    if (!in3D)
+                        Rlgl.PushMatrix();
+                    in3D = true;
                     Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
                     Rlgl.MatrixMode(MatrixMode.ModelView);
                     Rlgl.LoadIdentity();
@@ -286,6 +295,7 @@ public sealed unsafe class PlainPass : IDisposable
                     RL.DrawMesh(_meshes[d.Mesh], _material, d.World);
                     break;
                 case DrawOp.Culling:
+                    cullingOff = it.N == 0;
                     Rlgl.DrawRenderBatchActive();
                     if (it.N != 0)
                         Rlgl.EnableBackfaceCulling();
@@ -293,6 +303,7 @@ public sealed unsafe class PlainPass : IDisposable
                         Rlgl.DisableBackfaceCulling();
                     break;
                 case DrawOp.DepthMask:
+                    depthMaskOff = it.N == 0;
                     Rlgl.DrawRenderBatchActive();
                     if (it.N != 0)
                         Rlgl.EnableDepthMask();
@@ -300,7 +311,9 @@ public sealed unsafe class PlainPass : IDisposable
                         Rlgl.DisableDepthMask();
                     break;
                 case DrawOp.End3D:
-                    RL.EndMode3D();
+                    if (in3D)
+                        RL.EndMode3D();
+                    in3D = false;
                     break;
                 case DrawOp.Text:
                     var t = _frame.Texts[it.N];
@@ -327,15 +340,19 @@ public sealed unsafe class PlainPass : IDisposable
                     break;
                 case DrawOp.Blend:
                     RL.BeginBlendMode((BlendMode)it.N);
+                    blend = true;
                     break;
                 case DrawOp.EndBlend:
                     RL.EndBlendMode();
+                    blend = false;
                     break;
                 case DrawOp.Scissor:
                     RL.BeginScissorMode((int)it.R.X, (int)it.R.Y, (int)it.R.Width, (int)it.R.Height);
+                    scissor = true;
                     break;
                 case DrawOp.EndScissor:
                     RL.EndScissorMode();
+                    scissor = false;
                     break;
                 case DrawOp.Line:
                     RL.DrawLineEx(new Vector2(it.R.X, it.R.Y), new Vector2(it.R.Width, it.R.Height), it.F.X, it.C);
@@ -356,6 +373,18 @@ public sealed unsafe class PlainPass : IDisposable
                     // camera and cut were given to the shader once, at the start.
             }
         }
+        if (in3D)
+            RL.EndMode3D();
+        if (scissor)
+            RL.EndScissorMode();
+        if (blend)
+            RL.EndBlendMode();
+        if (cullingOff || depthMaskOff)
+            Rlgl.DrawRenderBatchActive();
+        if (cullingOff)
+            Rlgl.EnableBackfaceCulling();
+        if (depthMaskOff)
+            Rlgl.EnableDepthMask();
         if (cut && _clipLoc >= 0)
         {
             RL.SetShaderValue(_shader, _clipLoc, NoCut, ShaderUniformDataType.Vec4);
