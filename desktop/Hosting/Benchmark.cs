@@ -231,7 +231,7 @@ internal static class Benchmark
                 misses.Add("plain B/frame");
             missed += misses.Count;
             var goal = misses.Count == 0 ? "met" : "MISSED " + string.Join(", ", misses);
-            stdout.WriteLine($"{label}{median,8:0.00}{Percentile(frame, 0.99),9:0.00}{bareMedian,8:0.00}{ratio,6:0.00}x{plainMedian,8:0.00}{plainRatio,6:0.00}x{recorded.Triangles,11}{Pair(sceneGl.Draws, plainGl.Draws),11}{Pair(sceneGl.Uploads, plainGl.Uploads),9}{Pair(sceneGl.StateChanges, plainGl.StateChanges),9}{Pair(sceneGl.Triangles, plainGl.Triangles),15}{Percentile(engine, 0.5),8:0.00}{Percentile(ui, 0.5),8:0.00}{bytesPerFrame,9:0}  {goal}{MovedOn(world, name)}");
+            stdout.WriteLine($"{label}{median,8:0.00}{Percentile(frame, 0.99),9:0.00}{bareMedian,8:0.00}{ratio,6:0.00}x{plainMedian,8:0.00}{plainRatio,6:0.00}x{recorded.Triangles,11}{Pair(sceneGl.Draws, plainGl.Draws),11}{Pair(sceneGl.Uploads, plainGl.Uploads),9}{Pair(sceneGl.StateChanges, plainGl.StateChanges),9}{Pair(sceneGl.Triangles, plainGl.Triangles),15}{Percentile(engine, 0.5),8:0.00}{Percentile(ui, 0.5),8:0.00}{bytesPerFrame,9:0.#}  {goal}{MovedOn(world, name)}");
         }
 
         if (window == null)
