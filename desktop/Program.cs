@@ -11,7 +11,7 @@ public static class Program
         // Started first, so that "first frame after N ms" covers the whole start-up.
         var sinceStart = Stopwatch.StartNew();
         if (args is [Benchmark.BareWindowOption, ..])
-            return Benchmark.RunBareWindow(args, Console.Out);
+            return Benchmark.RunBareWindow(args, Console.Out, Console.Error);
         // Not disposed: a signal may still arrive while Main returns.
         var interrupt = new CancellationTokenSource();
         // The first Ctrl+C, kill (SIGTERM) or closed terminal (SIGHUP) ends the run cleanly: the

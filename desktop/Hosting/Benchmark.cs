@@ -8,18 +8,29 @@ namespace RarUvud.Desktop.Hosting;
 /// <summary>
 /// Times every catalogued scene (or the one --scene names): load, 60 frames to warm up, then 300
 /// frames each timed with a stopwatch. In the window the frames are uncapped and include drawing
-/// and presenting, and each scene's frame is then recorded and replayed by raw raylib calls (the
-/// bare pass: the floor the window library sets for that frame); start-up is set beside a bare
-/// raylib window opened by a child process of this program. Headless the frames are the engine's
+/// and presenting. One frame of the scene is recorded first (its OpenGL draws, uploads and state
+/// changes counted at the driver's entry points) and copied out as a plain frame; the timed scene
+/// frames then alternate with frames of the plain pass, which draws the same picture as a plain
+/// raylib program would (the goal: no more than a tenth slower than that), so that the machine's
+/// drift hits both alike. After them the recorded calls are replayed bare (what the window library
+/// costs for that frame, without engine and UI), and the process's memory is read. Start-up and
+/// memory are set beside a bare window, a child process of this program that draws the first
+/// scene's plain frame with nothing of the program's world. Headless the frames are the engine's
 /// work alone at a fixed 1/60 s a frame. Every goal is printed beside its figure, met or missed.
 /// </summary>
 internal static class Benchmark
 {
     public const int WarmUpFrames = 60;
     public const int TimedFrames = 300;
+    public const int PlainWarmUpFrames = 10;
     public const double FrameGoal = 1.25;
+    public const double PlainGoal = 1.1;
     public const double StartGoal = 1.3;
+    public const double MemoryGoal = 1.3;
     public const double HeadlessGoal = 20_000;
+
+    /// <summary>Frames the bare window presents before it reads its memory a second time.</summary>
+    const int BareMemoryFrames = 30;
 
     /// <summary>
     /// Scenes measured once more with a toggle of theirs pressed: the section view's cut, drawn
@@ -32,6 +43,27 @@ internal static class Benchmark
 
     public static int Run(World world, IDesktopWindow? window, DesktopOptions o, TextWriter stdout, TextWriter stderr, Stopwatch sinceStart, CancellationToken cancel)
     {
+        var raylib = (window as IRaylibBacked)?.Raylib;
+        var framePath = Path.Combine(Path.GetTempPath(), $"raruvud-plain-frame-{Environment.ProcessId}.bin");
+        try
+        {
+            return Run(world, window, raylib, o, stdout, stderr, sinceStart, framePath, cancel);
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(framePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"benchmark: the frame file {framePath} stays: {e.Message}");
+            }
+        }
+    }
+
+    static int Run(World world, IDesktopWindow? window, RaylibWindow? raylib, DesktopOptions o, TextWriter stdout, TextWriter stderr, Stopwatch sinceStart, string framePath, CancellationToken cancel)
+    {
         var runs = new List<(string Label, string Scene, string? Toggle)>();
         foreach (var scene in o.SceneGiven ? [o.Scene] : world.Catalogue.Names.ToList())
         {
@@ -40,7 +72,6 @@ internal static class Benchmark
                 if (variant == scene)
                     runs.Add((scene + " + " + toggle, scene, toggle));
         }
-        var raylib = (window as IRaylibBacked)?.Raylib;
         long firstFrameMs = -1;
         long firstFrameSinceProcess = -1;
         var probe = new FrameProbe(world.Renderer);
@@ -61,14 +92,18 @@ internal static class Benchmark
         var render = new long[TimedFrames];
         var ui = new long[TimedFrames];
         var bare = new long[TimedFrames];
+        var plain = new long[TimedFrames];
         var width = Math.Max(14, runs.Max(r => r.Label.Length) + 1);
         var missed = 0;
+        var memory = new List<(string Label, MemorySample Sample, string Holders)>();
+        string? frameScene = null;
 
         if (window != null)
         {
-            stdout.WriteLine($"benchmark: window {o.Width} x {o.Height}, vsync off, {raylib?.Describe() ?? "?"}; {WarmUpFrames} frames warm-up, {TimedFrames} timed per scene");
-            stdout.WriteLine($"goals: frame median <= {FrameGoal:0.00}x the bare pass, first frame <= {StartGoal:0.0}x a bare window, 0 B/frame");
-            stdout.WriteLine($"{"scene".PadRight(width)}  median      p99  bare med  ratio   triangles draws  engine      UI  B/frame  goal");
+            stdout.WriteLine($"benchmark: window {o.Width} x {o.Height}, vsync off, {raylib?.Describe() ?? "?"}; {WarmUpFrames} frames warm-up, {TimedFrames} timed per scene, each followed by a plain frame");
+            stdout.WriteLine($"goals: frame median <= {FrameGoal:0.00}x the replay and <= {PlainGoal:0.0}x the plain pass, 0 B/frame; first frame and resident memory <= {StartGoal:0.0}x the bare window drawing the first scene");
+            stdout.WriteLine($"draws, uploads, state changes and GL triangles are counted in OpenGL, the scene's frame / the plain frame; triangles are the scene's 3D ones");
+            stdout.WriteLine($"{"scene".PadRight(width)}  median      p99  replay  ratio   plain  ratio  triangles      draws  uploads   states   GL triangles  engine      UI  B/frame  goal");
         }
         else
         {
@@ -82,56 +117,121 @@ internal static class Benchmark
             world.LoadNow(name);
             if (toggle != null && !PressToggle(world, loop, toggle, stderr))
                 return 1;
-            long allocatedBefore = 0;
-            for (var i = 0; i < WarmUpFrames + TimedFrames; i++)
-            {
-                if (i == WarmUpFrames)
-                    allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                var stop = loop.Step();
-                if (i >= WarmUpFrames)
-                {
-                    frame[i - WarmUpFrames] = loop.LastStepTicks;
-                    render[i - WarmUpFrames] = probe.RenderTicks;
-                    ui[i - WarmUpFrames] = probe.LayoutTicks + (raylib?.LastUiTicks ?? 0);
-                }
-                if (stop != null)
-                {
-                    stderr.WriteLine($"benchmark stopped in {name}: {stop}");
-                    return 1;
-                }
-            }
-            var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)TimedFrames;
-            var movedOn = world.ActiveScene.Name != name ? $"  (went on to {world.ActiveScene.Name})" : "";
             var label = runLabel.PadRight(width);
-            var median = Percentile(frame, 0.5);
-            var p99 = Percentile(frame, 0.99);
-
             if (raylib == null)
             {
-                var fps = 1000.0 / median;
-                var met = fps >= HeadlessGoal && bytesPerFrame == 0;
+                long allocatedBefore = 0;
+                for (var i = 0; i < WarmUpFrames + TimedFrames; i++)
+                {
+                    if (i == WarmUpFrames)
+                        allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                    if (!Step(world, loop, name, stderr, out var ticks))
+                        return 1;
+                    if (i >= WarmUpFrames)
+                    {
+                        frame[i - WarmUpFrames] = ticks;
+                        ui[i - WarmUpFrames] = probe.LayoutTicks;
+                    }
+                }
+                var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)TimedFrames;
+                var headlessMedian = Percentile(frame, 0.5);
+                var fps = 1000.0 / headlessMedian;
+                var met = fps >= HeadlessGoal && perFrame == 0;
                 missed += met ? 0 : 1;
-                stdout.WriteLine($"{label}{fps,10:0}{median * 1000,11:0.0}{p99 * 1000,9:0.0}{Percentile(ui, 0.5) * 1000,11:0.0}{bytesPerFrame,9:0}  {(met ? "met" : "MISSED")}{movedOn}");
+                stdout.WriteLine($"{label}{fps,10:0}{headlessMedian * 1000,11:0.0}{Percentile(frame, 0.99) * 1000,9:0.0}{Percentile(ui, 0.5) * 1000,11:0.0}{perFrame,9:0}  {(met ? "met" : "MISSED")}{MovedOn(world, name)}");
                 continue;
             }
 
-            // One more frame of the scene, recorded, then replayed bare as many times.
-            raylib.RecordNextFrame();
-            if (loop.Step() is { } stopped)
+            for (var i = 0; i < WarmUpFrames; i++)
             {
-                stderr.WriteLine($"benchmark stopped in {name}: {stopped}");
-                return 1;
+                if (!Step(world, loop, name, stderr, out _))
+                    return 1;
             }
+
+            // One frame of the scene recorded and counted in OpenGL, then copied out for the plain pass.
+            GlCounters.Start();
+            raylib.RecordNextFrame();
+            var recordedOk = Step(world, loop, name, stderr, out _);
+            var sceneGl = GlCounters.Stop();
+            if (!recordedOk)
+                return 1;
+            // From here the world's clock runs only while the scene's frames do: what the benchmark
+            // does between them (the plain pass, its loading) takes none of the scene's time, so its
+            // timers run as without it.
+            loop.PauseClock();
             var recorded = raylib.Recorded;
+            var plainFrame = raylib.TakePlainFrame();
+            if (frameScene == null)
+            {
+                try
+                {
+                    plainFrame.Write(framePath);
+                    frameScene = runLabel;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"benchmark: the frame file for the bare window could not be written: {e.Message}");
+                }
+            }
+
+            long allocated = 0;
+            long plainAllocated = 0;
+            GlCounts plainGl;
+            using (var pass = PlainPass.Load(plainFrame, raylib.FontDirectory))
+            {
+                for (var i = 0; i < PlainWarmUpFrames; i++)
+                    pass.Present();
+                GlCounters.Start();
+                pass.Present();
+                plainGl = GlCounters.Stop();
+
+                // The scene's frames and the plain ones in turn.
+                for (var i = 0; i < TimedFrames; i++)
+                {
+                    loop.ResumeClock();
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    var stepped = Step(world, loop, name, stderr, out var ticks);
+                    loop.PauseClock();
+                    if (!stepped)
+                        return 1;
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    frame[i] = ticks;
+                    render[i] = probe.RenderTicks;
+                    ui[i] = probe.LayoutTicks + raylib.LastUiTicks;
+                    var plainBefore = GC.GetAllocatedBytesForCurrentThread();
+                    var t0 = Stopwatch.GetTimestamp();
+                    pass.Present();
+                    plain[i] = Stopwatch.GetTimestamp() - t0;
+                    plainAllocated += GC.GetAllocatedBytesForCurrentThread() - plainBefore;
+                }
+            }
+            loop.ResumeClock();
+            var bytesPerFrame = allocated / (double)TimedFrames;
+
             raylib.RunBarePass(WarmUpFrames, bare);
+            MemoryFigures.Settle();
+            memory.Add((runLabel, MemoryFigures.Sample(), MemoryFigures.Describe(MemoryFigures.TopHolders(5))));
+
+            var median = Percentile(frame, 0.5);
             var bareMedian = Percentile(bare, 0.5);
+            var plainMedian = Percentile(plain, 0.5);
             var ratio = median / bareMedian;
+            var plainRatio = median / plainMedian;
             var engine = new long[TimedFrames];
             for (var i = 0; i < TimedFrames; i++)
                 engine[i] = frame[i] - render[i];
-            var ok = ratio <= FrameGoal && bytesPerFrame == 0;
-            missed += ok ? 0 : 1;
-            stdout.WriteLine($"{label}{median,8:0.00}{p99,9:0.00}{bareMedian,10:0.00}{ratio,7:0.00}x{recorded.Triangles,11}{recorded.DrawCalls,6}{Percentile(engine, 0.5),8:0.00}{Percentile(ui, 0.5),8:0.00}{bytesPerFrame,9:0}  {(ok ? "met" : "MISSED")}{movedOn}");
+            var misses = new List<string>(3);
+            if (!(ratio <= FrameGoal))
+                misses.Add("replay");
+            if (!(plainRatio <= PlainGoal))
+                misses.Add("plain");
+            if (bytesPerFrame != 0)
+                misses.Add("B/frame");
+            if (plainAllocated != 0)
+                misses.Add("plain B/frame");
+            missed += misses.Count;
+            var goal = misses.Count == 0 ? "met" : "MISSED " + string.Join(", ", misses);
+            stdout.WriteLine($"{label}{median,8:0.00}{Percentile(frame, 0.99),9:0.00}{bareMedian,8:0.00}{ratio,6:0.00}x{plainMedian,8:0.00}{plainRatio,6:0.00}x{recorded.Triangles,11}{Pair(sceneGl.Draws, plainGl.Draws),11}{Pair(sceneGl.Uploads, plainGl.Uploads),9}{Pair(sceneGl.StateChanges, plainGl.StateChanges),9}{Pair(sceneGl.Triangles, plainGl.Triangles),15}{Percentile(engine, 0.5),8:0.00}{Percentile(ui, 0.5),8:0.00}{bytesPerFrame,9:0.#}  {goal}{MovedOn(world, name)}");
         }
 
         if (window == null)
@@ -140,14 +240,41 @@ internal static class Benchmark
         }
         else
         {
-            var bareStart = BareWindowStart(o, raylib?.MsaaOn ?? false, stderr);
-            var startRatio = bareStart > 0 ? firstFrameSinceProcess / (double)bareStart : double.NaN;
+            var drawing = BareWindow(o, raylib?.MsaaOn ?? false, frameScene != null ? framePath : null, stderr);
+            var empty = BareWindow(o, raylib?.MsaaOn ?? false, null, stderr);
+            var startRatio = drawing.StartMs > 0 ? firstFrameSinceProcess / (double)drawing.StartMs : double.NaN;
             var met = startRatio <= StartGoal;
             missed += met ? 0 : 1;
-            stdout.WriteLine($"start to first frame: {firstFrameSinceProcess} ms since the process started ({firstFrameMs} ms since Main); a bare raylib window: {bareStart} ms (median of 3); ratio {startRatio:0.00}x  {(met ? "met" : "MISSED")}");
+            stdout.WriteLine($"start to first frame: {firstFrameSinceProcess} ms since the process started ({firstFrameMs} ms since Main); a bare window drawing {frameScene ?? "nothing"}: {drawing.StartMs} ms (median of 3); ratio {startRatio:0.00}x  {(met ? "met" : "MISSED")}; an empty bare window: {empty.StartMs} ms");
+            var bareKb = drawing.After.ResidentKb;
+            stdout.WriteLine($"memory, resident / anonymous MB: the bare window drawing {frameScene ?? "nothing"} {MemoryFigures.Mb(drawing.First.ResidentKb)} / {MemoryFigures.Mb(drawing.First.AnonKb)} at its first frame, {MemoryFigures.Mb(bareKb)} / {MemoryFigures.Mb(drawing.After.AnonKb)} after {BareMemoryFrames} more (median of 3); an empty one {MemoryFigures.Mb(empty.After.ResidentKb)} / {MemoryFigures.Mb(empty.After.AnonKb)}");
+            stdout.WriteLine($"memory after each scene's frames, once the free managed and C heap memory was given back (the bare window's too):");
+            stdout.WriteLine($"{"scene".PadRight(width)}  resident     anon   ratio  goal    largest holders");
+            foreach (var (runLabel, sample, holders) in memory)
+            {
+                var memoryRatio = bareKb > 0 && sample.ResidentKb > 0 ? sample.ResidentKb / (double)bareKb : double.NaN;
+                var ok = memoryRatio <= MemoryGoal;
+                missed += ok ? 0 : 1;
+                stdout.WriteLine($"{runLabel.PadRight(width)}{MemoryFigures.Mb(sample.ResidentKb),7} MB{MemoryFigures.Mb(sample.AnonKb),6} MB{memoryRatio,7:0.00}x  {(ok ? "met   " : "MISSED")}  {holders}");
+            }
         }
         stdout.WriteLine(missed == 0 ? "every goal met" : $"{missed} goal{(missed == 1 ? "" : "s")} missed");
         return 0;
+    }
+
+    static string Pair(long scene, long plain) => $"{scene}/{plain}";
+
+    static string MovedOn(World world, string name) => world.ActiveScene.Name != name ? $"  (went on to {world.ActiveScene.Name})" : "";
+
+    // One frame of the scene; false, with the reason on standard error, when the loop stopped.
+    static bool Step(World world, HostLoop loop, string name, TextWriter stderr, out long ticks)
+    {
+        var stop = loop.Step();
+        ticks = loop.LastStepTicks;
+        if (stop == null)
+            return true;
+        stderr.WriteLine($"benchmark stopped in {name}: {stop}");
+        return false;
     }
 
     // The scene's first frame starts its components; then the toggle is pressed as a click would.
@@ -177,13 +304,19 @@ internal static class Benchmark
         return sorted[at] * 1000.0 / Stopwatch.Frequency;
     }
 
+    /// <summary>What a bare window reported: start to first frame, and its memory then and some frames later.</summary>
+    readonly record struct BareFigures(long StartMs, MemorySample First, MemorySample After);
+
     /// <summary>
-    /// Start to first frame of a bare raylib window, cold: this program started three times with
-    /// <see cref="BareWindowOption"/>; the median of what they report, or -1 when none could.
+    /// Start to first frame and memory of a bare raylib window, cold: this program started three
+    /// times with <see cref="BareWindowOption"/>, drawing the frame in <paramref name="framePath"/>
+    /// (none: a cleared one); the medians of what they report, -1 where none could.
     /// </summary>
-    static long BareWindowStart(DesktopOptions o, bool msaa, TextWriter stderr)
+    static BareFigures BareWindow(DesktopOptions o, bool msaa, string? framePath, TextWriter stderr)
     {
         var times = new List<long>(3);
+        var first = new List<MemorySample>(3);
+        var after = new List<MemorySample>(3);
         for (var i = 0; i < 3; i++)
         {
             try
@@ -192,12 +325,14 @@ internal static class Benchmark
                 start.ArgumentList.Add(BareWindowOption);
                 start.ArgumentList.Add($"{o.Width}x{o.Height}");
                 start.ArgumentList.Add(msaa ? "msaa" : "no-msaa");
+                if (framePath != null)
+                    start.ArgumentList.Add(framePath);
                 start.RedirectStandardOutput = true;
                 start.RedirectStandardError = true;
                 start.UseShellExecute = false;
                 using var child = Process.Start(start)!;
                 var output = child.StandardOutput.ReadToEndAsync();
-                _ = child.StandardError.ReadToEndAsync();
+                var errors = child.StandardError.ReadToEndAsync();
                 // A bare window that hangs (an odd display) must not hang the benchmark.
                 if (!child.WaitForExit(TimeSpan.FromSeconds(20)))
                 {
@@ -205,8 +340,18 @@ internal static class Benchmark
                     stderr.WriteLine("benchmark: the bare window did not close within 20 s; it was ended");
                     break;
                 }
-                if (child.ExitCode == 0 && long.TryParse(output.Result.Trim(), out var ms) && ms > 0)
-                    times.Add(ms);
+                if (child.ExitCode != 0)
+                {
+                    stderr.WriteLine($"benchmark: the bare window failed ({child.ExitCode}): {errors.Result.Trim()}");
+                    continue;
+                }
+                var report = ParseBareReport(output.Result);
+                if (report.StartMs > 0)
+                {
+                    times.Add(report.StartMs);
+                    first.Add(report.First);
+                    after.Add(report.After);
+                }
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
             {
@@ -215,9 +360,32 @@ internal static class Benchmark
             }
         }
         if (times.Count == 0)
-            return -1;
+            return new BareFigures(-1, MemorySample.None, MemorySample.None);
+        static MemorySample Median(List<MemorySample> samples)
+        {
+            samples.Sort((a, b) => a.ResidentKb.CompareTo(b.ResidentKb));
+            return samples[samples.Count / 2];
+        }
         times.Sort();
-        return times[times.Count / 2];
+        return new BareFigures(times[times.Count / 2], Median(first), Median(after));
+    }
+
+    /// <summary>
+    /// The bare window's three lines: milliseconds since its process started, then resident and
+    /// anonymous kB at the first frame and after the later ones; -1 and <see cref="MemorySample.None"/> for what is missing or not a number.
+    /// </summary>
+    internal static (long StartMs, MemorySample First, MemorySample After) ParseBareReport(string output)
+    {
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var ms = lines.Length > 0 && long.TryParse(lines[0], out var n) && n > 0 ? n : -1;
+        static MemorySample Memory(string[] lines, int at)
+        {
+            if (at >= lines.Length)
+                return MemorySample.None;
+            var parts = lines[at].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return parts.Length == 2 && long.TryParse(parts[0], out var rss) && long.TryParse(parts[1], out var anon) ? new MemorySample(rss, anon) : MemorySample.None;
+        }
+        return (ms, Memory(lines, 1), Memory(lines, 2));
     }
 
     /// <summary>This program again: its own executable, or dotnet with its assembly.</summary>
@@ -231,18 +399,45 @@ internal static class Benchmark
     }
 
     /// <summary>
-    /// The bare window (a child of the benchmark): <c>--bare-window WxH msaa|no-msaa</c> opens a raylib
-    /// window, presents one cleared frame and prints the milliseconds since the process started.
+    /// The bare window (a child of the benchmark): <c>--bare-window WxH msaa|no-msaa [FRAME]</c>
+    /// opens a raylib window, draws the plain frame in the file FRAME (without one, clears) and
+    /// presents it, and prints the milliseconds since the process started; then its resident and
+    /// anonymous memory in kB, at that first frame and again after some more frames. Nothing of
+    /// the program's world is built.
     /// </summary>
-    public static int RunBareWindow(IReadOnlyList<string> args, TextWriter stdout)
+    public static int RunBareWindow(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         var size = args.Count > 1 ? args[1] : "1280x720";
         if (!CommandLineParser.TryParseSize(size, out var w, out var h))
             (w, h) = (1280, 720);
         var msaa = args.Count > 2 && args[2] == "msaa";
-        if (RaylibWindow.OpenBareFrame(w, h, msaa) < 0)
+        PlainFrame? frame = null;
+        if (args.Count > 3)
+        {
+            frame = PlainFrame.Read(args[3], out var why);
+            if (frame == null)
+            {
+                stderr.WriteLine($"the frame file {args[3]} could not be read: {why}");
+                return 1;
+            }
+        }
+        long ms = -1;
+        var first = MemorySample.None;
+        var after = MemorySample.None;
+        var fonts = new WindowSettings().FontDirectory;
+        if (!PlainPass.BareWindow(w, h, msaa, frame, fonts, () =>
+        {
+            ms = MillisecondsSinceProcessStart();
+            first = MemoryFigures.Sample();
+        }, BareMemoryFrames, () =>
+        {
+            MemoryFigures.Settle();
+            after = MemoryFigures.Sample();
+        }))
             return 1;
-        stdout.WriteLine(MillisecondsSinceProcessStart());
+        stdout.WriteLine(ms);
+        stdout.WriteLine($"{first.ResidentKb} {first.AnonKb}");
+        stdout.WriteLine($"{after.ResidentKb} {after.AnonKb}");
         return 0;
     }
 

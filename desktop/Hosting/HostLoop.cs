@@ -135,6 +135,11 @@ public sealed class HostLoop
     /// <summary>Stopwatch ticks that the last <see cref="World.Step"/> took.</summary>
     public long LastStepTicks { get; private set; }
 
+    /// <summary>Stops the world's clock until <see cref="ResumeClock"/>: what runs between two frames (the benchmark's own frames) takes none of the world's time.</summary>
+    public void PauseClock() => _clock.Stop();
+
+    public void ResumeClock() => _clock.Start();
+
     /// <summary>Runs one frame; null to go on, else why the run ends.</summary>
     public string? Step()
     {

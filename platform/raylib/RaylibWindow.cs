@@ -56,6 +56,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         _meshes = new MeshCache(log);
         _sprites = new SpriteTextures(log);
         _fonts = new FontSet(fontDirectory, log);
+        FontDirectory = fontDirectory;
         _text = new TextPainter(_fonts);
         _models = new ModelPictureRenderer(_meshes, _shader, log);
         _scene = new SceneRenderer(_meshes, _shader);
@@ -467,18 +468,6 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     /// <summary>The OpenGL renderer and whether the window multisamples, for reports.</summary>
     public string Describe() => $"OpenGL renderer \"{DisplayProbe.CurrentRenderer() ?? "?"}\", MSAA {(MsaaOn ? "4x" : "off")}";
 
-    /// <summary>
-    /// A bare raylib window for start-up figures: opens, presents one cleared frame and closes;
-    /// gives 0, or -1 when no window could open.
-    /// </summary>
-    public static int OpenBareFrame(int width, int height, bool msaa)
-    {
-        if (DisplayProbe.WhyNoWindow() != null)
-            return -1;
-        DisplayProbe.ReleaseDisplay();
-        return BarePass.FirstFrame(width, height, msaa) ? 0 : -1;
-    }
-
     /// <summary>Stopwatch ticks the last frame spent painting the UI and the part labels.</summary>
     public long LastUiTicks { get; private set; }
 
@@ -487,6 +476,12 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
 
     /// <summary>What the recorded frame holds: its lit mesh draws, their triangles, the GPU draw calls and all raylib draw calls.</summary>
     public RecordedFrame Recorded => new(_recorder.LitDraws, _recorder.Triangles, _recorder.DrawCalls, _recorder.Count);
+
+    /// <summary>The folder of the TTF files the window's texts are drawn in.</summary>
+    public string FontDirectory { get; }
+
+    /// <summary>The last recorded frame as plain data, for the plain pass (take it while the frame's meshes are loaded).</summary>
+    public PlainFrame TakePlainFrame() => PlainFrame.From(_recorder);
 
     /// <summary>The calls of the last recorded frame (tests).</summary>
     internal DrawRecorder Recorder => _recorder;

@@ -316,21 +316,4 @@ internal static unsafe class BarePass
         if (location >= 0)
             RL.SetShaderValue(shader, location, v, ShaderUniformDataType.Vec3);
     }
-
-    /// <summary>
-    /// The bare window for start-up figures: opens a raylib window, clears and presents one frame
-    /// and closes it; false when no window opened.
-    /// </summary>
-    public static bool FirstFrame(int width, int height, bool msaa)
-    {
-        RL.SetTraceLogLevel(TraceLogLevel.None);
-        RL.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
-        RL.InitWindow(width, height, "bare");
-        if (!RL.IsWindowReady())
-            return false;
-        RL.BeginDrawing();
-        RL.ClearBackground(Color.DarkGray);
-        RL.EndDrawing();
-        return true;
-    }
 }

@@ -34,6 +34,9 @@ internal enum DrawOp : byte
     Section,
     CutMesh,
     Culling,
+
+    /// <summary>One line of a UI text as its painter placed it (drawn by the text meshes that follow; the plain pass draws it with raylib's text drawing).</summary>
+    Text,
 }
 
 /// <summary>
@@ -72,6 +75,13 @@ internal struct MeshItem
 }
 
 /// <summary>
+/// One line of a recorded UI text: characters [<see cref="Start"/>, +<see cref="Length"/>) of
+/// <see cref="Value"/> (the text's own string, not copied), in the bold face or not, at a pixel
+/// size, from a whole-pixel top left.
+/// </summary>
+internal readonly record struct TextItem(string Value, int Start, int Length, bool Bold, float Size, Vector2 TopLeft, Color Color);
+
+/// <summary>
 /// The raylib calls of one frame, in order, so that <see cref="BarePass"/> can replay them with
 /// nothing of the engine or the UI in between: the benchmark's floor. The window holds one and
 /// hands it to <see cref="Gpu"/> for the frame the benchmark asks for; only the facade writes to
@@ -83,6 +93,8 @@ internal sealed class DrawRecorder
     MeshItem[] _meshes = new MeshItem[512];
     (Matrix4x4, Matrix4x4)[] _views = new (Matrix4x4, Matrix4x4)[4];
     Matrix4x4[] _instances = new Matrix4x4[256];
+    TextItem[] _texts = new TextItem[256];
+    int _textCount;
     int _instanceCount;
     int _itemCount;
     int _viewCount;
@@ -116,6 +128,9 @@ internal sealed class DrawRecorder
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _itemCount);
     public ReadOnlySpan<MeshItem> Meshes => _meshes.AsSpan(0, _meshCount);
 
+    /// <summary>The text lines, numbered by the <see cref="DrawOp.Text"/> items.</summary>
+    public ReadOnlySpan<TextItem> Texts => _texts.AsSpan(0, _textCount);
+
     /// <summary>Forgets the last recording, before the next one.</summary>
     public void Reset()
     {
@@ -123,6 +138,7 @@ internal sealed class DrawRecorder
         _meshCount = 0;
         _viewCount = 0;
         _instanceCount = 0;
+        _textCount = 0;
     }
 
     /// <summary>Triangles of the recorded 3D meshes.</summary>
@@ -166,6 +182,9 @@ internal sealed class DrawRecorder
             var batch = -1L;
             foreach (ref readonly var item in Items)
             {
+                // A text line is drawn by the text meshes recorded after it.
+                if (item.Op == DrawOp.Text)
+                    continue;
                 var key = BatchKey(item);
                 if (key == -2)
                 {
@@ -296,6 +315,25 @@ internal sealed class DrawRecorder
         m.Texture = atlas;
         m.Albedo = tint;
         m.World = rlMove;
+    }
+
+    /// <summary>
+    /// A text's lines as its painter placed them: line i is <paramref name="lines"/>[i] of
+    /// <paramref name="value"/> from <paramref name="starts"/>[i] (whole pixels, raylib's screen space).
+    /// </summary>
+    public void Text(string value, List<TextLine> lines, List<Vector2> starts, bool bold, float size, Color color)
+    {
+        var n = Math.Min(lines.Count, starts.Count);
+        for (var i = 0; i < n; i++)
+        {
+            var line = lines[i];
+            if (line.Length <= 0)
+                continue;
+            if (_textCount == _texts.Length)
+                Array.Resize(ref _texts, _texts.Length * 2);
+            Add(DrawOp.Text).N = _textCount;
+            _texts[_textCount++] = new TextItem(value, line.Start, line.Length, bold, size, starts[i], color);
+        }
     }
 
     ref MeshItem AddMesh()

@@ -156,6 +156,10 @@ internal static unsafe class Gpu
         s_recording?.TextMesh(mesh, atlas, tint, rlMove);
     }
 
+    /// <summary>Notes a UI text's lines as placed, before its glyphs are drawn (only the recording sees it).</summary>
+    public static void Text(string value, List<TextLine> lines, List<Vector2> starts, bool bold, float size, Color color) =>
+        s_recording?.Text(value, lines, starts, bold, size, color);
+
     /// <summary>Depth writes on (opaque parts) or off (translucent parts, drawn after them).</summary>
     public static void DepthMask(bool on)
     {

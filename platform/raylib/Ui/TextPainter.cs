@@ -110,6 +110,7 @@ internal sealed unsafe class TextPainter : IDisposable
         if (_starts.Count == 0)
             return;
         var col = Colors.From(color);
+        Gpu.Text(value, lines, _starts, text.Bold, size, col);
         var origin = _starts[0];
         if (Direct || !Ready(c, face, size, origin))
         {
