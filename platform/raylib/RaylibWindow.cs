@@ -243,10 +243,10 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         set => _scene.InstanceThreshold = value;
     }
 
-    /// <summary>UI texts laid out, text meshes built and held, and background gradients made (tests).</summary>
+    /// <summary>UI texts laid out, glyph quads built, texts holding them, and background gradients made (tests).</summary>
     internal int TextLayouts => _text.Layouts;
     internal int TextBuilds => _text.Renders;
-    internal int TextMeshes => _text.Meshes;
+    internal int TextsHeld => _text.Held;
     internal int BackdropsMade => _backdrop.Made;
 
     /// <summary>Draws texts glyph by glyph, and the gradient as a coloured quad, as they were before they were cached (tests and comparisons).</summary>

@@ -56,10 +56,9 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
         var frame = window.Recorded;
         Assert.Equal(1, frame.MeshDraws);
         Assert.Equal(box.TriangleCount, frame.Triangles);
-        // The text's glyphs of one atlas go as one mesh; the background gradient is one textured quad.
-        Assert.Equal(1, window.Recorder.CountOf(DrawOp.TextMesh));
-        Assert.Equal(1, window.Recorder.CountOf(DrawOp.Quad));
-        // The background, the box and the text.
+        // The background gradient is one textured quad, and each glyph of the text one more.
+        Assert.Equal(1 + "Bolt".Length, window.Recorder.CountOf(DrawOp.Quad));
+        // The background, the box and the text, its glyphs of one atlas in one batched draw.
         Assert.Equal(3, frame.DrawCalls);
         Assert.Equal(1, window.Recorder.CountOf(DrawOp.Begin3D));
         Assert.Equal(1, window.Recorder.CountOf(DrawOp.End3D));
@@ -146,7 +145,7 @@ public class BarePassTests(WindowFixture fixture) : IClassFixture<WindowFixture>
             tw.World.Step(TestWorld.Frame);
             Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
             Assert.NotNull(drawn);
-            foreach (var op in new[] { DrawOp.Instanced, DrawOp.Mesh, DrawOp.Section, DrawOp.CutMesh, DrawOp.Culling, DrawOp.DepthMask, DrawOp.TextMesh, DrawOp.Line, DrawOp.Rounded, DrawOp.RoundedLines, DrawOp.Ring, DrawOp.Sector, DrawOp.Scissor, DrawOp.Blend, DrawOp.Triangle, DrawOp.Rect })
+            foreach (var op in new[] { DrawOp.Instanced, DrawOp.Mesh, DrawOp.Section, DrawOp.CutMesh, DrawOp.Culling, DrawOp.DepthMask, DrawOp.Quad, DrawOp.Line, DrawOp.Rounded, DrawOp.RoundedLines, DrawOp.Ring, DrawOp.Sector, DrawOp.Scissor, DrawOp.Blend, DrawOp.Triangle, DrawOp.Rect })
                 Assert.True(window.Recorder.CountOf(op) > 0, $"the frame drew no {op}: the scene no longer covers it");
 
             var replayed = BarePass.ReplayOnce(window.Recorder);

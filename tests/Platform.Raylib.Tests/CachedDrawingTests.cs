@@ -1,11 +1,12 @@
 using System.Numerics;
 using RarUvud.Engine;
+using EngineImage = RarUvud.Engine.Image;
 using Material = RarUvud.Engine.Material;
 
 namespace RarUvud.Platform.Raylib.Tests;
 
 /// <summary>
-/// What the window keeps from frame to frame (text meshes, the background gradient, coarse meshes,
+/// What the window keeps from frame to frame (texts' glyph quads, the background gradient, coarse meshes,
 /// instanced groups) must draw what drawing everything anew draws, and be made again when what it
 /// shows changes.
 /// </summary>
@@ -74,14 +75,14 @@ public class CachedDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
             window.DirectText = false;
         }
 
-        // A colour is a tint: the same mesh, other pixels.
+        // A colour is a tint: the same quads, other pixels.
         text!.Color = new Vector4(1f, 0.2f, 0.1f, 1f);
         var red = Frame(tw);
         Assert.Equal((layouts, builds), (window.TextLayouts, window.TextBuilds));
         Assert.True(Differing(steady, red) > 50, "the new colour did not show");
 
         // A new string, size or width is laid out and built again; a move by whole pixels (a third of a
-        // canvas unit is a pixel here) only puts the same mesh elsewhere.
+        // canvas unit is a pixel here) only puts the same quads elsewhere.
         text.Value = "Another string";
         Frame(tw);
         Assert.Equal((layouts + 1, builds + 1), (window.TextLayouts, window.TextBuilds));
@@ -106,20 +107,90 @@ public class CachedDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
         Frame(tw);
         Assert.Equal((layouts + 3, builds + 3), (window.TextLayouts, window.TextBuilds));
 
-        // An empty text gives its mesh back.
-        var meshes = window.TextMeshes;
+        // An empty text gives its quads back.
+        var held = window.TextsHeld;
         text.Value = "";
         Frame(tw);
-        Assert.True(window.TextMeshes < meshes, $"{window.TextMeshes} text meshes held, {meshes} before");
+        Assert.True(window.TextsHeld < held, $"{window.TextsHeld} texts hold glyph quads, {held} before");
 
-        // A destroyed text gives its mesh back while its scene stays, within a few seconds of frames.
+        // A destroyed text gives its quads back while its scene stays, within a few seconds of frames.
         text.Value = "Going soon";
         Frame(tw);
-        meshes = window.TextMeshes;
+        held = window.TextsHeld;
         text.Object.Destroy();
         for (var i = 0; i < 310; i++)
             tw.World.Step(TestWorld.Frame);
-        Assert.True(window.TextMeshes < meshes, $"{window.TextMeshes} text meshes held after the text was destroyed, {meshes} before");
+        Assert.True(window.TextsHeld < held, $"{window.TextsHeld} texts hold glyph quads after the text was destroyed, {held} before");
+        Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
+    }
+
+    [Fact]
+    public void Texts_share_the_batch_with_the_shapes_round_them_in_the_order_they_are_drawn()
+    {
+        using var tw = new TestWorld(W, H);
+        var window = fixture.Attach(tw.World);
+        const int rows = 12;
+        var row = new SceneObject[rows];
+        SceneObject? cover = null;
+        tw.Load("Rows", _ =>
+        {
+            TestWorld.MainCamera(new Vector3(0, 0, -5), Vector3.Zero);
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            for (var i = 0; i < rows; i++)
+            {
+                // A dark panel with its white text on it, the text drawn after the panel.
+                row[i] = new SceneObject("Row" + i, canvas.Transform);
+                row[i].AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -30 - i * 85), new Vector2(900, 80));
+                row[i].Add(new EngineImage { Color = new Vector4(0.1f, 0.15f, 0.4f, 1f) });
+                row[i].Add(new Text { Value = "Washer " + i, FontSize = 60f, Color = Vector4.One });
+            }
+            // An opaque panel drawn after the last row's text hides it.
+            cover = new SceneObject("Cover", canvas.Transform);
+            cover.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -30 - (rows - 1) * 85), new Vector2(900, 80));
+            cover.Add(new EngineImage { Color = new Vector4(1f, 0f, 0f, 1f) });
+        });
+
+        // What a steady frame breaks raylib's batch for, with two rows shown and with all of them.
+        (long Breaks, long Culling) Count()
+        {
+            tw.World.Step(TestWorld.Frame);
+            var (breaks, culling) = (Gpu.BatchBreaks, Gpu.CullingChanges);
+            tw.World.Step(TestWorld.Frame);
+            return (Gpu.BatchBreaks - breaks, Gpu.CullingChanges - culling);
+        }
+        for (var i = 2; i < rows; i++)
+            row[i].SetActive(false);
+        var few = Count();
+        for (var i = 2; i < rows; i++)
+            row[i].SetActive(true);
+        var many = Count();
+        Assert.Equal(few, many);
+        Assert.Equal(0, many.Culling);
+
+        var frame = Frame(tw);
+        // Canvas units are a third of a pixel here: each row's band of pixels, inside its panel.
+        (int White, int Red) Inside(int i)
+        {
+            int white = 0, red = 0;
+            var px = frame.Pixels.Span;
+            var top = (30 + i * 85) / 3 + 1;
+            for (var y = top; y < top + 80 / 3 - 2; y++)
+            {
+                for (var x = 11; x < (30 + 900) / 3 - 1; x++)
+                {
+                    var p = (y * frame.Width + x) * 4;
+                    if (px[p] > 200 && px[p + 1] > 200 && px[p + 2] > 200)
+                        white++;
+                    if (px[p] == 255 && px[p + 1] == 0 && px[p + 2] == 0)
+                        red++;
+                }
+            }
+            return (white, red);
+        }
+        for (var i = 0; i < rows - 1; i++)
+            Assert.True(Inside(i).White > 40, $"the text of row {i} is not on its panel: {Inside(i).White} white pixels");
+        var hidden = Inside(rows - 1);
+        Assert.True(hidden.White == 0 && hidden.Red > 0, $"the panel drawn after the last text left {hidden.White} of its white pixels showing");
         Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
     }
 

@@ -75,6 +75,11 @@ public class PlainPassTests(WindowFixture fixture) : IClassFixture<WindowFixture
         var frame = window.TakePlainFrame();
         Assert.Equal(1, frame.MeshDraws);
         Assert.Equal(3, frame.TextRuns);
+        // The texts' glyphs are the runs' to draw: none of them comes along as a quad as well.
+        var quads = window.Recorder.Items.ToArray().Where(i => i.Op == DrawOp.Quad).ToArray();
+        var glyphs = quads.Count(i => i.N == 1);
+        Assert.True(glyphs >= "BoltHexnut".Length, $"{glyphs} quads are marked as glyphs of the texts");
+        Assert.Equal(quads.Length - glyphs, frame.Items.Count(i => i.Op == DrawOp.Quad));
         byte[] plain;
         using (var pass = PlainPass.Load(frame, window.FontDirectory))
         {

@@ -79,20 +79,18 @@ internal static unsafe class BarePass
         }
     }
 
-    /// <summary>The materials of a replay: the window's two lit shaders, and the default one for text meshes.</summary>
+    /// <summary>The materials of a replay: the window's lit, instanced and cut shaders.</summary>
     struct Materials : IDisposable
     {
         public Lit Lit;
         public Lit Instanced;
         public Lit Cut;
-        public Material Text;
 
         public Materials(DrawRecorder recorder)
         {
             Lit = new Lit(recorder.Shader);
             Instanced = new Lit(recorder.InstancedShader);
             Cut = new Lit(recorder.CutShader);
-            Text = RL.LoadMaterialDefault();
         }
 
         public void Dispose()
@@ -100,9 +98,6 @@ internal static unsafe class BarePass
             Lit.Dispose();
             Instanced.Dispose();
             Cut.Dispose();
-            // The text material's texture is a font atlas of the window's: it is not unloaded here.
-            Text.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
-            RL.UnloadMaterial(Text);
         }
     }
 
@@ -179,7 +174,6 @@ internal static unsafe class BarePass
         ref var lit = ref materials.Lit;
         ref var instanced = ref materials.Instanced;
         ref var cut = ref materials.Cut;
-        ref var text = ref materials.Text;
         foreach (ref readonly var it in items)
         {
             switch (it.Op)
@@ -242,15 +236,6 @@ internal static unsafe class BarePass
                     instanced.SetMaterial(g);
                     fixed (Matrix4x4* p = recorder.InstanceMatrices.Slice(g.InstanceStart, g.InstanceCount))
                         RL.DrawMeshInstanced(g.Mesh, instanced.Material, p, g.InstanceCount);
-                    break;
-                case DrawOp.TextMesh:
-                    ref readonly var t = ref meshes[it.N];
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableBackfaceCulling();
-                    text.Maps[(int)MaterialMapIndex.Albedo].Texture = t.Texture;
-                    text.Maps[(int)MaterialMapIndex.Albedo].Color = t.Albedo;
-                    RL.DrawMesh(t.Mesh, text, t.World);
-                    Rlgl.EnableBackfaceCulling();
                     break;
                 case DrawOp.DepthMask:
                     Rlgl.DrawRenderBatchActive();

@@ -13,7 +13,6 @@ internal enum DrawOp : byte
     Camera,
     Mesh,
     Instanced,
-    TextMesh,
     DepthMask,
     End3D,
     Rect,
@@ -95,6 +94,7 @@ internal sealed class DrawRecorder
     Matrix4x4[] _instances = new Matrix4x4[256];
     TextItem[] _texts = new TextItem[256];
     int _textCount;
+    bool _inText;
     int _instanceCount;
     int _itemCount;
     int _viewCount;
@@ -139,6 +139,7 @@ internal sealed class DrawRecorder
         _viewCount = 0;
         _instanceCount = 0;
         _textCount = 0;
+        _inText = false;
     }
 
     /// <summary>Triangles of the recorded 3D meshes.</summary>
@@ -208,7 +209,7 @@ internal sealed class DrawRecorder
     // -2 a draw of its own, -1 a state change that ends the batch, else texture and primitive of a batched call.
     static long BatchKey(in DrawItem item) => item.Op switch
     {
-        DrawOp.Mesh or DrawOp.CutMesh or DrawOp.Instanced or DrawOp.TextMesh or DrawOp.Gradient => -2,
+        DrawOp.Mesh or DrawOp.CutMesh or DrawOp.Instanced or DrawOp.Gradient => -2,
         DrawOp.Quad => (long)item.Texture.Id << 2 | 3,
         DrawOp.Line => 1,
         DrawOp.Rect or DrawOp.RectPro => 3,
@@ -306,17 +307,6 @@ internal sealed class DrawRecorder
         _instanceCount += rlWorlds.Length;
     }
 
-    /// <summary>A text's glyph quads kept as a mesh, drawn in screen space with its atlas and tint, moved by <paramref name="rlMove"/>.</summary>
-    public void TextMesh(Mesh mesh, Texture2D atlas, Color tint, in Matrix4x4 rlMove)
-    {
-        Add(DrawOp.TextMesh).N = _meshCount;
-        ref var m = ref AddMesh();
-        m.Mesh = mesh;
-        m.Texture = atlas;
-        m.Albedo = tint;
-        m.World = rlMove;
-    }
-
     /// <summary>
     /// A text's lines as its painter placed them: line i is <paramref name="lines"/>[i] of
     /// <paramref name="value"/> from <paramref name="starts"/>[i] (whole pixels, raylib's screen space).
@@ -334,7 +324,11 @@ internal sealed class DrawRecorder
             Add(DrawOp.Text).N = _textCount;
             _texts[_textCount++] = new TextItem(value, line.Start, line.Length, bold, size, starts[i], color);
         }
+        _inText = true;
     }
+
+    /// <summary>The end of the glyphs of the text <see cref="Text"/> noted last.</summary>
+    public void EndText() => _inText = false;
 
     ref MeshItem AddMesh()
     {
@@ -396,6 +390,8 @@ internal sealed class DrawRecorder
     public void Quad(Texture2D texture, Rectangle source, Rectangle dest, Color tint)
     {
         ref var item = ref Add(DrawOp.Quad);
+        // A glyph of a noted text: the plain pass draws that text with raylib's own text drawing instead.
+        item.N = _inText ? 1 : 0;
         item.Texture = texture;
         item.S = source;
         item.R = dest;

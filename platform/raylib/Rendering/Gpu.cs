@@ -28,6 +28,26 @@ internal static unsafe class Gpu
     /// <summary>Ends the recording, if one runs; the recorder keeps what it got.</summary>
     public static void StopRecording() => s_recording = null;
 
+    /// <summary>
+    /// Calls so far that end raylib's batch (it draws and uploads what it holds): flushes, and the
+    /// state changes raylib flushes for (blend, scissor, 3D, depth writes, culling). The UI's shapes
+    /// and texts share the batch, so a frame's count must not grow with its texts (tests).
+    /// </summary>
+    public static long BatchBreaks => s_breaks;
+
+    /// <summary>Times back-face culling was switched since the start (tests).</summary>
+    public static long CullingChanges => s_culling;
+
+    static long s_breaks;
+    static long s_culling;
+
+    /// <summary>Draws out raylib's batch: needed before a call that bypasses it or before a texture the batch uses goes away.</summary>
+    public static void Flush()
+    {
+        s_breaks++;
+        Rlgl.DrawRenderBatchActive();
+    }
+
     public static void Clear(Color color)
     {
         RL.ClearBackground(color);
@@ -37,10 +57,10 @@ internal static unsafe class Gpu
     /// <summary>An opaque vertical gradient, drawn with blending off (it covers everything beneath).</summary>
     public static void Gradient(int x, int y, int width, int height, Color top, Color bottom)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableColorBlend();
         RL.DrawRectangleGradientV(x, y, width, height, top, bottom);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableColorBlend();
         s_recording?.Gradient(x, y, width, height, top, bottom);
     }
@@ -48,7 +68,7 @@ internal static unsafe class Gpu
     /// <summary>Blending on or off from here on; what was batched before is drawn with the old setting.</summary>
     public static void ColorBlend(bool on)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (on)
             Rlgl.EnableColorBlend();
         else
@@ -59,7 +79,7 @@ internal static unsafe class Gpu
     /// <summary>Like raylib's BeginMode3D, but with our own OpenGL view and projection (System.Numerics form).</summary>
     public static void Begin3D(in Matrix4x4 glView, in Matrix4x4 projection)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(GlSpace.ToRaylib(projection));
@@ -72,6 +92,7 @@ internal static unsafe class Gpu
 
     public static void End3D()
     {
+        s_breaks++;
         RL.EndMode3D();
         s_recording?.End3D();
     }
@@ -115,7 +136,8 @@ internal static unsafe class Gpu
     /// <summary>Back faces culled (the default) or drawn, from here on.</summary>
     public static void Culling(bool on)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
+        s_culling++;
         if (on)
             Rlgl.EnableBackfaceCulling();
         else
@@ -135,35 +157,17 @@ internal static unsafe class Gpu
         }
     }
 
-    /// <summary>
-    /// Before <see cref="TextMesh"/>es: what is batched so far lies under the text, and the glyph
-    /// quads face away in raylib's y-down screen space, so culling goes off until <see cref="EndTextMeshes"/>.
-    /// </summary>
-    public static void BeginTextMeshes()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    public static void EndTextMeshes() => Rlgl.EnableBackfaceCulling();
-
-    /// <summary>A text's glyph quads kept as a mesh, drawn with <paramref name="material"/> given the atlas and tint, moved by <paramref name="rlMove"/>.</summary>
-    public static void TextMesh(Mesh mesh, ref Material material, Texture2D atlas, Color tint, in Matrix4x4 rlMove)
-    {
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        RL.DrawMesh(mesh, material, rlMove);
-        s_recording?.TextMesh(mesh, atlas, tint, rlMove);
-    }
-
     /// <summary>Notes a UI text's lines as placed, before its glyphs are drawn (only the recording sees it).</summary>
     public static void Text(string value, List<TextLine> lines, List<Vector2> starts, bool bold, float size, Color color) =>
         s_recording?.Text(value, lines, starts, bold, size, color);
 
+    /// <summary>After the glyphs of the text noted by <see cref="Text"/>.</summary>
+    public static void EndText() => s_recording?.EndText();
+
     /// <summary>Depth writes on (opaque parts) or off (translucent parts, drawn after them).</summary>
     public static void DepthMask(bool on)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (on)
             Rlgl.EnableDepthMask();
         else
@@ -210,24 +214,28 @@ internal static unsafe class Gpu
 
     public static void Blend(BlendMode mode)
     {
+        s_breaks++;
         RL.BeginBlendMode(mode);
         s_recording?.Blend(mode);
     }
 
     public static void EndBlend()
     {
+        s_breaks++;
         RL.EndBlendMode();
         s_recording?.EndBlend();
     }
 
     public static void Scissor(int x, int y, int width, int height)
     {
+        s_breaks++;
         RL.BeginScissorMode(x, y, width, height);
         s_recording?.Scissor(x, y, width, height);
     }
 
     public static void EndScissor()
     {
+        s_breaks++;
         RL.EndScissorMode();
         s_recording?.EndScissor();
     }

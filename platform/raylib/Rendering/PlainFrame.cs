@@ -134,8 +134,6 @@ public sealed class PlainFrame
                     foreach (var world in recorder.InstanceMatrices.Slice(g.InstanceStart, g.InstanceCount))
                         AddDraw(shared, world, g.Albedo, false);
                     continue;
-                case DrawOp.TextMesh:
-                    continue;
                 case DrawOp.Text:
                     var t = recorder.Texts[it.N];
                     var start = Math.Clamp(t.Start, 0, t.Value.Length);
@@ -154,6 +152,8 @@ public sealed class PlainFrame
                     frame.CutCap = recorder.CutCap;
                     break;
                 case DrawOp.Quad:
+                    if (it.N == 1)
+                        continue;
                     if (!textures.TryGetValue(it.Texture.Id, out var tex))
                     {
                         var pixels = ReadTexture(it.Texture);

@@ -241,7 +241,7 @@ internal sealed unsafe class FontFace : IGlyphAdvance
         if (!_loaded[slot])
             return;
         // Glyphs already batched from the old atlas must be drawn before it goes.
-        Rlgl.DrawRenderBatchActive();
+        Gpu.Flush();
         RL.UnloadFont(_atlas[slot]);
         _loaded[slot] = false;
         _index[slot] = null;

@@ -10,6 +10,11 @@ namespace RarUvud.Platform.Raylib;
 /// </summary>
 internal static class Icons
 {
+    // Round line ends wait here until the icon's other shapes are drawn (see Pen.Segment).
+    static Vector2[] s_caps = new Vector2[64];
+    static float[] s_capRadii = new float[64];
+    static int s_capCount;
+
     /// <summary>Draws the icon in the largest square centred in the rectangle (raylib's screen space); false for none or an unknown value.</summary>
     public static bool Draw(Icon icon, Rectangle box, Color color)
     {
@@ -17,6 +22,7 @@ internal static class Icons
         if (side <= 0.5f)
             return IsKnown(icon);
         var p = new Pen(box.X + (box.Width - side) * 0.5f, box.Y + (box.Height - side) * 0.5f, side, color);
+        s_capCount = 0;
         switch (icon)
         {
             case Icon.Home: Home(p); break;
@@ -52,7 +58,21 @@ internal static class Icons
             case Icon.Section: Section(p); break;
             default: return false;
         }
+        for (var i = 0; i < s_capCount; i++)
+            RoundShapes.Circle(s_caps[i], s_capRadii[i], color);
+        s_capCount = 0;
         return true;
+    }
+
+    static void Cap(Vector2 centre, float radius)
+    {
+        if (s_capCount == s_caps.Length)
+        {
+            Array.Resize(ref s_caps, s_caps.Length * 2);
+            Array.Resize(ref s_capRadii, s_capRadii.Length * 2);
+        }
+        s_caps[s_capCount] = centre;
+        s_capRadii[s_capCount++] = radius;
     }
 
     /// <summary>Every value of <see cref="Icon"/> but <see cref="Icon.None"/> has a drawing here.</summary>
@@ -285,11 +305,14 @@ internal static class Icons
 
         public void Line(float u0, float v0, float u1, float v1, float width) => Segment(P(u0, v0), P(u1, v1), width * side);
 
+        // A line's round ends are drawn after the icon's other shapes: raylib's batch starts a new
+        // draw wherever lines (triangles) and circles (quads) alternate. The whole icon is one
+        // colour and every pixel is covered as many times in any order, so it comes out the same.
         void Segment(Vector2 a, Vector2 b, float w)
         {
             Gpu.Line(a, b, w, color);
-            RoundShapes.Circle(a, w * 0.5f, color);
-            RoundShapes.Circle(b, w * 0.5f, color);
+            Cap(a, w * 0.5f);
+            Cap(b, w * 0.5f);
         }
 
         public void Polyline(float width, params ReadOnlySpan<(float U, float V)> points)
@@ -310,8 +333,8 @@ internal static class Icons
             var r = radius * side;
             var w = width * side;
             RoundShapes.Ring(c, r - w * 0.5f, r + w * 0.5f, from, to, color);
-            RoundShapes.Circle(c + Polar(r, from), w * 0.5f, color);
-            RoundShapes.Circle(c + Polar(r, to), w * 0.5f, color);
+            Cap(c + Polar(r, from), w * 0.5f);
+            Cap(c + Polar(r, to), w * 0.5f);
         }
 
         public void Sector(float u, float v, float radius, float from, float to) =>
@@ -341,12 +364,12 @@ internal static class Icons
             const int steps = 40;
             var w = width * side;
             var prev = EllipsePoint(u, v, rx, ry, from);
-            RoundShapes.Circle(prev, w * 0.5f, color);
+            Cap(prev, w * 0.5f);
             for (var i = 1; i <= steps; i++)
             {
                 var next = EllipsePoint(u, v, rx, ry, from + (to - from) * i / steps);
                 Gpu.Line(prev, next, w, color);
-                RoundShapes.Circle(next, w * 0.5f, color);
+                Cap(next, w * 0.5f);
                 prev = next;
             }
         }

@@ -1,26 +1,34 @@
 using System.Numerics;
 using RarUvud.Engine;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-using RlMaterial = Raylib_cs.Material;
 
 namespace RarUvud.Platform.Raylib;
 
 /// <summary>
 /// Lays out and draws UI texts. Each text keeps its line breaks and its placed glyphs until its
-/// string, size, box width or atlas changes, and its glyph quads as a mesh on the GPU (one per font
-/// atlas it uses) until they or their whole-pixel places in the box change: a steady frame draws
-/// each text in one call, moved to its place and tinted with its colour, the very quads and pixels
-/// that drawing glyph by glyph gives. (Drawing each text once into a texture of its own was tried:
-/// on software OpenGL its quad shades every pixel round and between the glyphs and came out slower.)
+/// string, size, box width or atlas changes, and the atlas and screen rectangle of each glyph
+/// until they or their whole-pixel places in the box change: a steady frame only moves those
+/// quads to the text's place and hands them to raylib's batch, tinted with its colour, the very
+/// quads and pixels that drawing glyph by glyph gives.
+/// <para>
+/// The quads go through the batch on purpose, in the order the UI draws, so a text lands on the
+/// panel drawn before it with no flush and no state change between them, and consecutive texts of
+/// one atlas share a draw call. (Two ways were tried and measured slower on software OpenGL: each
+/// text as a mesh of its own, which bypasses the batch and so needs a flush of everything batched
+/// before it, and a buffer upload, for every text; and each text drawn once into a texture, whose
+/// quad shades every pixel round and between the glyphs.)
+/// </para>
 /// </summary>
-internal sealed unsafe class TextPainter : IDisposable
+internal sealed class TextPainter : IDisposable
 {
-    /// <summary>Glyphs of one atlas in one text mesh at most (four 16-bit-indexed vertices each).</summary>
-    const int MaxGlyphs = MeshData.MaxVertices / 4;
-
     /// <summary>A glyph ready to draw: where it sits in the atlas, and its pen offset from the line's start.</summary>
     readonly record struct Placed(int Located, float X, float Width);
+
+    /// <summary>
+    /// A glyph as drawn, its screen rectangle relative to the first line's start; a drawn box
+    /// (<see cref="FontStyle.BoxGlyph"/>) has no atlas and keeps its pen place and advance in <see cref="Dst"/>.
+    /// </summary>
+    readonly record struct Quad(Texture2D Atlas, Rectangle Src, Rectangle Dst);
 
     sealed class Cached
     {
@@ -34,12 +42,11 @@ internal sealed unsafe class TextPainter : IDisposable
         public readonly List<int> LineStarts = new(4);
         public readonly List<Placed> Glyphs = new(64);
 
-        /// <summary>Whole-pixel start of each line from the text's top left, as drawn into <see cref="Target"/>.</summary>
+        /// <summary>Whole-pixel start of each line relative to the first one's, as <see cref="Quads"/> were built for.</summary>
         public readonly List<Vector2> Drawn = new(4);
         public int Layout;
         public int DrawnLayout = -1;
-        public bool HasBoxes;
-        public readonly Mesh[] Meshes = new Mesh[FontStyle.Slots];
+        public readonly List<Quad> Quads = new(64);
         public readonly uint[] Atlas = new uint[FontStyle.Slots];
     }
 
@@ -52,17 +59,15 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public TextPainter(FontSet fonts) => Fonts = fonts;
 
-    /// <summary>Texts laid out (line breaks found, glyphs placed), and text meshes built, since the start (tests).</summary>
+    /// <summary>Texts laid out (line breaks found, glyphs placed), and glyph quads built, since the start (tests).</summary>
     public int Layouts => _layoutCount;
     public int Renders { get; private set; }
 
-    /// <summary>Text meshes held on the GPU now.</summary>
-    public int Meshes { get; private set; }
+    /// <summary>Texts holding built glyph quads now.</summary>
+    public int Held { get; private set; }
 
-    /// <summary>Draw glyph by glyph each frame instead of from each text's mesh (the benchmark's comparison).</summary>
+    /// <summary>Draw glyph by glyph from the font each frame instead of from each text's built quads (comparisons).</summary>
     public bool Direct { get; set; }
-
-    RlMaterial _material;
 
     /// <summary>Draws a text in its box (raylib's screen space), aligned and wrapped as the text asks.</summary>
     public void Draw(Text text, Rectangle box, float size, Vector4 color)
@@ -70,7 +75,7 @@ internal sealed unsafe class TextPainter : IDisposable
         var value = text.Value;
         if (string.IsNullOrEmpty(value) || size < 1f)
         {
-            // A text that went empty gives its texture back.
+            // A text that went empty gives its quads back.
             if (_layouts.TryGetValue(text, out var gone))
                 Free(gone);
             return;
@@ -91,7 +96,6 @@ internal sealed unsafe class TextPainter : IDisposable
         };
         // Whole pixels for each line's start keep small text from smearing across two pixel rows.
         _starts.Clear();
-        float left = float.MaxValue, right = float.MinValue;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -103,8 +107,6 @@ internal sealed unsafe class TextPainter : IDisposable
             };
             var start = new Vector2(MathF.Round(x), MathF.Round(y));
             _starts.Add(start);
-            left = MathF.Min(left, start.X);
-            right = MathF.Max(right, start.X + line.Width);
             y += size + gap;
         }
         if (_starts.Count == 0)
@@ -112,56 +114,39 @@ internal sealed unsafe class TextPainter : IDisposable
         var col = Colors.From(color);
         Gpu.Text(value, lines, _starts, text.Bold, size, col);
         var origin = _starts[0];
-        if (Direct || !Ready(c, face, size, origin))
+        if (Direct)
         {
-            DrawGlyphs(c, face, size, Vector2.Zero, col);
-            return;
+            DrawGlyphs(c, face, size, col);
         }
-        DrawMeshes(c, face, origin, col);
-        if (c.HasBoxes)
-            DrawBoxes(c, face, size, col);
+        else
+        {
+            Ready(c, face, size, origin);
+            DrawQuads(c, face, size, origin, col);
+        }
+        Gpu.EndText();
     }
 
-    void DrawMeshes(Cached c, FontFace face, Vector2 origin, Color col)
+    void DrawQuads(Cached c, FontFace face, float size, Vector2 origin, Color col)
     {
-        if (_material.Shader.Id == 0)
-            _material = RL.LoadMaterialDefault();
-        Gpu.BeginTextMeshes();
-        var move = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin.X, origin.Y, 0f));
-        for (var s = 0; s < FontStyle.Slots; s++)
+        var scale = size / face.BaseSize;
+        var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.Quads);
+        foreach (ref readonly var q in quads)
         {
-            if (c.Meshes[s].VertexCount == 0)
-                continue;
-            var atlas = face.Atlas(s);
-            if (atlas.Id == 0)
-                continue;
-            Gpu.TextMesh(c.Meshes[s], ref _material, atlas, col, move);
+            var d = q.Dst;
+            if (q.Atlas.Id == 0)
+                face.Draw(FontStyle.BoxGlyph, origin.X + d.X, origin.Y + d.Y, scale, d.Width, col);
+            else
+                Gpu.Quad(q.Atlas, q.Src, new Rectangle(origin.X + d.X, origin.Y + d.Y, d.Width, d.Height), col);
         }
-        Gpu.EndTextMeshes();
     }
 
-    void DrawBoxes(Cached c, FontFace face, float size, Color col)
+    // The glyphs at the line starts in _starts, looked up in the face one by one.
+    void DrawGlyphs(Cached c, FontFace face, float size, Color col)
     {
         var scale = size / face.BaseSize;
         for (var i = 0; i < _starts.Count; i++)
         {
-            var end = i + 1 < c.LineStarts.Count ? c.LineStarts[i + 1] : c.Glyphs.Count;
-            for (var k = c.LineStarts[i]; k < end; k++)
-            {
-                var g = c.Glyphs[k];
-                if (g.Located == FontStyle.BoxGlyph)
-                    face.Draw(g.Located, _starts[i].X + g.X, _starts[i].Y, scale, g.Width, col);
-            }
-        }
-    }
-
-    // The glyphs at the line starts in _starts, moved by offset.
-    void DrawGlyphs(Cached c, FontFace face, float size, Vector2 offset, Color col)
-    {
-        var scale = size / face.BaseSize;
-        for (var i = 0; i < _starts.Count; i++)
-        {
-            var at = _starts[i] + offset;
+            var at = _starts[i];
             var end = i + 1 < c.LineStarts.Count ? c.LineStarts[i + 1] : c.Glyphs.Count;
             for (var k = c.LineStarts[i]; k < end; k++)
             {
@@ -172,11 +157,10 @@ internal sealed unsafe class TextPainter : IDisposable
     }
 
     /// <summary>
-    /// Makes the text's meshes hold its glyph quads at the line starts in _starts, relative to the
-    /// first line's start, building them again only when the layout or those places changed; false
-    /// when the text is too long for a mesh or a mesh could not be uploaded.
+    /// Makes the text's quads those of its glyphs at the line starts in _starts, relative to the
+    /// first line's start, building them again only when the layout, those places or an atlas changed.
     /// </summary>
-    bool Ready(Cached c, FontFace face, float size, Vector2 origin)
+    void Ready(Cached c, FontFace face, float size, Vector2 origin)
     {
         var same = c.DrawnLayout == c.Layout && c.Drawn.Count == _starts.Count;
         for (var i = 0; same && i < _starts.Count; i++)
@@ -184,99 +168,40 @@ internal sealed unsafe class TextPainter : IDisposable
         for (var s = 0; same && s < FontStyle.Slots; s++)
             same = c.Atlas[s] == face.Atlas(s).Id;
         if (same)
-            return true;
+            return;
 
-        Free(c);
+        if (c.DrawnLayout < 0)
+            Held++;
         c.Drawn.Clear();
         for (var i = 0; i < _starts.Count; i++)
             c.Drawn.Add(_starts[i] - origin);
         c.DrawnLayout = c.Layout;
-        c.HasBoxes = false;
+        for (var s = 0; s < FontStyle.Slots; s++)
+            c.Atlas[s] = face.Atlas(s).Id;
         Renders++;
         var scale = size / face.BaseSize;
-        Span<int> counts = stackalloc int[FontStyle.Slots];
-        foreach (var g in c.Glyphs)
+        c.Quads.Clear();
+        for (var i = 0; i < _starts.Count; i++)
         {
-            if (g.Located == FontStyle.BoxGlyph)
-                c.HasBoxes = true;
-            else if (g.Located >= 0)
-                counts[g.Located >> 24]++;
+            var at = _starts[i] - origin;
+            var end = i + 1 < c.LineStarts.Count ? c.LineStarts[i + 1] : c.Glyphs.Count;
+            for (var k = c.LineStarts[i]; k < end; k++)
+            {
+                var g = c.Glyphs[k];
+                if (g.Located == FontStyle.BoxGlyph)
+                    c.Quads.Add(new Quad(default, default, new Rectangle(at.X + g.X, at.Y, g.Width, 0f)));
+                else if (face.QuadOf(g.Located, at.X + g.X, at.Y, scale, out var atlas, out var src, out var dst))
+                    c.Quads.Add(new Quad(atlas, src, dst));
+            }
         }
-        for (var s = 0; s < FontStyle.Slots; s++)
-        {
-            c.Atlas[s] = face.Atlas(s).Id;
-            if (counts[s] == 0)
-                continue;
-            if (counts[s] > MaxGlyphs)
-            {
-                Free(c);
-                return false;
-            }
-            var mesh = new Mesh(counts[s] * 4, counts[s] * 2);
-            mesh.AllocVertices();
-            mesh.AllocTexCoords();
-            mesh.AllocIndices();
-            var positions = mesh.VerticesAs<Vector3>();
-            var uvs = mesh.TexCoordsAs<Vector2>();
-            var indices = mesh.IndicesAs<ushort>();
-            var n = 0;
-            for (var i = 0; i < _starts.Count; i++)
-            {
-                var at = _starts[i] - origin;
-                var end = i + 1 < c.LineStarts.Count ? c.LineStarts[i + 1] : c.Glyphs.Count;
-                for (var k = c.LineStarts[i]; k < end; k++)
-                {
-                    var g = c.Glyphs[k];
-                    if (g.Located < 0 || g.Located >> 24 != s)
-                        continue;
-                    if (!face.QuadOf(g.Located, at.X + g.X, at.Y, scale, out var atlas, out var src, out var dst))
-                        continue;
-                    float tw = atlas.Width, th = atlas.Height;
-                    var v = n * 4;
-                    positions[v] = new Vector3(dst.X, dst.Y, 0f);
-                    positions[v + 1] = new Vector3(dst.X, dst.Y + dst.Height, 0f);
-                    positions[v + 2] = new Vector3(dst.X + dst.Width, dst.Y + dst.Height, 0f);
-                    positions[v + 3] = new Vector3(dst.X + dst.Width, dst.Y, 0f);
-                    uvs[v] = new Vector2(src.X / tw, src.Y / th);
-                    uvs[v + 1] = new Vector2(src.X / tw, (src.Y + src.Height) / th);
-                    uvs[v + 2] = new Vector2((src.X + src.Width) / tw, (src.Y + src.Height) / th);
-                    uvs[v + 3] = new Vector2((src.X + src.Width) / tw, src.Y / th);
-                    var t = n * 6;
-                    indices[t] = (ushort)v;
-                    indices[t + 1] = (ushort)(v + 1);
-                    indices[t + 2] = (ushort)(v + 2);
-                    indices[t + 3] = (ushort)v;
-                    indices[t + 4] = (ushort)(v + 2);
-                    indices[t + 5] = (ushort)(v + 3);
-                    n++;
-                }
-            }
-            // Glyphs the atlas lacks leave their quads empty: a zero-area quad draws nothing.
-            for (var q = n * 6; q < counts[s] * 6; q++)
-                indices[q] = 0;
-            RL.UploadMesh(ref mesh, false);
-            if (mesh.VaoId == 0)
-            {
-                RL.UnloadMesh(mesh);
-                Free(c);
-                return false;
-            }
-            c.Meshes[s] = mesh;
-            Meshes++;
-        }
-        return true;
     }
 
     void Free(Cached c)
     {
-        for (var s = 0; s < FontStyle.Slots; s++)
-        {
-            if (c.Meshes[s].VertexCount == 0)
-                continue;
-            RL.UnloadMesh(c.Meshes[s]);
-            c.Meshes[s] = default;
-            Meshes--;
-        }
+        if (c.DrawnLayout >= 0)
+            Held--;
+        c.Quads.Clear();
+        c.Drawn.Clear();
         c.DrawnLayout = -1;
     }
 
@@ -378,7 +303,7 @@ internal sealed unsafe class TextPainter : IDisposable
         Fonts.Sweep();
     }
 
-    /// <summary>Frees the laid-out text and GPU meshes of texts that were destroyed (the fonts stay).</summary>
+    /// <summary>Frees the laid-out text and glyph quads of texts that were destroyed (the fonts stay).</summary>
     public void SweepDestroyed()
     {
         _drop.Clear();
@@ -399,12 +324,5 @@ internal sealed unsafe class TextPainter : IDisposable
         foreach (var c in _layouts.Values)
             Free(c);
         _layouts.Clear();
-        if (_material.Shader.Id != 0)
-        {
-            // The default material's texture is an atlas the fonts own: only its map array goes here.
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
-            RL.UnloadMaterial(_material);
-            _material = default;
-        }
     }
 }
