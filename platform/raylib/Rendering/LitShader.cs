@@ -11,7 +11,7 @@ namespace RarUvud.Platform.Raylib;
 /// front, a weak fill from the right behind, sky and ground ambient, and the engine material's
 /// colour, highlight and emission, times the mesh's vertex colour where it has one (a mesh without
 /// vertex colours reads as white). Colours are sRGB; lighting happens in linear light (the
-/// material's colours are turned linear once per draw here, not per pixel).
+/// material's colours are turned linear once per draw here, the vertex colours once a vertex).
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -23,12 +23,14 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 baseColor;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            fragColor = vertexColor;
+            // The surface's linear colour, once a vertex instead of once a pixel (a part's vertices share theirs).
+            fragColor = vec4(baseColor * pow(vertexColor.rgb, vec3(2.2)), vertexColor.a);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -41,7 +43,6 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform vec4 colDiffuse;
-        uniform vec3 baseColor;
         uniform vec3 viewPos;
         uniform vec3 keyDir;
         uniform vec3 fillDir;
@@ -54,7 +55,7 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 base = baseColor * pow(fragColor.rgb, vec3(2.2));
+            vec3 base = fragColor.rgb;
             float shininess = max(surface.x, 1.0);
             float specular = surface.y;
 
@@ -107,7 +108,7 @@ internal sealed unsafe class LitShader : IDisposable
                     float along = dot(onPlane, vec3(1.0, 1.0, 1.0)) * 0.9;
                     float edge = min(fract(along), 1.0 - fract(along));
                     float line = 1.0 - smoothstep(0.06, 0.06 + fwidth(along) * 1.5, edge);
-                    vec3 tint = mix(baseColor * pow(fragColor.rgb, vec3(2.2)), capColor, 0.7);
+                    vec3 tint = mix(fragColor.rgb, capColor, 0.7);
                     vec3 cap = tint * capLight * (1.0 - 0.35 * line) + emission;
                     cap = cap / (1.0 + 0.15 * cap);
                     finalColor = vec4(pow(clamp(cap, 0.0, 1.0), vec3(1.0 / 2.2)), colDiffuse.a * fragColor.a);
@@ -124,15 +125,23 @@ internal sealed unsafe class LitShader : IDisposable
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec3 baseColor;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            fragColor = vertexColor;
+            fragColor = vec4(baseColor * pow(vertexColor.rgb, vec3(2.2)), vertexColor.a);
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The normal matrix's direction without inverting a matrix a vertex: the cofactors of the
+            // model's 3x3 (its inverse transpose times the determinant, whose sign keeps mirrored copies right).
+            vec3 a = instanceTransform[0].xyz;
+            vec3 b = instanceTransform[1].xyz;
+            vec3 c = instanceTransform[2].xyz;
+            vec3 bc = cross(b, c);
+            mat3 cofactors = mat3(bc, cross(c, a), cross(a, b));
+            fragNormal = normalize(cofactors * vertexNormal) * sign(dot(a, bc));
             gl_Position = mvp * world;
         }
         """;

@@ -8,8 +8,8 @@ namespace RarUvud.Platform.Raylib;
 
 /// <summary>
 /// Draws a <see cref="PlainFrame"/> as a plain raylib program would draw the same picture: its own
-/// copies of the meshes with one simply lit shader (a key light and an ambient term, the
-/// material's colour), an instanced group as one DrawMesh a copy, every text with raylib's
+/// copies of the meshes with one plainly lit shader (ambient, a key light's diffuse and Phong
+/// highlight, gamma; the material's colour), an instanced group as one DrawMesh a copy, every text with raylib's
 /// DrawTextEx in fonts loaded by LoadFontEx from the program's TTF files, the shapes with
 /// raylib's shape calls and textures as textures. Nothing of the program's caches is used, so
 /// a frame of the program that costs more than this one shows waste. Everything is uploaded by
@@ -44,6 +44,7 @@ public sealed unsafe class PlainPass : IDisposable
         in vec4 color;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
+        uniform vec3 viewPos;
         uniform vec4 clipPlane;
         uniform vec4 capColor;
         out vec4 finalColor;
@@ -56,9 +57,14 @@ public sealed unsafe class PlainPass : IDisposable
                 finalColor = vec4(capColor.rgb, 1.0);
                 return;
             }
+            // The textbook lit surface: ambient, one light's diffuse and a Phong highlight, then gamma.
             vec4 base = colDiffuse * color;
-            float light = 0.35 + 0.65 * max(dot(normalize(worldNormal), lightDir), 0.0);
-            finalColor = vec4(base.rgb * light, base.a);
+            vec3 n = normalize(worldNormal);
+            vec3 toView = normalize(viewPos - worldPosition);
+            float diffuse = max(dot(n, lightDir), 0.0);
+            float highlight = diffuse > 0.0 ? pow(max(dot(toView, reflect(-lightDir, n)), 0.0), 16.0) : 0.0;
+            vec3 lit = base.rgb * (0.15 + diffuse) + vec3(0.25 * highlight);
+            finalColor = vec4(pow(clamp(lit, 0.0, 1.0), vec3(1.0 / 2.2)), base.a);
         }
         """;
 
@@ -79,6 +85,7 @@ public sealed unsafe class PlainPass : IDisposable
     Shader _shader;
     Material _material;
     int _clipLoc = -1;
+    int _viewLoc = -1;
     int _capLoc = -1;
     bool _disposed;
 
@@ -133,6 +140,7 @@ public sealed unsafe class PlainPass : IDisposable
             _material.Shader = _shader;
             var light = Vector3.Normalize(_frame.KeyDir == Vector3.Zero ? Vector3.UnitY : _frame.KeyDir);
             RL.SetShaderValue(_shader, RL.GetShaderLocation(_shader, "lightDir"), light, ShaderUniformDataType.Vec3);
+            _viewLoc = RL.GetShaderLocation(_shader, "viewPos");
             _clipLoc = RL.GetShaderLocation(_shader, "clipPlane");
             _capLoc = RL.GetShaderLocation(_shader, "capColor");
             RL.SetShaderValue(_shader, _clipLoc, NoCut, ShaderUniformDataType.Vec4);
@@ -280,6 +288,8 @@ public sealed unsafe class PlainPass : IDisposable
                     Rlgl.LoadIdentity();
                     Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
                     Rlgl.EnableDepthTest();
+                    if (_viewLoc >= 0 && Matrix4x4.Invert(view, out var eye))
+                        RL.SetShaderValue(_shader, _viewLoc, eye.Translation, ShaderUniformDataType.Vec3);
                     break;
                 case DrawOp.Mesh:
                     ref readonly var d = ref _draws[it.N];
