@@ -242,7 +242,8 @@ public class CachedDrawingTests(WindowFixture fixture) : IClassFixture<WindowFix
                 var o = new SceneObject("Part" + i);
                 o.Transform.Position = new Vector3(i % 6 * 1.3f - 3.2f, i / 6 * 1.6f - 0.8f, i % 3 * 0.4f);
                 o.Transform.Rotate(new Vector3(1, 0.3f, 0), 20f * i);
-                o.Transform.LocalScale = new Vector3(1f + i % 2 * 0.5f, 1f, 1f);
+                // Stretched copies, and one mirrored: its normals must still face out.
+                o.Transform.LocalScale = i == 11 ? new Vector3(-1.2f, 1f, 1f) : new Vector3(1f + i % 2 * 0.5f, 1f, 1f);
                 o.Add(new MeshRenderer(mesh, steel) { Detail = DetailLevel.Full });
             }
             // Too few to instance: drawn one by one.
