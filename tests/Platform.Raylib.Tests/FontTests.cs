@@ -183,6 +183,10 @@ public class FontTests
         Assert.Contains('A', style.Wanted(0));
         Assert.Contains(0x2019, style.Wanted(0)); // ’ is ready from the start
         Assert.DoesNotContain(0x416, style.Wanted(0));
+        // Accented letters wait for a text that shows one: the first atlases hold no more than the UI's texts need.
+        Assert.DoesNotContain(0xE9, style.Wanted(0));
+        style.Request(0xE9);
+        Assert.Contains(0xFC, style.Wanted(0)); // ü, same block as é
 
         var before = style.Version(0);
         style.Request(0x416);

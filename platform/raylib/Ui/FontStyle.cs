@@ -66,11 +66,11 @@ internal sealed class FontStyle : IGlyphAdvance
         }
         if (_replacement == BoxGlyph)
             _replacementAdvance = MathF.Max(0.3f, r.AdvanceOf(0) * _unit[_reference]);
-        // ASCII, Latin-1, Latin Extended-A and general punctuation are ready from the start; other
-        // blocks of 128 codepoints are added the first time a text shows one of theirs.
+        // ASCII and general punctuation (dashes, quotes, the ellipsis) are ready from the start;
+        // other blocks of 128 codepoints (accented letters too) are added the first time a text
+        // shows one of theirs. Each atlas rasterised at the start holds only what the UI's texts
+        // are written in, so the first frame does not wait for hundreds of glyphs it never draws.
         Request(0x00);
-        Request(0x80);
-        Request(0x100);
         Request(0x2000);
         if (_replacement >= 0)
             Want(_replacement >> 16, Replacement);
