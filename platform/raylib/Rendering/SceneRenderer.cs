@@ -104,13 +104,23 @@ internal sealed class SceneRenderer
                     continue;
                 var world = t.LocalToWorldMatrix;
                 var bounds = mr.LocalBounds;
+                var cut = cutting && mr.Sectioned;
+                if (cut)
+                {
+                    // Only a part the plane passes through needs the cut's shader and both faces; one
+                    // wholly on the cut side is not drawn at all, one wholly on the kept side as usual.
+                    var side = SideOf(_section!, bounds, world);
+                    if (side > 0)
+                        continue;
+                    cut = side == 0;
+                }
                 var item = new Item
                 {
                     Renderer = mr,
                     GlWorld = GlSpace.FlipZ(world),
                     Depth = Vector3.Transform(world.Translation, engineView).Z,
                     Diameter = bounds.Size.Length() * MaxScale(world),
-                    Cut = cutting && mr.Sectioned,
+                    Cut = cut,
                 };
                 var m = mr.Material;
                 if (m.Translucent || m.Color.W < 0.999f)
@@ -127,6 +137,29 @@ internal sealed class SceneRenderer
         }
         for (var i = 0; i < t.ChildCount; i++)
             Walk(t.GetChild(i), engineView, cutting);
+    }
+
+    /// <summary>
+    /// Where a renderer's box lies against the cutting plane: 1 wholly on the side it cuts away, -1
+    /// wholly on the kept side, 0 across it (or too close to tell).
+    /// </summary>
+    internal static int SideOf(SectionPlane plane, Bounds local, in Matrix4x4 world)
+    {
+        var n = plane.Normal;
+        var center = Vector3.Transform(local.Center, world);
+        var half = local.Size * 0.5f;
+        // The box's reach along the normal: each of its world axes, scaled by its half side.
+        var reach = MathF.Abs(Vector3.Dot(n, new Vector3(world.M11, world.M12, world.M13))) * half.X
+            + MathF.Abs(Vector3.Dot(n, new Vector3(world.M21, world.M22, world.M23))) * half.Y
+            + MathF.Abs(Vector3.Dot(n, new Vector3(world.M31, world.M32, world.M33))) * half.Z;
+        var distance = Vector3.Dot(n, center) - plane.Offset;
+        // A hair of slack, so a face lying in the plane is never lost to rounding.
+        var slack = 1e-4f * (1f + reach);
+        if (!float.IsFinite(distance) || !float.IsFinite(reach))
+            return 0;
+        if (distance - reach > slack)
+            return 1;
+        return distance + reach < -slack ? -1 : 0;
     }
 
     static float MaxScale(in Matrix4x4 m)
