@@ -4,16 +4,17 @@ using Raylib_cs;
 
 namespace RarUvud.Platform.Raylib.Tests;
 
-/// <summary>
-/// An uploaded mesh keeps its GPU buffers and indices (raylib draws it indexed by them) but not its
-/// vertex arrays: they are freed at upload, made again for the copy of a recorded frame and freed
-/// after it, and the mesh can still be unloaded and uploaded anew.
-/// </summary>
-public unsafe class MeshCacheTests(WindowFixture fixture) : IClassFixture<WindowFixture>
+/// <summary>What the window uploads is not kept on the CPU as well where nothing reads it back.</summary>
+public unsafe class FreedCpuCopiesTests(WindowFixture fixture) : IClassFixture<WindowFixture>
 {
     static bool HoldsNoCopies(in Mesh mesh) =>
         mesh.Vertices == null && mesh.Normals == null && mesh.TexCoords == null && mesh.Colors == null;
 
+    /// <summary>
+    /// An uploaded mesh keeps its GPU buffers and indices (raylib draws it indexed by them) but not its
+    /// vertex arrays: they are freed at upload, made again for the copy of a recorded frame and freed
+    /// after it, and the mesh can still be unloaded and uploaded anew.
+    /// </summary>
     [Fact]
     public void An_uploaded_mesh_frees_its_cpu_arrays_and_gets_them_back_only_for_a_frame_copy()
     {
@@ -55,6 +56,25 @@ public unsafe class MeshCacheTests(WindowFixture fixture) : IClassFixture<Window
         Assert.True(cache.TryGet(tinted, out var reloaded));
         Assert.NotEqual(0u, reloaded.VaoId);
         Assert.True(HoldsNoCopies(reloaded));
+        Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
+    }
+
+    /// <summary>A font atlas keeps no picture of each glyph beside its texture, loaded first or reloaded for more characters.</summary>
+    [Fact]
+    public void A_font_atlas_keeps_no_glyph_pictures_when_loaded_or_reloaded()
+    {
+        using var tw = new TestWorld(WindowFixture.W, WindowFixture.H);
+        fixture.Attach(tw.World);
+        using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), fixture.Log);
+        var face = fonts.Get(bold: false, 40f);
+        foreach (var text in new[] { "Bolt", "Bolt Ж ĳ" })
+        {
+            face.Ensure(text, 0, text.Length);
+            var atlas = face.AtlasOf(0);
+            Assert.True(atlas.Texture.Id != 0 && atlas.GlyphCount >= text.Replace(" ", "", StringComparison.Ordinal).Length, text);
+            for (var i = 0; i < atlas.GlyphCount; i++)
+                Assert.True(atlas.Glyphs[i].Image.Data == null, $"{text}: glyph {atlas.Glyphs[i].Value} keeps its picture");
+        }
         Assert.True(fixture.Lines.ErrorCount == 0, fixture.Errors);
     }
 }
