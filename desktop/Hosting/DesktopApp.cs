@@ -259,7 +259,7 @@ public static class DesktopApp
     static World NewWorld(DesktopOptions o, DebugLog log)
     {
         var preferences = new PreferenceStore(Path.Combine(AppFolders.ConfigDir, "preferences.json"), log);
-        return new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height, Log = log, Preferences = preferences });
+        return new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height, Log = log, Preferences = preferences, GiveBackMemoryAfterLoads = true });
     }
 
     /// <summary>

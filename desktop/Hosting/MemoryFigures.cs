@@ -25,12 +25,15 @@ internal static class MemoryFigures
     /// Gives back what is free before a sample: the managed garbage (the benchmark's own copies of a
     /// frame among it), and the C heap's free pages, which the C library keeps mapped until asked.
     /// Both processes of a comparison settle alike, so that neither counts memory it no longer uses.
+    /// The last collection is an aggressive one: an ordinary collection frees the garbage but keeps
+    /// its regions committed (tens of MB after the benchmark copied a large frame), which only an
+    /// aggressive one returns.
     /// </summary>
     public static void Settle()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (!OperatingSystem.IsLinux())
             return;
         try

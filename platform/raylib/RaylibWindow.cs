@@ -481,7 +481,19 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
     public string FontDirectory { get; }
 
     /// <summary>The last recorded frame as plain data, for the plain pass (take it while the frame's meshes are loaded).</summary>
-    public PlainFrame TakePlainFrame() => PlainFrame.From(_recorder);
+    public PlainFrame TakePlainFrame()
+    {
+        // The uploaded meshes keep no vertices on the CPU: the copy reads them made again from the engine's data.
+        _meshes.FillCopies(_recorder.MeshesInPlace);
+        try
+        {
+            return PlainFrame.From(_recorder);
+        }
+        finally
+        {
+            _meshes.DropCopies(_recorder.MeshesInPlace);
+        }
+    }
 
     /// <summary>The calls of the last recorded frame (tests).</summary>
     internal DrawRecorder Recorder => _recorder;

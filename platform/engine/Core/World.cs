@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace RarUvud.Engine;
 
 /// <summary>Settings of a world that the host chooses.</summary>
@@ -12,6 +14,13 @@ public sealed class WorldOptions
 
     /// <summary>The debug log; by default a log with only the in-memory sink.</summary>
     public DebugLog? Log { get; init; }
+
+    /// <summary>
+    /// Whether the world gives the memory a scene load freed back to the system, with one full,
+    /// compacting collection <see cref="World.FramesBeforeGivingBack"/> frames after each load (the
+    /// program does; tests leave it off).
+    /// </summary>
+    public bool GiveBackMemoryAfterLoads { get; init; }
 }
 
 /// <summary>
@@ -38,6 +47,8 @@ public sealed class World : IDisposable
     double _physicsAccumulator;
     SceneObject? _pointerPressedObject;
     bool _disposed;
+    readonly bool _giveBackAfterLoads;
+    int _giveBackIn;
     int _screenWidth;
     int _screenHeight;
 
@@ -51,6 +62,7 @@ public sealed class World : IDisposable
         Preferences = options.Preferences ?? new PreferenceStore(Path.Combine(AppFolders.ConfigDir, "preferences.json"), Log);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
+        _giveBackAfterLoads = options.GiveBackMemoryAfterLoads;
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner();
         Physics = new PhysicsWorld(this);
@@ -236,8 +248,30 @@ public sealed class World : IDisposable
         Modules.EndFrame();
         Input.EndFrame();
         RemoveDestroyed();
+        if (_giveBackIn > 0 && --_giveBackIn == 0)
+            GiveBackMemory();
         if (_pendingLoad >= 0)
             ApplyPendingLoad();
+    }
+
+    /// <summary>
+    /// Frames after a scene load before its garbage is collected: the new scene's objects have
+    /// started and its first frame has been drawn, so what building it left behind is dead.
+    /// </summary>
+    public const int FramesBeforeGivingBack = 2;
+
+    /// <summary>Times the world collected its garbage after a load and gave the freed memory back.</summary>
+    public int MemoryGivenBack { get; private set; }
+
+    // A load leaves megabytes of dead temporaries (mesh builders' lists, the old scene's objects);
+    // an ordinary collection frees them but keeps the memory, an aggressive one returns it. One
+    // frame pays a few milliseconds of a compacting collection, on a small heap, after a load.
+    void GiveBackMemory()
+    {
+        var start = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        MemoryGivenBack++;
+        Log.Info($"Gave the memory freed by loading \"{ActiveScene.Name}\" back in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms.");
     }
 
     void RunUpdates(List<Component> steppers, StepFlags step)
@@ -694,6 +728,8 @@ public sealed class World : IDisposable
             ActivateTree(root.Transform);
         MarkChanged();
         Log.Info($"Scene \"{scene.Name}\" loaded.");
+        if (_giveBackAfterLoads)
+            _giveBackIn = FramesBeforeGivingBack;
         Modules.SceneLoaded(scene);
     }
 }

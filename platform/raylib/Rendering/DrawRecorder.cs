@@ -128,6 +128,9 @@ internal sealed class DrawRecorder
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _itemCount);
     public ReadOnlySpan<MeshItem> Meshes => _meshes.AsSpan(0, _meshCount);
 
+    /// <summary>The recorded mesh draws to change in place: their meshes' CPU arrays, for a copy of the frame.</summary>
+    internal Span<MeshItem> MeshesInPlace => _meshes.AsSpan(0, _meshCount);
+
     /// <summary>The text lines, numbered by the <see cref="DrawOp.Text"/> items.</summary>
     public ReadOnlySpan<TextItem> Texts => _texts.AsSpan(0, _textCount);
 

@@ -168,6 +168,10 @@ internal sealed class ModelPictureRenderer : IDisposable
         RL.GenTextureMipmaps(ref tex);
         pic.Target.Texture = tex;
         RL.SetTextureFilter(pic.Target.Texture, TextureFilter.Trilinear);
+        // Drawn once: the framebuffer and its depth buffer go, the picture's texture stays.
+        Rlgl.UnloadFramebuffer(pic.Target.Id);
+        pic.Target.Id = 0;
+        pic.Target.Depth = default;
         pic.Ready = true;
     }
 
@@ -177,6 +181,8 @@ internal sealed class ModelPictureRenderer : IDisposable
         {
             if (pic.Target.Id != 0)
                 RL.UnloadRenderTexture(pic.Target);
+            else if (pic.Target.Texture.Id != 0)
+                RL.UnloadTexture(pic.Target.Texture);
         }
         _pictures.Clear();
         _pending.Clear();

@@ -117,6 +117,7 @@ internal sealed unsafe class FontFace : IGlyphAdvance
                 continue;
             }
             RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            FreeGlyphImages(font);
             Unload(s);
             _atlas[s] = font;
             _loaded[s] = true;
@@ -235,6 +236,26 @@ internal sealed unsafe class FontFace : IGlyphAdvance
         var line = MathF.Max(1f, MathF.Round(size * 0.06f));
         Gpu.RectLines(new Rectangle(x + (width - w) * 0.5f, y + size * 0.25f, w, h), line, tint);
     }
+
+    /// <summary>
+    /// Frees the picture of each glyph raylib keeps beside the atlas (for drawing text into an image,
+    /// which nothing here does): the glyphs are drawn from the atlas's texture alone. UnloadFont
+    /// then finds them null.
+    /// </summary>
+    internal static unsafe void FreeGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            if (image.Data == null)
+                continue;
+            RL.UnloadImage(image);
+            image = default;
+        }
+    }
+
+    /// <summary>The atlas of a slot as raylib holds it (tests).</summary>
+    internal Font AtlasOf(int slot) => _atlas[slot];
 
     void Unload(int slot)
     {

@@ -92,4 +92,42 @@ public class SceneLoadTests
         Assert.True(first!.IsDestroyed);
         Assert.Equal("Level", w.World.ActiveScene.Name);
     }
+
+    /// <summary>
+    /// Memory is given back once a load's scene has drawn its first frame, once a load however many
+    /// frames follow, counted anew when another load comes first; never where the host did not ask.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_load_gives_its_freed_memory_back_once_its_first_frames_are_done_where_the_host_asked(bool asked)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "raruvud-test-" + Guid.NewGuid().ToString("N"));
+        var log = new DebugLog();
+        using var world = new World(new WorldOptions { Log = log, Preferences = new PreferenceStore(Path.Combine(dir, "preferences.json"), log), GiveBackMemoryAfterLoads = asked });
+        world.Catalogue.Register("A", _ => new SceneObject("a"));
+        world.Catalogue.Register("B", _ => new SceneObject("b"));
+        var once = asked ? 1 : 0;
+        var steps = new (Action Do, int Given)[]
+        {
+            (() => world.LoadNow("A"), 0),
+            (() => world.Step(TestWorld.Frame), 0),
+            (() => world.Step(TestWorld.Frame), once),
+            (() => { for (var i = 0; i < 5; i++) world.Step(TestWorld.Frame); }, once),
+            // A second load one frame after the first: its count starts again.
+            (() => world.LoadNow("B"), once),
+            (() => world.Step(TestWorld.Frame), once),
+            (() => world.LoadNow("A"), once),
+            (() => world.Step(TestWorld.Frame), once),
+            (() => world.Step(TestWorld.Frame), 2 * once),
+            (() => world.Step(TestWorld.Frame), 2 * once),
+        };
+        for (var i = 0; i < steps.Length; i++)
+        {
+            steps[i].Do();
+            Assert.True(steps[i].Given == world.MemoryGivenBack, $"step {i}: given back {world.MemoryGivenBack} times, not {steps[i].Given}");
+        }
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+    }
 }
