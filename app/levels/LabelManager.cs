@@ -86,7 +86,10 @@ public sealed class LabelManager : Component
         if (!isPaused && !isGameComplete && !HoldCountdown)
         {
             timeLeft -= Time.DeltaTime;
-            startText.Value = CountdownText(timeLeft);
+            // After the time-out the clock counts on below zero with its text hidden (the level
+            // over), so no string is made for each second of that.
+            if (startText.Enabled)
+                startText.Value = CountdownText(timeLeft);
             if (timeLeft <= 0f)
             {
                 GameOver();

@@ -46,9 +46,29 @@ public sealed class Scene
     /// <summary>First live object with that exact name, active or not.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var o in AllObjects())
-            if (o.Name == name)
-                return o;
+        // The order of AllObjects, walked without its stack and enumerator: a lookup from a frame
+        // (a status shown when a background check answers) leaves nothing to collect.
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            var found = FindUnder(_roots[i].Transform, name);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    static SceneObject? FindUnder(Transform t, string name)
+    {
+        if (t.Object.IsDestroyed)
+            return null;
+        if (t.Object.Name == name)
+            return t.Object;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindUnder(t.GetChild(i), name);
+            if (found != null)
+                return found;
+        }
         return null;
     }
 

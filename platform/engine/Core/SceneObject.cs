@@ -105,9 +105,10 @@ public sealed class SceneObject
         var own = GetComponent<T>();
         if (own != null)
             return own;
-        foreach (var child in Transform.Children)
+        // By index: an enumerator of the read-only list would be a new object on every call.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.Object.GetComponentInChildren<T>();
+            var found = Transform.GetChild(i).Object.GetComponentInChildren<T>();
             if (found != null)
                 return found;
         }

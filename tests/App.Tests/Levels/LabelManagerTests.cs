@@ -83,6 +83,25 @@ public class LabelManagerTests
     }
 
     [Fact]
+    public void An_over_level_counting_on_below_zero_allocates_nothing()
+    {
+        using var w = new LevelWorld();
+        var lm = Level(w);
+        for (var i = 0; i < 44; i++)
+            w.World.Step(0.25f);
+        Assert.True(lm.isGameOver);
+
+        // Ten more seconds below zero: a new whole second every four frames.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+            w.World.Step(0.25f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(-11f, lm.TimeLeft);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Pause_stops_the_countdown_and_a_pause_set_from_outside_shows_on_the_next_frame()
     {
         using var w = new LevelWorld();

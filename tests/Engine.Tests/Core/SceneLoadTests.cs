@@ -130,4 +130,38 @@ public class SceneLoadTests
         if (Directory.Exists(dir))
             Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void Lookups_go_parents_first_in_order_pass_destroyed_branches_and_allocate_nothing()
+    {
+        using var w = new TestWorld();
+        SceneObject deep = null!, later = null!, branch = null!;
+        Probe inner = null!;
+        w.Load("Tree", _ =>
+        {
+            branch = new SceneObject("branch");
+            var middle = new SceneObject("middle", branch.Transform);
+            deep = new SceneObject("target", middle.Transform);
+            inner = deep.AddComponent<Probe>();
+            new SceneObject("sibling", branch.Transform).AddComponent<Probe>();
+            later = new SceneObject("target");
+        });
+
+        // Found before a root that comes later, though deeper: parents before children, in order.
+        Assert.Same(deep, w.World.Find("target"));
+        Assert.Same(inner, branch.GetComponentInChildren<Probe>());
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            w.World.Find("target");
+            w.World.Find("absent");
+            branch.GetComponentInChildren<Probe>();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        branch.Destroy();
+        Assert.Same(later, w.World.Find("target"));
+        Assert.Null(w.World.Find("middle"));
+    }
 }
