@@ -21,6 +21,12 @@ namespace RarUvud.Desktop.Hosting;
 internal static class Benchmark
 {
     public const int WarmUpFrames = 60;
+
+    /// <summary>
+    /// The first scene's warm-up: the runtime is still compiling the hot code again, optimised, over
+    /// the first seconds (and may allocate while it swaps it in), which is start-up, not the scene.
+    /// </summary>
+    public const int FirstWarmUpFrames = 300;
     public const int TimedFrames = 300;
     public const int PlainWarmUpFrames = 10;
     public const double FrameGoal = 1.25;
@@ -100,7 +106,7 @@ internal static class Benchmark
 
         if (window != null)
         {
-            stdout.WriteLine($"benchmark: window {o.Width} x {o.Height}, vsync off, {raylib?.Describe() ?? "?"}; {WarmUpFrames} frames warm-up, {TimedFrames} timed per scene, each followed by a plain frame");
+            stdout.WriteLine($"benchmark: window {o.Width} x {o.Height}, vsync off, {raylib?.Describe() ?? "?"}; {WarmUpFrames} frames warm-up ({FirstWarmUpFrames} for the first scene), {TimedFrames} timed per scene, each followed by a plain frame");
             stdout.WriteLine($"goals: frame median <= {FrameGoal:0.00}x the replay and <= {PlainGoal:0.0}x the plain pass, 0 B/frame; first frame and resident memory <= {StartGoal:0.0}x the bare window drawing the first scene");
             stdout.WriteLine($"draws, uploads, state changes and GL triangles are counted in OpenGL, the scene's frame / the plain frame; triangles are the scene's 3D ones");
             stdout.WriteLine($"{"scene".PadRight(width)}  median      p99  replay  ratio   plain  ratio  triangles      draws  uploads   states   GL triangles  engine      UI  B/frame  goal");
@@ -112,6 +118,7 @@ internal static class Benchmark
             stdout.WriteLine($"{"scene".PadRight(width)}  frames/s  median us   p99 us  layout us  B/frame  goal");
         }
 
+        var firstRun = true;
         foreach (var (runLabel, name, toggle) in runs)
         {
             world.LoadNow(name);
@@ -142,7 +149,9 @@ internal static class Benchmark
                 continue;
             }
 
-            for (var i = 0; i < WarmUpFrames; i++)
+            var warmUp = firstRun ? FirstWarmUpFrames : WarmUpFrames;
+            firstRun = false;
+            for (var i = 0; i < warmUp; i++)
             {
                 if (!Step(world, loop, name, stderr, out _))
                     return 1;
