@@ -244,23 +244,12 @@ internal static unsafe class BarePass
                     else
                         Rlgl.DisableDepthMask();
                     break;
+                case DrawOp.Rect or DrawOp.Rounded or DrawOp.RoundedLines or DrawOp.RectLines or DrawOp.RectPro
+                    or DrawOp.Line or DrawOp.Circle or DrawOp.Sector or DrawOp.Ring or DrawOp.Triangle:
+                    ShapeReplay.Draw(it.Op, it.R, it.S, it.C, it.F, it.N);
+                    break;
                 case DrawOp.End3D:
                     RL.EndMode3D();
-                    break;
-                case DrawOp.Rect:
-                    RL.DrawRectangleRec(it.R, it.C);
-                    break;
-                case DrawOp.Rounded:
-                    RL.DrawRectangleRounded(it.R, it.F.X, it.N, it.C);
-                    break;
-                case DrawOp.RoundedLines:
-                    RL.DrawRectangleRoundedLinesEx(it.R, it.F.X, it.N, it.F.Y, it.C);
-                    break;
-                case DrawOp.RectLines:
-                    RL.DrawRectangleLinesEx(it.R, it.F.X, it.C);
-                    break;
-                case DrawOp.RectPro:
-                    RL.DrawRectanglePro(it.R, new Vector2(it.F.X, it.F.Y), it.F.Z, it.C);
                     break;
                 case DrawOp.Quad:
                     RL.DrawTexturePro(it.Texture, it.S, it.R, Vector2.Zero, 0f, it.C);
@@ -276,21 +265,6 @@ internal static unsafe class BarePass
                     break;
                 case DrawOp.EndScissor:
                     RL.EndScissorMode();
-                    break;
-                case DrawOp.Line:
-                    RL.DrawLineEx(new Vector2(it.R.X, it.R.Y), new Vector2(it.R.Width, it.R.Height), it.F.X, it.C);
-                    break;
-                case DrawOp.Circle:
-                    RL.DrawCircleV(new Vector2(it.R.X, it.R.Y), it.F.X, it.C);
-                    break;
-                case DrawOp.Sector:
-                    RL.DrawCircleSector(new Vector2(it.R.X, it.R.Y), it.F.X, it.F.Y, it.F.Z, it.N, it.C);
-                    break;
-                case DrawOp.Ring:
-                    RL.DrawRing(new Vector2(it.R.X, it.R.Y), it.F.X, it.F.Y, it.F.Z, it.F.W, it.N, it.C);
-                    break;
-                case DrawOp.Triangle:
-                    RL.DrawTriangle(new Vector2(it.R.X, it.R.Y), new Vector2(it.R.Width, it.R.Height), new Vector2(it.S.X, it.S.Y), it.C);
                     break;
             }
         }

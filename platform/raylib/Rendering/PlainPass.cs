@@ -320,6 +320,10 @@ public sealed unsafe class PlainPass : IDisposable
                     else
                         Rlgl.DisableDepthMask();
                     break;
+                case DrawOp.Rect or DrawOp.Rounded or DrawOp.RoundedLines or DrawOp.RectLines or DrawOp.RectPro
+                    or DrawOp.Line or DrawOp.Circle or DrawOp.Sector or DrawOp.Ring or DrawOp.Triangle:
+                    ShapeReplay.Draw(it.Op, it.R, it.S, it.C, it.F, it.N);
+                    break;
                 case DrawOp.End3D:
                     if (in3D)
                         RL.EndMode3D();
@@ -329,21 +333,6 @@ public sealed unsafe class PlainPass : IDisposable
                     var t = _frame.Texts[it.N];
                     var f = _fonts[_textFont[it.N]];
                     RL.DrawTextEx(f.Texture.Id != 0 ? f : font, (sbyte*)(_utf8 + _textAt[it.N]), t.TopLeft, t.Size, 0f, t.Color);
-                    break;
-                case DrawOp.Rect:
-                    RL.DrawRectangleRec(it.R, it.C);
-                    break;
-                case DrawOp.Rounded:
-                    RL.DrawRectangleRounded(it.R, it.F.X, it.N, it.C);
-                    break;
-                case DrawOp.RoundedLines:
-                    RL.DrawRectangleRoundedLinesEx(it.R, it.F.X, it.N, it.F.Y, it.C);
-                    break;
-                case DrawOp.RectLines:
-                    RL.DrawRectangleLinesEx(it.R, it.F.X, it.C);
-                    break;
-                case DrawOp.RectPro:
-                    RL.DrawRectanglePro(it.R, new Vector2(it.F.X, it.F.Y), it.F.Z, it.C);
                     break;
                 case DrawOp.Quad:
                     RL.DrawTexturePro(_textures[it.Texture], it.S, it.R, Vector2.Zero, 0f, it.C);
@@ -363,21 +352,6 @@ public sealed unsafe class PlainPass : IDisposable
                 case DrawOp.EndScissor:
                     RL.EndScissorMode();
                     scissor = false;
-                    break;
-                case DrawOp.Line:
-                    RL.DrawLineEx(new Vector2(it.R.X, it.R.Y), new Vector2(it.R.Width, it.R.Height), it.F.X, it.C);
-                    break;
-                case DrawOp.Circle:
-                    RL.DrawCircleV(new Vector2(it.R.X, it.R.Y), it.F.X, it.C);
-                    break;
-                case DrawOp.Sector:
-                    RL.DrawCircleSector(new Vector2(it.R.X, it.R.Y), it.F.X, it.F.Y, it.F.Z, it.N, it.C);
-                    break;
-                case DrawOp.Ring:
-                    RL.DrawRing(new Vector2(it.R.X, it.R.Y), it.F.X, it.F.Y, it.F.Z, it.F.W, it.N, it.C);
-                    break;
-                case DrawOp.Triangle:
-                    RL.DrawTriangle(new Vector2(it.R.X, it.R.Y), new Vector2(it.R.Width, it.R.Height), new Vector2(it.S.X, it.S.Y), it.C);
                     break;
                     // Blending stays on (what it draws opaque looks the same blended), and the
                     // camera and cut were given to the shader once, at the start.
