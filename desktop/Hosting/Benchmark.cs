@@ -27,6 +27,12 @@ internal static class Benchmark
     /// the first seconds (and may allocate while it swaps it in), which is start-up, not the scene.
     /// </summary>
     public const int FirstWarmUpFrames = 300;
+
+    /// <summary>
+    /// A scene's own start-up runs over its first second (the games service is asked to sign in half
+    /// a second after a scene starts): the warm-up lasts at least this long, however fast the frames.
+    /// </summary>
+    public const double WarmUpSeconds = 1.0;
     public const int TimedFrames = 300;
     public const int PlainWarmUpFrames = 10;
     public const double FrameGoal = 1.25;
@@ -106,7 +112,7 @@ internal static class Benchmark
 
         if (window != null)
         {
-            stdout.WriteLine($"benchmark: window {o.Width} x {o.Height}, vsync off, {raylib?.Describe() ?? "?"}; {WarmUpFrames} frames warm-up ({FirstWarmUpFrames} for the first scene), {TimedFrames} timed per scene, each followed by a plain frame");
+            stdout.WriteLine($"benchmark: window {o.Width} x {o.Height}, vsync off, {raylib?.Describe() ?? "?"}; {WarmUpFrames} frames and {WarmUpSeconds:0} s warm-up ({FirstWarmUpFrames} frames for the first scene), {TimedFrames} timed per scene, each followed by a plain frame");
             stdout.WriteLine($"goals: frame median <= {FrameGoal:0.00}x the replay and <= {PlainGoal:0.0}x the plain pass, 0 B/frame; first frame and resident memory <= {StartGoal:0.0}x the bare window drawing the first scene");
             stdout.WriteLine($"draws, uploads, state changes and GL triangles are counted in OpenGL, the scene's frame / the plain frame; triangles are the scene's 3D ones");
             stdout.WriteLine($"{"scene".PadRight(width)}  median      p99  replay  ratio   plain  ratio  triangles      draws  uploads   states   GL triangles  engine      UI  B/frame  goal");
@@ -151,7 +157,8 @@ internal static class Benchmark
 
             var warmUp = firstRun ? FirstWarmUpFrames : WarmUpFrames;
             firstRun = false;
-            for (var i = 0; i < warmUp; i++)
+            var loaded = Stopwatch.StartNew();
+            for (var i = 0; i < warmUp || loaded.Elapsed.TotalSeconds < WarmUpSeconds; i++)
             {
                 if (!Step(world, loop, name, stderr, out _))
                     return 1;
