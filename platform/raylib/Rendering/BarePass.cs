@@ -57,16 +57,7 @@ internal static unsafe class BarePass
             try
             {
                 Replay(recorder, ref m);
-                Rlgl.DrawRenderBatchActive();
-                var image = RL.LoadImageFromScreen();
-                try
-                {
-                    return image.Data == null ? [] : new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-                }
-                finally
-                {
-                    RL.UnloadImage(image);
-                }
+                return ReadScreen();
             }
             finally
             {
@@ -76,6 +67,21 @@ internal static unsafe class BarePass
         finally
         {
             m.Dispose();
+        }
+    }
+
+    /// <summary>What the frame being drawn holds so far, batch included: RGBA, the top row first (tests).</summary>
+    internal static byte[] ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            return image.Data == null ? [] : new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            RL.UnloadImage(image);
         }
     }
 

@@ -238,16 +238,7 @@ public sealed unsafe class PlainPass : IDisposable
         try
         {
             Draw();
-            Rlgl.DrawRenderBatchActive();
-            var image = RL.LoadImageFromScreen();
-            try
-            {
-                return image.Data == null ? [] : new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            }
-            finally
-            {
-                RL.UnloadImage(image);
-            }
+            return BarePass.ReadScreen();
         }
         finally
         {
