@@ -112,6 +112,7 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         var height = Math.Clamp(settings.Height, 64, 16384);
         // raylib crashes the process when the display or a library is missing: ask first.
         bool msaa;
+        Task<(nint Setter, string Why)>? locating = null;
         try
         {
             var probe = s_probe;
@@ -135,6 +136,8 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
             if (settings.Vsync)
                 flags |= ConfigFlags.VSyncHint;
             RL.SetConfigFlags(flags);
+            // raylib is loaded now: its refresh setter is looked for on a worker while the window opens.
+            locating = Task.Run(() => (WindowRefresh.Locate(out var why), why));
             RL.InitWindow(width, height, string.IsNullOrEmpty(settings.Title) ? "RarUvud" : settings.Title);
         }
         finally
@@ -154,7 +157,8 @@ public sealed partial class RaylibWindow : IInputBackend, IFrameRenderer, IDispo
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(Math.Min(MinWidth, width), Math.Min(MinHeight, height));
         var window = new RaylibWindow(log, settings.FontDirectory) { MsaaOn = msaa, DrawsInSoftware = MsaaChoice.IsSoftware(current) };
-        window.KeepsFrames = WindowRefresh.Install(out var noRefresh);
+        var (setter, noRefresh) = locating?.GetAwaiter().GetResult() ?? (0, "raylib was not loaded");
+        window.KeepsFrames = WindowRefresh.Install(setter, ref noRefresh);
         if (!window.KeepsFrames)
             log.Info($"The window cannot hear when it must be drawn again ({noRefresh}): an unchanged frame is drawn a few times a second.");
         if (settings.Fullscreen)

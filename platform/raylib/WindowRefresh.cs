@@ -22,33 +22,37 @@ internal static unsafe class WindowRefresh
 
     static volatile bool s_asked;
 
-    /// <summary>Puts the callback on raylib's window; false (and nothing done) where it cannot be found safely.</summary>
-    public static bool Install(out string why)
+    /// <summary>
+    /// Finds GLFW's refresh-callback setter in the loaded raylib library: its address, or 0 (and
+    /// why) where it cannot be found safely. Touches no window, so it may run on a worker while the
+    /// window opens (raylib must be loaded already).
+    /// </summary>
+    public static nint Locate(out string why)
     {
         try
         {
             if (!OperatingSystem.IsLinux())
             {
                 why = "not an ELF system";
-                return false;
+                return 0;
             }
             var path = LoadedPath(LibraryFile);
             if (path == null)
             {
                 why = $"{LibraryFile} is not among the loaded libraries";
-                return false;
+                return 0;
             }
             if (!NativeLibrary.TryLoad(path, out var lib) || !NativeLibrary.TryGetExport(lib, Anchor, out var anchor))
             {
                 why = $"{Anchor} is not exported by {path}";
-                return false;
+                return 0;
             }
             var file = File.ReadAllBytes(path);
             var symbols = ElfSymbols.Find(file, Anchor, Setter);
             if (symbols[0] is not { } a || symbols[1] is not { } s)
             {
                 why = $"{Setter} is not in the symbol table of {path}";
-                return false;
+                return 0;
             }
             var setter = anchor - (nint)a.Value + (nint)s.Value;
             // The address is trusted only when the code there is the code the file holds for the name.
@@ -56,23 +60,32 @@ internal static unsafe class WindowRefresh
                 || !new ReadOnlySpan<byte>((void*)setter, CheckedBytes).SequenceEqual(file.AsSpan((int)s.FileOffset, CheckedBytes)))
             {
                 why = $"the loaded code of {Setter} is not the file's";
-                return false;
+                return 0;
             }
-            var window = RL.GetWindowHandle();
-            if (window == null)
-            {
-                why = "the window has no handle";
-                return false;
-            }
-            ((delegate* unmanaged[Cdecl]<void*, delegate* unmanaged[Cdecl]<void*, void>, nint>)setter)(window, &OnRefresh);
             why = "";
-            return true;
+            return setter;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentException)
         {
             why = e.Message;
+            return 0;
+        }
+    }
+
+    /// <summary>Puts the callback on raylib's window through the setter <see cref="Locate"/> found; false (and nothing done) without one. On the window's thread.</summary>
+    public static bool Install(nint setter, ref string why)
+    {
+        if (setter == 0)
+            return false;
+        var window = RL.GetWindowHandle();
+        if (window == null)
+        {
+            why = "the window has no handle";
             return false;
         }
+        ((delegate* unmanaged[Cdecl]<void*, delegate* unmanaged[Cdecl]<void*, void>, nint>)setter)(window, &OnRefresh);
+        why = "";
+        return true;
     }
 
     /// <summary>True once after the window system asked for a redraw.</summary>
